@@ -1,0 +1,65 @@
+using System.Numerics;
+using Hopwood.Engine;
+using Hopwood.Progress;
+
+namespace Hopwood.Core;
+
+/// <summary>
+/// The run-wide game state: counters, the chosen character, the coordination flags and the respawn positions.
+/// One instance lives for the whole run; every other part of the game reads and writes its fields directly.
+/// </summary>
+public class GameMangaer : Component
+{
+    public static GameMangaer instance;
+
+    public bool firstTime = true;
+    public bool tutorialComplete;
+    public bool cameraFollowTarget;
+    public bool lerp;
+    public float cameraShakeDuration;
+    public bool cameraShake;
+    public float shakeAmount;
+    public float decreaseFactor;
+    public bool bossDetected;
+    public bool playerCanMove;
+    public bool bossCanAttack;
+    public bool isControllerOrPc;
+    public int gemsCount;
+    public int coinCount;
+    public int coinCountThisLevel;
+    public int numOfSpins;
+    public int appleCount;
+    public int projectileDamage;
+    public int selectedPlayer;
+    public bool isPoweredUp;
+    public PowerType powerType = PowerType.none;
+    public Vector3 startSpawnPosition = new Vector3(-5f, -0.5f, 10f);
+    public Vector3 lastCheckPoint;
+    public Vector3 lastJumpPoint;
+    public Vector3 lastFallPoint;
+    public bool cheatActivated;
+
+    protected override void Awake()
+    {
+        // A later scene's copy gives way to the first, which keeps every counter collected so far.
+        if (instance.IsAlive() && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && SaveLoad.instance.IsAlive())
+            SaveLoad.instance.Save();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (SaveLoad.instance.IsAlive())
+            SaveLoad.instance.Save();
+    }
+}
