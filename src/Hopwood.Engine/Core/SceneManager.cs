@@ -1,0 +1,162 @@
+namespace Hopwood.Engine;
+
+public readonly struct Scene(string name, int buildIndex)
+{
+    public readonly string name = name;
+    public readonly int buildIndex = buildIndex;
+    public bool IsValid() => name != null;
+    internal static readonly Scene survivors = new("DontDestroyOnLoad", -1);
+    public override string ToString() => name;
+}
+
+/// <summary>Progress of a scene loading in the background: 0.9 once loaded, 1 (and done) at the switch.</summary>
+public sealed class AsyncOperation
+{
+    internal string sceneName;
+    internal int framesLoaded;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    /// <summary>While false the loaded scene waits at 0.9 and is not switched to.</summary>
+    public bool allowSceneActivation = true;
+}
+
+/// <summary>The scenes the game knows, by name, each built by code (or from a level file) when loaded.</summary>
+public sealed class SceneRegistry
+{
+    private readonly GameRuntime rt;
+    private readonly List<string> order = new();
+    private readonly Dictionary<string, Action> builders = new();
+    private readonly Dictionary<string, string> aliases = new();
+    private string pendingLoad;
+    private AsyncOperation pendingAsync;
+
+    /// <summary>Frames a background load spends "reading" before it reports 0.9, so a progress bar can be seen.</summary>
+    public int backgroundLoadFrames = 12;
+
+    public Scene activeScene { get; private set; }
+    public event Action<Scene> sceneLoaded;
+
+    internal SceneRegistry(GameRuntime runtime) { rt = runtime; }
+
+    public IReadOnlyList<string> names => order;
+
+    public void Add(string name, Action build)
+    {
+        if (builders.ContainsKey(name)) throw new ArgumentException($"Scene \"{name}\" is registered twice");
+        order.Add(name);
+        builders[name] = build;
+    }
+
+    /// <summary>Another name for a registered scene: loading it loads that scene.</summary>
+    public void AddAlias(string alias, string target) => aliases[alias] = target;
+
+    public bool Contains(string name) => Resolve(name) != null;
+
+    public string Resolve(string name)
+    {
+        if (name == null) return null;
+        if (builders.ContainsKey(name)) return name;
+        return aliases.TryGetValue(name, out var t) && builders.ContainsKey(t) ? t : null;
+    }
+
+    public int IndexOf(string name) => order.IndexOf(Resolve(name) ?? "");
+
+    /// <summary>Switches to the scene at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        var resolved = Resolve(name);
+        if (resolved == null)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the game");
+            return;
+        }
+        pendingLoad = resolved;
+    }
+
+    public AsyncOperation LoadAsync(string name)
+    {
+        var op = new AsyncOperation { sceneName = Resolve(name) };
+        if (op.sceneName == null)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the game");
+            return null;
+        }
+        pendingAsync = op;
+        return op;
+    }
+
+    /// <summary>Builds a scene now, outside the frame: used to start the game.</summary>
+    public void LoadImmediately(string name)
+    {
+        var resolved = Resolve(name) ?? throw new ArgumentException($"Unknown scene \"{name}\"");
+        pendingLoad = null;
+        pendingAsync = null;
+        Switch(resolved);
+    }
+
+    internal void ProcessEndOfFrame()
+    {
+        if (pendingAsync != null && pendingLoad == null)
+        {
+            var op = pendingAsync;
+            op.framesLoaded++;
+            op.progress = MathF.Min(0.9f, 0.9f * op.framesLoaded / Math.Max(1, backgroundLoadFrames));
+            if (op.progress >= 0.9f && op.allowSceneActivation)
+            {
+                pendingAsync = null;
+                TrySwitch(op.sceneName);
+                op.progress = 1f;
+                op.isDone = true;
+            }
+            return;
+        }
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            pendingAsync = null;
+            TrySwitch(name);
+        }
+    }
+
+    // A scene that fails to build during play has already logged why; the frame loop goes on.
+    private void TrySwitch(string name)
+    {
+        try { Switch(name); } catch (SceneLoadException) { }
+    }
+
+    private void Switch(string name)
+    {
+        rt.objects.DestroyAllButSurvivors();
+        activeScene = new Scene(name, order.IndexOf(name));
+        rt.objects.building = true;
+        try { builders[name](); }
+        catch (Exception e)
+        {
+            rt.objects.FinishBuild();
+            Debug.LogError($"Scene \"{name}\" failed to load: {e.Message}");
+            throw new SceneLoadException(name, e);
+        }
+        rt.objects.FinishBuild();
+        sceneLoaded?.Invoke(activeScene);
+    }
+}
+
+public sealed class SceneLoadException(string scene, Exception inner) : Exception($"Scene \"{scene}\" failed to load: {inner.Message}", inner)
+{
+    public string scene { get; } = scene;
+}
+
+public static class SceneManager
+{
+    private static SceneRegistry reg => GameRuntime.current.scenes;
+    public static Scene GetActiveScene() => reg.activeScene;
+    public static void LoadScene(string name) => reg.Load(name);
+    public static void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= reg.names.Count) { Debug.LogError($"Scene with build index {buildIndex} couldn't be loaded"); return; }
+        reg.Load(reg.names[buildIndex]);
+    }
+    public static AsyncOperation LoadSceneAsync(string name) => reg.LoadAsync(name);
+    public static int sceneCountInBuildSettings => reg.names.Count;
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text;
+
+namespace Hopwood.Engine;
+
+/// <summary>
+/// The integer preferences store: one small text file ("key=value" a line) in the data directory, written atomically
+/// on every change so nothing is lost if the game is killed. A damaged line is skipped, not fatal.
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.txt";
+    private static readonly Dictionary<string, int> values = new();
+    private static string loadedFrom;
+
+    private static string FilePath => Storage.PathOf(FileName);
+
+    private static void EnsureLoaded()
+    {
+        var path = FilePath;
+        if (loadedFrom == path) return;
+        loadedFrom = path;
+        values.Clear();
+        try
+        {
+            if (!File.Exists(path)) return;
+            foreach (var line in File.ReadLines(path))
+            {
+                int eq = line.LastIndexOf('=');
+                if (eq <= 0) continue;
+                if (int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                    values[Unescape(line[..eq])] = v;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Preferences can't be read: {e.Message}");
+        }
+    }
+
+    public static bool HasKey(string key) { EnsureLoaded(); return values.ContainsKey(key); }
+    public static int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
+
+    public static void SetInt(string key, int value)
+    {
+        EnsureLoaded();
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        Write();
+    }
+
+    public static void DeleteKey(string key) { EnsureLoaded(); if (values.Remove(key)) Write(); }
+    public static void DeleteAll() { EnsureLoaded(); values.Clear(); Write(); }
+    public static void Save() { }
+
+    /// <summary>Forgets the loaded values so the next read goes to the file (tests, a new data directory).</summary>
+    public static void Reload() => loadedFrom = null;
+
+    private static void Write()
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        try { AtomicFile.WriteAllText(FilePath, sb.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Preferences can't be written: {e.Message}");
+        }
+    }
+
+    private static string Escape(string k) => k.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("=", "\\e");
+    private static string Unescape(string k) => k.Replace("\\e", "=").Replace("\\n", "\n").Replace("\\\\", "\\");
+}

@@ -1,0 +1,30 @@
+namespace Hopwood.Engine;
+
+/// <summary>Where the player's files live: the data directory given on the command line, else
+/// $XDG_DATA_HOME/hopwood, else ~/.local/share/hopwood.</summary>
+public static class Storage
+{
+    private static string overrideDirectory;
+
+    public static string dataDirectory
+    {
+        get
+        {
+            if (overrideDirectory != null) return overrideDirectory;
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "hopwood");
+        }
+    }
+
+    /// <summary>Uses <paramref name="directory"/> for every file of the game from now on (null: the default).</summary>
+    public static void SetDataDirectory(string directory)
+    {
+        overrideDirectory = directory == null ? null : Path.GetFullPath(directory);
+        if (overrideDirectory != null) Directory.CreateDirectory(overrideDirectory);
+    }
+
+    public static string PathOf(string fileName) => Path.Combine(dataDirectory, fileName);
+}
