@@ -18,13 +18,10 @@ public static class Prefabs
     {
         if (registered) return;
         registered = true;
-        foreach (var register in registrars) register();
+        foreach (var type in typeof(Prefabs).Assembly.GetTypes())
+            if (type.IsDefined(typeof(PrefabSetAttribute), false))
+                type.GetMethod("Register", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
     }
-
-    /// <summary>Each subsystem's prefab file adds its registration method here.</summary>
-    private static readonly List<Action> registrars = new()
-    {
-    };
 
     public static void Register(string name, Func<GameObject> build)
     {
@@ -46,3 +43,7 @@ public static class Prefabs
         return built[name] = build();
     }
 }
+
+/// <summary>Marks a static class whose <c>public static void Register()</c> adds a subsystem's prefabs.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class PrefabSetAttribute : Attribute { }
