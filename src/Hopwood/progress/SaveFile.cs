@@ -180,9 +180,14 @@ public static class SaveFile
         int index = 0;
         foreach (string member in record.MemberNames)
         {
-            if (index >= MemberNames.Length || member != MemberNames[index])
+            if (index >= MemberNames.Length)
             {
-                reason = $"member {index} is \"{member}\", expected \"{(index < MemberNames.Length ? MemberNames[index] : "none")}\"";
+                reason = $"the record has more than {MemberNames.Length} members (\"{member}\")";
+                return null;
+            }
+            if (member != MemberNames[index])
+            {
+                reason = $"member {index} is \"{member}\", expected \"{MemberNames[index]}\"";
                 return null;
             }
             index++;
