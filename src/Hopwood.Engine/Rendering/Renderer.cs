@@ -6,10 +6,13 @@ namespace Hopwood.Engine;
 /// is visible, and tells its object when that changes (OnBecameVisible / OnBecameInvisible).</summary>
 public abstract class Renderer : Component
 {
-    /// <summary>Higher orders are drawn on top.</summary>
+    /// <summary>Higher orders are drawn on top; equal orders keep the order in which the renderers were enabled.</summary>
     public int sortingOrder;
     [NonSerialized] internal bool visibleFlag;
     [NonSerialized] internal bool registered;
+    [NonSerialized] internal bool invisiblePending;
+    /// <summary>When this renderer was last enabled; breaks ties of <see cref="sortingOrder"/> so the draw order is stable.</summary>
+    [NonSerialized] internal long drawSequence;
 
     public bool isVisible => visibleFlag;
 
@@ -18,4 +21,7 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable() => GameRuntime.current.rendering.Add(this);
     protected internal override void OnDisable() => GameRuntime.current.rendering.Remove(this);
+
+    // A copy of a live renderer must register on its own.
+    protected internal override void OnCloned() { visibleFlag = registered = invisiblePending = false; }
 }
