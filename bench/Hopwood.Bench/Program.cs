@@ -5,6 +5,7 @@ var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
 var benches = new Dictionary<string, Action<string[]>>
 {
     // one line a benchmark: ["name"] = Class.Run,
+    ["save"] = SaveBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Hopwood.Progress;
+
+namespace Hopwood.Tests.Progress;
+
+public class SaveCrashTests : IDisposable
+{
+    const int Kills = 110;
+    const int MaxDelayMs = 40;
+
+    readonly string directory = Path.Combine(Path.GetTempPath(), "hopwood-crash-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+    }
+
+    static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Hopwood.SaveCrashChild.dll");
+
+    [Fact]
+    public void A_save_killed_at_any_moment_leaves_a_complete_save_on_disk()
+    {
+        Assert.True(File.Exists(ChildDll), "the crash child was not built next to the tests: " + ChildDll);
+        Directory.CreateDirectory(directory);
+        string savePath = directory + "/SaveData.dat";
+        var random = new Random(7);
+        int highestSeen = -1;
+
+        for (int kill = 0; kill < Kills; kill++)
+        {
+            using var child = Process.Start(new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { ChildDll, directory },
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            Assert.NotNull(child);
+            try
+            {
+                Task<string> first = child.StandardOutput.ReadLineAsync();
+                Assert.True(first.Wait(TimeSpan.FromSeconds(20)), $"kill {kill}: the child never said it was saving");
+                Assert.Equal("ready", first.Result);
+
+                Thread.Sleep(random.Next(MaxDelayMs + 1));
+            }
+            finally
+            {
+                // SIGKILL on Linux: no handler, no flush, the write stops wherever it is.
+                child.Kill();
+                Assert.True(child.WaitForExit(20_000), $"kill {kill}: the child did not die");
+            }
+
+            byte[] bytes = File.ReadAllBytes(savePath);
+            Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out SaveData data, out string reason),
+                $"kill {kill}: {reason}");
+            int n = data.gemsCount;
+            Assert.Equal(3 * n, data.coinCount);
+            Assert.Equal(10 + n % 7, data.saveStateBool.Length);
+            for (int i = 0; i < data.saveStateBool.Length; i++)
+                Assert.Equal((n + i) % 2 == 1, data.saveStateBool[i]);
+            highestSeen = Math.Max(highestSeen, n);
+        }
+
+        // The child did get well into its loop, so the kills did land in the middle of saves.
+        Assert.True(highestSeen > 20, $"the child saved at most {highestSeen + 1} times before a kill");
+    }
+}
