@@ -334,9 +334,9 @@ public static class ArtSource
         while (rows.Count < height && i + 1 < lines.Length)
         {
             string row = lines[i + 1].Trim();
-            if (glyph && (row.Length == 0 || row.StartsWith("glyph", StringComparison.Ordinal))) break;
+            // A short grid ends at a blank line or the next directive; the count check below reports it.
+            if (row.Length == 0 || IsDirective(row)) break;
             i++;
-            if (row.Length == 0) throw Fail(file, i, $"blank line inside a {width}x{height} frame (row {rows.Count + 1})");
             int want = glyph ? (rows.Count == 0 ? row.Length : rows[0].Length) : width;
             if (row.Length != want) throw Fail(file, i, $"row has {row.Length} pixels, expected {want}");
             if (!glyph)
@@ -350,6 +350,16 @@ public static class ArtSource
         if (!glyph && rows.Count < height) throw Fail(file, header, $"frame has {rows.Count} rows, expected {height}");
         if (glyph && rows.Count == 0) throw Fail(file, header, "glyph has no rows");
         return rows.ToArray();
+    }
+
+    static readonly string[] Directives = { "sheet", "size", "pivot", "fps", "anim", "frame", "variant", "font", "glyph" };
+
+    static bool IsDirective(string line)
+    {
+        if (line[0] == '#') return true;
+        foreach (var d in Directives)
+            if (line.StartsWith(d, StringComparison.Ordinal) && (line.Length == d.Length || line[d.Length] == ' ')) return true;
+        return false;
     }
 
     static void AddVariant(ArtSheet sheet, string[] t, string file, int i, ArtPalette palette)

@@ -61,14 +61,21 @@ public static class GameSounds
     {
         lock (gate)
         {
-            if (cache.TryGetValue(name, out var clip)) return clip;
-            if (name == null || !makers.TryGetValue(name, out var make))
-                throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
-            clip = make();
-            clip.name = name;
+            if (name != null && cache.TryGetValue(name, out var clip)) return clip;
+            clip = Generate(name);
             cache[name] = clip;
             return clip;
         }
+    }
+
+    /// <summary>Synthesises the named clip afresh, bypassing the cache.</summary>
+    internal static AudioClip Generate(string name)
+    {
+        if (name == null || !makers.TryGetValue(name, out var make))
+            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
+        var clip = make();
+        clip.name = name;
+        return clip;
     }
 
     /// <summary>Makes every clip now (start-up), so nothing is synthesised mid-level.</summary>

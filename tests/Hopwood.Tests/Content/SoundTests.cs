@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Hopwood.Content;
+
+namespace Hopwood.Tests.Content;
+
+public class SoundTests
+{
+    public static IEnumerable<object[]> AllNames() => GameSounds.Names.Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void EachClipIsSaneAndStaysInRange(string name)
+    {
+        var clip = GameSounds.Get(name);
+        Assert.Equal(name, clip.name);
+        Assert.Equal(GameSounds.SampleRate, clip.frequency);
+        Assert.Equal(clip.samples.Length / (float)clip.frequency, clip.length, 4);
+        float peak = 0;
+        foreach (float v in clip.samples)
+        {
+            Assert.False(float.IsNaN(v), $"{name} has NaN");
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        Assert.InRange(peak, 0.2f, 0.6f);   // audible, gentle, never clipping
+        if (GameSounds.IsMusic(name)) Assert.InRange(clip.length, 16f, 30f);
+        else Assert.InRange(clip.length, 0.02f, 3.5f);
+    }
+
+    // A loop seam is clean when the step from the last sample to the first is no bigger than steps inside the music.
+    [Theory]
+    [InlineData("music_level")]
+    [InlineData("music_menu")]
+    [InlineData("music_boss")]
+    [InlineData("music_act_end")]
+    public void MusicLoopsWithoutAClick(string name)
+    {
+        var s = GameSounds.Get(name).samples;
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float typical = steps[(int)(steps.Length * 0.99)];
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= typical, $"seam {MathF.Abs(s[0] - s[^1])} vs 99th percentile step {typical}");
+    }
+
+    [Fact]
+    public void OneShotsEndInSilence()
+    {
+        foreach (var name in GameSounds.Names.Where(n => !GameSounds.IsMusic(n)))
+            Assert.True(MathF.Abs(GameSounds.Get(name).samples[^1]) < 1e-3f, $"{name} ends on {GameSounds.Get(name).samples[^1]}");
+    }
+
+    [Fact]
+    public void GenerationIsDeterministicAndQuick()
+    {
+        var sw = Stopwatch.StartNew();
+        var first = GameSounds.Names.ToDictionary(n => n, GameSounds.Generate);
+        sw.Stop();
+        foreach (var n in GameSounds.Names)
+            Assert.True(first[n].samples.AsSpan().SequenceEqual(GameSounds.Generate(n).samples), $"{n} differs between runs");
+        // The budget is well under a second on a desktop; the bound here only catches a runaway slowdown.
+        Assert.True(sw.Elapsed.TotalSeconds < 3, $"all sounds took {sw.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    [Fact]
+    public void SecondJumpIsHigherThanTheFirst()
+    {
+        Assert.True(ZeroCrossings(GameSounds.secondJump) / GameSounds.secondJump.length > ZeroCrossings(GameSounds.jump) / GameSounds.jump.length);
+    }
+
+    static int ZeroCrossings(Hopwood.Engine.Audio.AudioClip c)
+    {
+        int n = 0;
+        for (int i = 1; i < c.samples.Length; i++) if ((c.samples[i - 1] < 0) != (c.samples[i] < 0)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void UnknownSoundIsNamed()
+    {
+        var e = Assert.Throws<KeyNotFoundException>(() => GameSounds.Get("kazoo"));
+        Assert.Contains("kazoo", e.Message);
+    }
+
+    [Theory]
+    [InlineData("A4", 440f)]
+    [InlineData("A5", 880f)]
+    [InlineData("C4", 261.63f)]
+    [InlineData("F#4", 369.99f)]
+    [InlineData("Bb3", 233.08f)]
+    public void NoteNamesGiveTheirPitch(string note, float hz)
+    {
+        Assert.Equal(hz, Synth.NoteFrequency(note), 1);
+    }
+
+    [Theory]
+    [InlineData("H4")]
+    [InlineData("C")]
+    [InlineData("C#")]
+    public void BadNoteNamesAreRejected(string note)
+    {
+        Assert.Throws<FormatException>(() => Synth.NoteFrequency(note));
+    }
+}
