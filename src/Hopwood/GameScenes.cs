@@ -13,5 +13,6 @@ public static class GameScenes
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
             cam.AddComponent<Camera>();
         });
+        Content.LevelScenes.Register(rt);
     }
 }
