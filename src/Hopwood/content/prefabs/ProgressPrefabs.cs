@@ -5,8 +5,8 @@ using Hopwood.Progress;
 namespace Hopwood.Content;
 
 /// <summary>
-/// Templates of the progress subsystem: the run's save manager and the two unlock triggers. All of them point at the
-/// run's shared catalogues, so an unlock made anywhere is seen everywhere.
+/// Templates of the progress subsystem: the two unlock triggers, pointing at the run's shared catalogues so an unlock
+/// made in any level is seen everywhere. (The save manager rides on the game-state object.)
 /// </summary>
 [PrefabSet]
 public static class ProgressPrefabs
@@ -16,15 +16,6 @@ public static class ProgressPrefabs
 
     public static void Register()
     {
-        Prefabs.Register("SaveLoad", () =>
-        {
-            var go = GameObject.CreateTemplate("SaveLoad");
-            var save = go.AddComponent<SaveLoad>();
-            save.levelsData = GameCatalogues.gameData;
-            save.actData = GameCatalogues.actData;
-            save.characterData = GameCatalogues.charactersData;
-            return go;
-        });
         Prefabs.Register("LevelUnlocker", () =>
         {
             var go = Trigger("LevelUnlocker");
