@@ -8,6 +8,10 @@ namespace Hopwood.Engine;
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    [NonSerialized] internal long sequence;
+
+    protected internal override void OnEnable() => GameRuntime.current.ui.Register(this);
+    protected internal override void OnDisable() => GameRuntime.current.ui.Unregister(this);
 }
 
 /// <summary>Placement of a UI element inside its parent's rectangle: anchors (0..1, y down from the top), a pivot, an
@@ -30,8 +34,9 @@ public sealed class RectTransform : Component
             float ax0 = p.x + p.width * anchorMin.X, ax1 = p.x + p.width * anchorMax.X;
             float ay0 = p.y + p.height * anchorMin.Y, ay1 = p.y + p.height * anchorMax.Y;
             float w = (ax1 - ax0) + sizeDelta.X, h = (ay1 - ay0) + sizeDelta.Y;
-            float cx = (ax0 + ax1) / 2 + anchoredPosition.X, cy = (ay0 + ay1) / 2 + anchoredPosition.Y;
-            return new RectF(cx - w * pivot.X, cy - h * pivot.Y, w, h);
+            // The pivot sits at its own fraction of the anchor span, moved by the anchored position.
+            float px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X, py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
+            return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
         }
     }
 }
@@ -40,15 +45,27 @@ public sealed class RectTransform : Component
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    /// <summary>Pointer presses on this element reach the button under it.</summary>
+    /// <summary>Pointer presses on this element reach the button under it (and stop at it: a panel blocks the
+    /// buttons behind it).</summary>
     public bool raycastTarget = true;
+    /// <summary>Set by a <see cref="Button"/> that uses this graphic to show its state; multiplied with
+    /// <see cref="color"/> when drawn, so the graphic's own colour is never lost.</summary>
+    [NonSerialized] public Color tintColor = Color.white;
     public RectTransform rectTransform => GetComponent<RectTransform>();
+
+    /// <summary>The colour the host draws with: <see cref="color"/> times <see cref="tintColor"/>.</summary>
+    public Color drawColor => new(color.r * tintColor.r, color.g * tintColor.g, color.b * tintColor.b, color.a * tintColor.a);
+
+    protected internal override void OnCloned() => tintColor = Color.white;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 public sealed class Text : Graphic
 {
+    /// <summary>The font used by texts that don't name one (the game sets it at start-up).</summary>
+    public static PixelFont defaultFont;
+
     public string text = "";
     /// <summary>Integer pixel scale of the pixel font.</summary>
     public int fontSize = 1;
@@ -56,6 +73,159 @@ public sealed class Text : Graphic
     public PixelFont font;
     /// <summary>A one-pixel shadow under the letters, for legibility over the level.</summary>
     public bool shadow = true;
+    public Color shadowColor = new(0f, 0f, 0f, 0.6f);
+    /// <summary>Long lines break at spaces to fit the rectangle's width.</summary>
+    public bool wrap = true;
+
+    public PixelFont activeFont => font ?? defaultFont;
+    public int scale => Math.Max(1, fontSize);
+
+    /// <summary>Width in virtual pixels of the widest line, unwrapped.</summary>
+    public int preferredWidth => activeFont?.MeasureWidth(text, scale) ?? 0;
+    /// <summary>Height in virtual pixels of all lines, unwrapped.</summary>
+    public int preferredHeight => activeFont?.MeasureHeight(text, scale) ?? 0;
+
+    /// <summary>The letters to draw, each at its top-left corner in virtual pixels, aligned in the element's
+    /// rectangle. A struct enumerator: <c>foreach (var g in label.Layout())</c> allocates nothing.</summary>
+    public TextLayout Layout() => new(text, activeFont, scale, rectTransform?.screenRect ?? default, alignment, wrap);
+}
+
+/// <summary>One letter of a laid-out text.</summary>
+public struct GlyphPlacement
+{
+    public char character;
+    public PixelFont.Glyph glyph;
+    /// <summary>Top-left corner in virtual pixels.</summary>
+    public Vector2 position;
+    public int scale;
+}
+
+/// <summary>Lays a text out line by line (explicit breaks, and word wrap to the rectangle's width) and yields its
+/// letters. Positions are whole pixels so the pixel font stays crisp.</summary>
+public struct TextLayout
+{
+    private readonly string s;
+    private readonly PixelFont font;
+    private readonly int scale;
+    private readonly RectF rect;
+    private readonly TextAnchor align;
+    private readonly int maxWidth;
+    private int i, lineEnd, nextLine;
+    private float penX, penY, lineTop;
+    private bool started;
+    private GlyphPlacement current;
+
+    public TextLayout(string text, PixelFont font, int scale, RectF rect, TextAnchor alignment, bool wrap)
+    {
+        s = text ?? "";
+        this.font = font;
+        this.scale = Math.Max(1, scale);
+        this.rect = rect;
+        align = alignment;
+        maxWidth = wrap ? (int)MathF.Floor(rect.width / this.scale) : int.MaxValue;
+        i = lineEnd = nextLine = 0;
+        penX = penY = lineTop = 0;
+        started = false;
+        current = default;
+    }
+
+    public readonly TextLayout GetEnumerator() => this;
+    public readonly GlyphPlacement Current => current;
+
+    /// <summary>Number of lines after wrapping.</summary>
+    public readonly int lineCount
+    {
+        get
+        {
+            if (font == null || s.Length == 0) return 0;
+            int n = 0, start = 0;
+            while (start <= s.Length) { n++; LineEnd(start, out _, out int next); if (next > s.Length) break; start = next; }
+            return n;
+        }
+    }
+
+    /// <summary>Height of the laid-out block in virtual pixels.</summary>
+    public readonly int height
+    {
+        get
+        {
+            int lines = lineCount;
+            return lines == 0 ? 0 : ((lines - 1) * font.lineHeight + font.glyphHeight) * scale;
+        }
+    }
+
+    public bool MoveNext()
+    {
+        if (font == null) return false;
+        if (!started)
+        {
+            started = true;
+            if (s.Length == 0) return false;
+            float h = height;
+            float top = align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.y,
+                TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.yMax - h,
+                _ => rect.y + (rect.height - h) / 2f,
+            };
+            lineTop = MathF.Floor(top);
+            StartLine(0);
+        }
+        while (true)
+        {
+            while (i >= lineEnd)
+            {
+                if (nextLine > s.Length) return false;
+                lineTop += font.lineHeight * scale;
+                StartLine(nextLine);
+            }
+            char c = s[i++];
+            if (c == '\r') continue;
+            var g = font.Get(c);
+            current = new GlyphPlacement { character = c, glyph = g, position = new Vector2(penX, lineTop), scale = scale };
+            penX += g.advance * scale;
+            if (c == ' ') continue;
+            return true;
+        }
+    }
+
+    private void StartLine(int start)
+    {
+        lineEnd = LineEnd(start, out int width, out nextLine);
+        i = start;
+        float w = width * scale;
+        float x = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.x,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.xMax - w,
+            _ => rect.x + (rect.width - w) / 2f,
+        };
+        penX = MathF.Floor(x);
+    }
+
+    /// <summary>End (exclusive) of the line starting at <paramref name="start"/>, its width in font pixels, and
+    /// where the next line starts (past the length when this is the last line).</summary>
+    private readonly int LineEnd(int start, out int width, out int next)
+    {
+        int w = 0, lastSpace = -1, widthAtSpace = 0;
+        for (int k = start; k < s.Length; k++)
+        {
+            char c = s[k];
+            if (c == '\n') { width = w; next = k + 1; return k; }
+            if (c == '\r') continue;
+            int adv = font.Get(c).advance;
+            if (c == ' ') { lastSpace = k; widthAtSpace = w; }
+            else if (w + adv > maxWidth && k > start)
+            {
+                if (lastSpace >= start) { width = widthAtSpace; next = lastSpace + 1; return lastSpace; }
+                width = w; next = k; return k;
+            }
+            w += adv;
+        }
+        width = w;
+        next = s.Length + 1;
+        return s.Length;
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -73,10 +243,13 @@ public sealed class Image : Graphic
     public bool preserveAspect;
 }
 
-/// <summary>A list of callbacks, run when the event is raised.</summary>
+/// <summary>A list of callbacks, run when the event is raised. A handler may add or remove handlers: the ones
+/// registered when the event was raised all run.</summary>
 public sealed class UiEvent
 {
     private readonly List<Action> listeners = new();
+    private Action[] snapshot = Array.Empty<Action>();
+    private int depth;
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
@@ -84,44 +257,91 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        var snapshot = listeners.ToArray();
-        foreach (var l in snapshot)
+        int n = listeners.Count;
+        if (n == 0) return;
+        // Reuse one snapshot array; a handler that raises the same event again gets its own copy.
+        var run = depth == 0 ? (snapshot.Length >= n ? snapshot : snapshot = new Action[n]) : new Action[n];
+        listeners.CopyTo(run);
+        depth++;
+        try
         {
-            try { l(); } catch (Exception e) { Debug.LogError($"Exception in a button handler: {e.GetType().Name}: {e.Message}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { run[i](); } catch (Exception e) { Debug.LogError($"Exception in a button handler: {e.GetType().Name}: {e.Message}"); }
+            }
         }
+        finally { depth--; if (depth == 0) Array.Clear(run, 0, n); }
     }
 }
 
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = new();
+    private Action<T>[] snapshot = Array.Empty<Action<T>>();
+    private int depth;
     public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
+    public int listenerCount => listeners.Count;
+
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        int n = listeners.Count;
+        if (n == 0) return;
+        var run = depth == 0 ? (snapshot.Length >= n ? snapshot : snapshot = new Action<T>[n]) : new Action<T>[n];
+        listeners.CopyTo(run);
+        depth++;
+        try
         {
-            try { l(value); } catch (Exception e) { Debug.LogError($"Exception in a UI handler: {e.GetType().Name}: {e.Message}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { run[i](value); } catch (Exception e) { Debug.LogError($"Exception in a UI handler: {e.GetType().Name}: {e.Message}"); }
+            }
         }
+        finally { depth--; if (depth == 0) Array.Clear(run, 0, n); }
     }
 }
 
-/// <summary>A pressable button: by pointer, by Enter or the controller's A while focused, or by a hotkey.</summary>
+/// <summary>A pressable button: by pointer (press and release on it), by Enter or the controller's A while focused,
+/// or by a hotkey. Its <see cref="targetGraphic"/> is tinted to show the state.</summary>
 public sealed class Button : Component
 {
     public bool interactable = true;
     public UiEvent onClick = new();
     /// <summary>Keys that press this button whenever it is shown (e.g. Escape for a pause button).</summary>
     public KeyCode[] hotkeys = Array.Empty<KeyCode>();
+    /// <summary>Can keyboard/controller focus land here? Switch off for in-play buttons (pause), so that the
+    /// controller's A, which also jumps, never presses them.</summary>
+    public bool navigable = true;
     /// <summary>The image tinted to show focus and the disabled state; found on the same object if not set.</summary>
     public Image targetGraphic;
     public Color normalColor = Color.white, focusedColor = new(1f, 0.93f, 0.6f, 1f), disabledColor = new(0.55f, 0.55f, 0.55f, 0.8f);
+    public Color pressedColor = new(0.75f, 0.75f, 0.75f, 1f);
 
     public bool isFocused => GameRuntime.current.ui.focused == this;
+    /// <summary>The pointer went down on this button and is still held.</summary>
+    public bool isPressed => GameRuntime.current.ui.pressedButton == this;
+    /// <summary>Active, enabled and on an enabled canvas.</summary>
+    public bool isShown => GameRuntime.current.ui.IsShown(this);
     public void Select() => GameRuntime.current.ui.Focus(this);
     public void Press() { if (interactable && isActiveAndEnabled) onClick.Invoke(); }
+
+    public Image graphic => targetGraphic ?? GetComponent<Image>();
+
+    protected internal override void OnEnable() => GameRuntime.current.ui.Register(this);
+    protected internal override void OnDisable() => GameRuntime.current.ui.Unregister(this);
+
+    internal Color StateColor(UiSystem ui)
+    {
+        if (!interactable) return disabledColor;
+        if (ui.pressedButton == this) return pressedColor;
+        if (ui.focused == this) return focusedColor;
+        return normalColor;
+    }
 }
 
+/// <summary>A bar showing a value between <see cref="minValue"/> and <see cref="maxValue"/> through its fill image;
+/// when <see cref="interactable"/>, dragging the pointer along it sets the value.</summary>
 public sealed class Slider : Component
 {
     public float minValue;
@@ -130,21 +350,47 @@ public sealed class Slider : Component
     public bool wholeNumbers;
     /// <summary>The image whose fill shows the value.</summary>
     public Image fillImage;
+    public bool interactable = true;
     public UiEvent<float> onValueChanged = new();
 
     public float value
     {
         get => _value;
-        set
-        {
-            float v = Math.Clamp(value, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
-            if (wholeNumbers) v = MathF.Round(v);
-            if (v == _value) return;
-            _value = v;
-            if (fillImage != null) fillImage.fillAmount = normalizedValue;
-            onValueChanged.Invoke(v);
-        }
+        set => Set(value, true);
     }
 
-    public float normalizedValue => maxValue == minValue ? 0f : (_value - minValue) / (maxValue - minValue);
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    private void Set(float value, bool notify)
+    {
+        float v = Math.Clamp(value, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == _value) return;
+        _value = v;
+        UpdateVisuals();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    public float normalizedValue
+    {
+        get => maxValue == minValue ? 0f : (_value - minValue) / (maxValue - minValue);
+        set => this.value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
+    }
+
+    public void UpdateVisuals()
+    {
+        if (fillImage != null) fillImage.fillAmount = normalizedValue;
+    }
+
+    protected internal override void OnEnable()
+    {
+        // A value set in scene data before the slider ran is within range only once min and max are final.
+        float v = _value;
+        _value = float.NaN;
+        Set(v, false);
+        UpdateVisuals();
+        GameRuntime.current.ui.Register(this);
+    }
+
+    protected internal override void OnDisable() => GameRuntime.current.ui.Unregister(this);
 }
