@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Hopwood.Engine;
 using Hopwood.Progress;
 
 namespace Hopwood.Tests.Progress;
@@ -18,7 +20,7 @@ public class SaveCrashTests : IDisposable
     static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Hopwood.SaveCrashChild.dll");
 
     [Fact]
-    public void A_save_killed_at_any_moment_leaves_a_complete_save_on_disk()
+    public void A_save_killed_at_any_moment_leaves_a_complete_save_and_preferences_on_disk()
     {
         Assert.True(File.Exists(ChildDll), "the crash child was not built next to the tests: " + ChildDll);
         Directory.CreateDirectory(directory);
@@ -59,6 +61,13 @@ public class SaveCrashTests : IDisposable
             for (int i = 0; i < data.saveStateBool.Length; i++)
                 Assert.Equal((n + i) % 2 == 1, data.saveStateBool[i]);
             highestSeen = Math.Max(highestSeen, n);
+
+            // The preferences file is replaced the same way: always one whole line, written just before the save.
+            string prefs = File.ReadAllText(Path.Combine(directory, PlayerPrefs.FileName));
+            Match line = Regex.Match(prefs, @"^CoinCount=(\d+)\n$");
+            Assert.True(line.Success, $"kill {kill}: preferences hold \"{prefs}\"");
+            int coins = int.Parse(line.Groups[1].Value);
+            Assert.True(coins == 3 * n || coins == 3 * (n + 1), $"kill {kill}: preferences {coins}, save {3 * n}");
         }
 
         // The child did get well into its loop, so the kills did land in the middle of saves.
