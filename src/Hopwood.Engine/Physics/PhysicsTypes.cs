@@ -48,7 +48,13 @@ public static class LayerMask
     }
 
     /// <summary>Gives a layer a name (game set-up); answers its number.</summary>
-    public static int Define(int layer, string name) { names[layer] = name; return layer; }
+    public static int Define(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"Layer '{name}' must be numbered 0 to 31");
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException($"Layer {layer} needs a name", nameof(name));
+        names[layer] = name;
+        return layer;
+    }
 
     public static int NameToLayer(string name)
     {

@@ -1,27 +1,985 @@
+using System.Diagnostics;
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AeVec = nkast.Aether.Physics2D.Common.Vector2;
+using AeTransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Hopwood.Engine;
 
-/// <summary>The physics of the running game, on Aether.Physics2D. (Being written: steps and events.)</summary>
+/// <summary>
+/// The physics of the running game, on Aether.Physics2D (engine units are Aether metres, y up).
+///
+/// One step: queued changes → each body takes over its component's fields (type, mass, damping...), follows a
+/// transform moved by code, gets its gravity-scale and one-step forces → each collider takes over edits of its
+/// shape, trigger flag and layer → the Aether step, during which contacts are counted per collider pair →
+/// transforms take the bodies' positions. The enter and exit calls gathered meanwhile go out in
+/// <see cref="DispatchEvents"/>, after the step, so game code never runs while the Aether world is locked.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Shapes thinner than this are widened to it: Aether rejects degenerate polygons.</summary>
+    internal const float MinHalfExtent = 0.005f;
+    /// <summary>A ray "without end" is cast this far.</summary>
+    private const float RayMaxDistance = 10000f;
+    /// <summary>Handlers that keep raising contact calls are cut off after this many in one dispatch.</summary>
+    private const int MaxEventsPerDispatch = 100000;
+
     private readonly GameRuntime rt;
     public Vector2 gravity = new(0f, -9.81f * 3f);
 
-    internal PhysicsWorld(GameRuntime runtime) { rt = runtime; }
+    internal readonly World world;
+    private readonly uint[] layerCollisions = new uint[32];
+    internal readonly List<Rigidbody2D> bodies = new(128);
+    internal readonly List<Collider2D> colliders = new(256);
+    private readonly List<TerrainCollider2D> terrains = new(4);
+    private readonly List<PhysicsEvent> events = new(64);
+    private readonly List<Collider2D> silentColliders = new(16);
+    private readonly List<Shape> shapeScratch = new(4);
+    private readonly List<(Component who, bool enable)> lockedQueue = new(8);
+    private readonly Collision2D collisionA = new(), collisionB = new();
+    private bool suppressEnd;
 
-    internal void Step(float dt) { }
-    internal void DispatchEvents() { }
+    // cached delegates and their state: queries must not allocate
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly QueryReportFixtureDelegate overlapCallback;
+    private int queryMask;
+    private Collider2D rayHit;
+    private float rayFraction;
+    private AeVec rayPoint, rayNormal;
+    private Shape overlapShape;
+    private AeTransform overlapTransform;
+    private Collider2D overlapHit;
+    private readonly CircleShape queryCircle = new(0.5f, 0f);
+    private readonly PolygonShape queryBox;
 
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask) => default;
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true) { }
-    public bool GetIgnoreLayerCollision(int a, int b) => false;
+    /// <summary>Time spent in <see cref="Step"/> and <see cref="DispatchEvents"/> (Stopwatch ticks), for the benchmark.</summary>
+    internal long stepTicks, dispatchTicks;
+    internal int stepCount;
+
+    internal PhysicsWorld(GameRuntime runtime)
+    {
+        rt = runtime;
+        PhysicsLayers.Define();
+        Array.Fill(layerCollisions, ~0u);
+        world = new World(ToAe(gravity));
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        world.ContactManager.ContactFilter = LayersCollide;
+        rayCallback = OnRayHit;
+        overlapCallback = OnOverlapCandidate;
+        queryBox = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(0.5f, 0.5f), 0f);
+    }
+
+    public int bodyCount => bodies.Count;
+    public int colliderCount => colliders.Count;
+
+    // ---- the step ----------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        ApplyLockedQueue();
+        world.Gravity = ToAe(gravity);
+
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++) BodyBeforeStep(list[i], dt);
+        var cols = colliders;
+        for (int i = 0; i < cols.Count; i++) ColliderBeforeStep(cols[i]);
+
+        world.Step(dt);
+
+        if (silentColliders.Count > 0) SweepSilentTouches();
+        for (int i = 0; i < list.Count; i++) BodyAfterStep(list[i]);
+        stepTicks += Stopwatch.GetTimestamp() - t0;
+        stepCount++;
+    }
+
+    private void BodyBeforeStep(Rigidbody2D rb, float dt)
+    {
+        var b = rb.body;
+        if (rb.bodyType != rb.appliedType) ChangeBodyType(rb);
+        if (rb.mass != rb.appliedMass || rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag
+            || rb.gravityScale != rb.appliedGravityScale || rb.freezeRotation != rb.appliedFreeze || rb.continuous != rb.appliedContinuous)
+            ApplySettings(rb);
+
+        // moved by code, by its parent, or by a respawn: the body goes there
+        var t = rb.transform;
+        var p = t.position;
+        var q = t.rotation;
+        if (p != rb.syncedPosition || q != rb.syncedRotation)
+        {
+            float angle = AngleOf(q);
+            var at = new AeVec(p.X, p.Y);
+            b.SetTransformIgnoreContacts(ref at, angle);
+            b.Awake = true;
+            rb.syncedPosition = p;
+            rb.syncedRotation = q;
+            rb.syncedAngle = angle;
+        }
+
+        if (b.BodyType == BodyType.Dynamic)
+        {
+            if (b.Awake)
+            {
+                float gs = rb.gravityScale;
+                // Aether has no per-body gravity scale: make up the difference with a force
+                if (gs != 1f && gs != 0f) b.ApplyForce(ToAe(gravity * ((gs - 1f) * b.Mass)));
+            }
+            if (rb.pendingForce != Vector2.Zero) b.ApplyForce(ToAe(rb.pendingForce));
+        }
+        rb.pendingForce = Vector2.Zero;
+
+        if (rb.hasMove)
+        {
+            rb.hasMove = false;
+            if (b.BodyType != BodyType.Static)
+            {
+                rb.moveActive = true;
+                rb.moveRestore = b.LinearVelocity;
+                var target = ToAe(rb.moveTarget);
+                b.LinearVelocity = (target - b.Position) * (1f / dt);
+            }
+        }
+        rb.awakeBeforeStep = b.Awake;
+    }
+
+    private void BodyAfterStep(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (rb.moveActive)
+        {
+            rb.moveActive = false;
+            b.LinearVelocity = rb.moveRestore;
+        }
+        if (b.BodyType == BodyType.Static || !(rb.awakeBeforeStep || b.Awake)) return;
+        var t = rb.transform;
+        var bp = b.Position;
+        var old = t.position;
+        if (bp.X != old.X || bp.Y != old.Y) t.position = new Vector3(bp.X, bp.Y, old.Z);
+        float angle = b.Rotation;
+        if (angle != rb.syncedAngle && !rb.freezeRotation)
+        {
+            t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            rb.syncedAngle = angle;
+        }
+        // read back: a parented transform stores a local value, and the next comparison must see the same bits
+        rb.syncedPosition = t.position;
+        rb.syncedRotation = t.rotation;
+    }
+
+    private void ColliderBeforeStep(Collider2D c)
+    {
+        if (!c.fixturesAttached) return;
+        if (c.isTrigger != c.appliedTrigger)
+        {
+            // solid ↔ trigger: the old contacts end, the new kind begins afresh
+            Detach(c, raiseExits: true);
+            c.appliedTrigger = c.isTrigger;
+            Attach(c);
+            return;
+        }
+        if (c.friction != c.appliedFriction || c.bounciness != c.appliedBounciness) ApplySurface(c);
+        int layer = c.owner.layer;
+        if (layer != c.appliedLayer)
+        {
+            c.appliedLayer = layer;
+            var fx = c.fixtures;
+            for (int i = 0; i < fx.Count; i++) Refilter(fx[i]);
+        }
+        var bodyTransform = c.host != null ? c.host.transform : c.transform;
+        var inputs = c.ReadInputs(bodyTransform);
+        if (!inputs.Same(c.appliedInputs))
+        {
+            c.appliedInputs = inputs;
+            var key = c.ComputeKey(new ShapePlacement(c.transform, bodyTransform));
+            if (!key.Equals(c.appliedKey))
+            {
+                MarkSilent(c);
+                Detach(c, raiseExits: false);
+                Attach(c);
+                if (c.host != null && c.host.live) c.host.body.Awake = true;
+            }
+        }
+        if (c.host == null && c.staticBody != null)
+        {
+            var t = c.transform;
+            var p = t.position;
+            var q = t.rotation;
+            if (p != c.syncedPosition || q != c.syncedRotation)
+            {
+                var at = new AeVec(p.X, p.Y);
+                c.staticBody.SetTransformIgnoreContacts(ref at, AngleOf(q));
+                c.syncedPosition = p;
+                c.syncedRotation = q;
+            }
+        }
+    }
+
+    // ---- bodies ------------------------------------------------------------------------------
+
+    internal void EnableBody(Rigidbody2D rb)
+    {
+        if (world.IsLocked) { lockedQueue.Add((rb, true)); return; }
+        if (rb.live || rb.destroyed) return;
+        rb.colliders ??= new List<Collider2D>(4);
+        var t = rb.transform;
+        var p = t.position;
+        var q = t.rotation;
+        float angle = AngleOf(q);
+        if (rb.body == null)
+        {
+            var b = world.CreateBody(new AeVec(p.X, p.Y), angle, ToAe(rb.bodyType));
+            b.Tag = rb;
+            rb.body = b;
+            rb.appliedType = rb.bodyType;
+            ApplySettings(rb);
+            b.LinearVelocity = ToAe(rb.storedVelocity);
+            b.AngularVelocity = rb.storedAngularVelocity * (MathF.PI / 180f);
+            b.Awake = rb.startAwake && !rb.sleepRequested;
+        }
+        else
+        {
+            rb.body.Enabled = true;
+            var at = new AeVec(p.X, p.Y);
+            rb.body.SetTransformIgnoreContacts(ref at, angle);
+            if (rb.sleepRequested) rb.body.Awake = false;
+        }
+        rb.sleepRequested = false;
+        rb.syncedPosition = p;
+        rb.syncedRotation = q;
+        rb.syncedAngle = angle;
+        rb.live = true;
+        rb.liveIndex = bodies.Count;
+        bodies.Add(rb);
+        AdoptColliders(rb, rb.owner);
+    }
+
+    internal void DisableBody(Rigidbody2D rb)
+    {
+        if (world.IsLocked) { lockedQueue.Add((rb, false)); return; }
+        if (!rb.live) return;
+        var cols = rb.colliders;
+        for (int i = 0; i < cols.Count; i++) EndTouches(cols[i]);
+        suppressEnd = true;
+        rb.body.Enabled = false;
+        suppressEnd = false;
+        rb.pendingForce = Vector2.Zero;
+        rb.hasMove = false;
+        rb.live = false;
+        RemoveAt(bodies, rb.liveIndex);
+        rb.liveIndex = -1;
+    }
+
+    internal void DestroyBody(Rigidbody2D rb)
+    {
+        if (rb.body == null) return;
+        DisableBody(rb);
+        // colliders that outlive their body (only the body component was destroyed) stand still from now on
+        var cols = rb.colliders;
+        while (cols.Count > 0)
+        {
+            var c = cols[cols.Count - 1];
+            Detach(c, raiseExits: true);
+            if (cols.Count > 0 && cols[cols.Count - 1] == c) cols.RemoveAt(cols.Count - 1);
+            if (c.live) Attach(c);
+        }
+        rb.storedVelocity = ToNum(rb.body.LinearVelocity);
+        world.Remove(rb.body);
+        rb.body = null;
+    }
+
+    /// <summary>Gives a body that just became live the colliders that belong to it: those that waited for it and
+    /// those that stood alone before the body was added.</summary>
+    private void AdoptColliders(Rigidbody2D rb, GameObject obj)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider2D c || !c.live) continue;
+            if (c.host == rb)
+            {
+                if (!c.fixturesAttached) Attach(c);
+            }
+            else if (c.FindBody() == rb)
+            {
+                Detach(c, raiseExits: true);
+                Attach(c);
+            }
+        }
+        var children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child.activeInHierarchy) AdoptColliders(rb, child);
+        }
+    }
+
+    private void ApplySettings(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        b.LinearDamping = MathF.Max(0f, rb.drag);
+        b.AngularDamping = MathF.Max(0f, rb.angularDrag);
+        b.IsBullet = rb.continuous;
+        b.IgnoreGravity = rb.gravityScale == 0f;
+        b.FixedRotation = rb.freezeRotation; // resets the mass: set before it
+        ApplyMass(rb);
+        rb.appliedMass = rb.mass;
+        rb.appliedDrag = rb.drag;
+        rb.appliedAngularDrag = rb.angularDrag;
+        rb.appliedGravityScale = rb.gravityScale;
+        rb.appliedFreeze = rb.freezeRotation;
+        rb.appliedContinuous = rb.continuous;
+    }
+
+    /// <summary>Aether derives mass from the shapes' area; the game sets it directly. The turning inertia is scaled
+    /// to match, so a heavier body is also harder to spin.</summary>
+    private static void ApplyMass(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b == null || b.BodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass, i0 = b.Inertia, m = rb.EffectiveMass;
+        b.Mass = m;
+        if (!rb.freezeRotation && i0 > 0f && m0 > 0f) b.Inertia = i0 * (m / m0);
+    }
+
+    private void ChangeBodyType(Rigidbody2D rb)
+    {
+        var cols = rb.colliders;
+        for (int i = 0; i < cols.Count; i++) MarkSilent(cols[i]);
+        suppressEnd = true;
+        rb.body.BodyType = ToAe(rb.bodyType);
+        suppressEnd = false;
+        rb.appliedType = rb.bodyType;
+        ApplySettings(rb);
+        // finds the contacts of the new type now, so that they are counted within this step
+        var b = rb.body;
+        var p = b.Position;
+        b.SetTransform(ref p, b.Rotation);
+    }
+
+    // ---- colliders ---------------------------------------------------------------------------
+
+    internal void EnableCollider(Collider2D c)
+    {
+        if (world.IsLocked) { lockedQueue.Add((c, true)); return; }
+        if (c.live || c.destroyed) return;
+        c.touches ??= new List<ContactTouch>(4);
+        c.fixtures ??= new List<Fixture>(2);
+        c.live = true;
+        c.liveIndex = colliders.Count;
+        colliders.Add(c);
+        c.appliedLayer = c.owner.layer;
+        c.appliedTrigger = c.isTrigger;
+        if (c is TerrainCollider2D terrain) terrains.Add(terrain);
+        Attach(c);
+    }
+
+    internal void DisableCollider(Collider2D c)
+    {
+        if (world.IsLocked) { lockedQueue.Add((c, false)); return; }
+        if (!c.live) return;
+        Detach(c, raiseExits: true);
+        if (c.staticBody != null) c.staticBody.Enabled = false;
+        if (c is TerrainCollider2D terrain) terrains.Remove(terrain);
+        c.live = false;
+        RemoveAt(colliders, c.liveIndex);
+        c.liveIndex = -1;
+    }
+
+    internal void DestroyCollider(Collider2D c)
+    {
+        DisableCollider(c);
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+        }
+        c.fixtures = null;
+    }
+
+    /// <summary>Puts the collider's fixtures on its body (or its own static body). A collider whose body is not live
+    /// yet waits for it.</summary>
+    private void Attach(Collider2D c)
+    {
+        var rb = c.FindBody();
+        c.host = rb;
+        Body body;
+        Transform bodyTransform;
+        if (rb != null)
+        {
+            if (!rb.colliders.Contains(c)) rb.colliders.Add(c);
+            if (!rb.live) return;
+            body = rb.body;
+            bodyTransform = rb.transform;
+        }
+        else
+        {
+            var t = c.transform;
+            var p = t.position;
+            var q = t.rotation;
+            var at = new AeVec(p.X, p.Y);
+            if (c.staticBody == null)
+            {
+                c.staticBody = world.CreateBody(at, AngleOf(q), BodyType.Static);
+                c.staticBody.Tag = c;
+            }
+            else
+            {
+                c.staticBody.Enabled = true;
+                c.staticBody.SetTransformIgnoreContacts(ref at, AngleOf(q));
+            }
+            c.syncedPosition = p;
+            c.syncedRotation = q;
+            body = c.staticBody;
+            bodyTransform = t;
+        }
+
+        var place = new ShapePlacement(c.transform, bodyTransform);
+        var key = c.ComputeKey(place);
+        var fx = c.fixtures;
+        if (c.fixtureBody == body && key.Equals(c.appliedKey) && fx.Count > 0)
+        {
+            // pooled objects come back with the fixtures they had
+            for (int i = 0; i < fx.Count; i++) { SetFixtureProperties(c, fx[i]); body.Add(fx[i]); }
+        }
+        else
+        {
+            fx.Clear();
+            shapeScratch.Clear();
+            c.BuildShapes(place, shapeScratch);
+            for (int i = 0; i < shapeScratch.Count; i++)
+            {
+                var f = new Fixture(shapeScratch[i]);
+                SetFixtureProperties(c, f);
+                body.Add(f);
+                fx.Add(f);
+            }
+            shapeScratch.Clear();
+        }
+        c.fixtureBody = body;
+        c.appliedKey = key;
+        c.appliedInputs = c.ReadInputs(bodyTransform);
+        c.fixturesAttached = true;
+        if (rb != null) ApplyMass(rb);
+    }
+
+    private static void SetFixtureProperties(Collider2D c, Fixture f)
+    {
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        f.Friction = MathF.Max(0f, c.friction);
+        f.Restitution = MathF.Max(0f, c.bounciness);
+        c.appliedFriction = c.friction;
+        c.appliedBounciness = c.bounciness;
+    }
+
+    /// <summary>Friction or bounciness edited on a live collider: Aether mixes them into each contact when it
+    /// begins, so the running contacts are mixed again too.</summary>
+    private static void ApplySurface(Collider2D c)
+    {
+        var fx = c.fixtures;
+        for (int i = 0; i < fx.Count; i++) SetFixtureProperties(c, fx[i]);
+        var body = c.fixtureBody;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.FixtureA.Tag != c && contact.FixtureB.Tag != c) continue;
+            contact.ResetFriction();
+            contact.ResetRestitution();
+        }
+    }
+
+    private void Detach(Collider2D c, bool raiseExits)
+    {
+        if (raiseExits) EndTouches(c);
+        if (c.fixturesAttached)
+        {
+            suppressEnd = true;
+            var fx = c.fixtures;
+            for (int i = 0; i < fx.Count; i++) fx[i].Body?.Remove(fx[i]);
+            suppressEnd = false;
+            c.fixturesAttached = false;
+        }
+        if (c.host != null)
+        {
+            c.host.colliders.Remove(c);
+            if (c.host.live) ApplyMass(c.host);
+            c.host = null;
+        }
+    }
+
+    /// <summary>Ends every contact of the collider at once (it is going away): exits for all of them.</summary>
+    private void EndTouches(Collider2D c)
+    {
+        var list = c.touches;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var t = list[i];
+            RemoveTouch(t.other, c);
+            QueueEvent(c, t.other, enter: false, t.trigger, null);
+        }
+        list.Clear();
+        c.hasSilentTouches = false;
+    }
+
+    private static void RemoveTouch(Collider2D owner, Collider2D other)
+    {
+        var list = owner.touches;
+        if (list == null) return;
+        int i = owner.FindTouch(other);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    /// <summary>The collider's contacts are about to be rebuilt: keep the pairs but let the next step decide whether
+    /// they still touch, without a second enter.</summary>
+    private void MarkSilent(Collider2D c)
+    {
+        var list = c.touches;
+        if (list == null || list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            t.count = 0;
+            t.silent = true;
+            list[i] = t;
+            var other = t.other;
+            int j = other.FindTouch(c);
+            if (j >= 0)
+            {
+                var m = other.touches[j];
+                m.count = 0;
+                m.silent = true;
+                other.touches[j] = m;
+            }
+            // a resting partner must take part in the next step for its contact to be found again
+            var ob = other.fixtureBody;
+            if (ob != null && ob.BodyType != BodyType.Static && ob.Enabled) ob.Awake = true;
+        }
+        if (!c.hasSilentTouches)
+        {
+            c.hasSilentTouches = true;
+            silentColliders.Add(c);
+        }
+    }
+
+    private void SweepSilentTouches()
+    {
+        for (int k = 0; k < silentColliders.Count; k++)
+        {
+            var c = silentColliders[k];
+            if (!c.hasSilentTouches) continue;
+            c.hasSilentTouches = false;
+            var list = c.touches;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var t = list[i];
+                if (!t.silent) continue;
+                int j = t.other.FindTouch(c);
+                if (t.count == 0)
+                {
+                    list.RemoveAt(i);
+                    if (j >= 0) t.other.touches.RemoveAt(j);
+                    QueueEvent(c, t.other, enter: false, t.trigger, null);
+                }
+                else
+                {
+                    t.silent = false;
+                    list[i] = t;
+                    if (j >= 0) { var m = t.other.touches[j]; m.silent = false; t.other.touches[j] = m; }
+                }
+            }
+        }
+        silentColliders.Clear();
+    }
+
+    private void ApplyLockedQueue()
+    {
+        if (lockedQueue.Count == 0) return;
+        for (int i = 0; i < lockedQueue.Count; i++)
+        {
+            var (who, enable) = lockedQueue[i];
+            switch (who)
+            {
+                case Rigidbody2D rb when enable: if (rb.isActiveAndEnabled) EnableBody(rb); break;
+                case Rigidbody2D rb: DisableBody(rb); break;
+                case Collider2D c when enable: if (c.isActiveAndEnabled) EnableCollider(c); break;
+                case Collider2D c: DisableCollider(c); break;
+            }
+        }
+        lockedQueue.Clear();
+    }
+
+    private static void RemoveAt<T>(List<T> list, int index) where T : Component
+    {
+        // swap with the last: the lists are unordered and this keeps removal O(1)
+        int last = list.Count - 1;
+        if (index < 0 || index > last) return;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            if (moved is Rigidbody2D rb) rb.liveIndex = index;
+            else if (moved is Collider2D c) c.liveIndex = index;
+        }
+        list.RemoveAt(last);
+    }
+
+    // ---- contacts ----------------------------------------------------------------------------
+
+    private bool LayersCollide(Fixture a, Fixture b)
+    {
+        var ca = (Collider2D)a.Tag;
+        var cb = (Collider2D)b.Tag;
+        return (layerCollisions[ca.appliedLayer & 31] & (1u << (cb.appliedLayer & 31))) != 0;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var a = (Collider2D)contact.FixtureA.Tag;
+        var b = (Collider2D)contact.FixtureB.Tag;
+        int i = a.FindTouch(b);
+        if (i >= 0)
+        {
+            var t = a.touches[i];
+            t.count++;
+            a.touches[i] = t;
+            int j = b.FindTouch(a);
+            if (j >= 0) { var m = b.touches[j]; m.count++; b.touches[j] = m; }
+            return true;
+        }
+        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        a.touches.Add(new ContactTouch { other = b, count = 1, trigger = trigger });
+        b.touches.Add(new ContactTouch { other = a, count = 1, trigger = trigger });
+        QueueEvent(a, b, enter: true, trigger, contact);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (suppressEnd) return;
+        var a = (Collider2D)contact.FixtureA.Tag;
+        var b = (Collider2D)contact.FixtureB.Tag;
+        int i = a.FindTouch(b);
+        if (i < 0) return;
+        var t = a.touches[i];
+        if (t.count > 0) t.count--;
+        int j = b.FindTouch(a);
+        if (t.count == 0 && !t.silent)
+        {
+            a.touches.RemoveAt(i);
+            if (j >= 0) b.touches.RemoveAt(j);
+            QueueEvent(a, b, enter: false, t.trigger, null);
+            return;
+        }
+        a.touches[i] = t;
+        if (j >= 0) { var m = b.touches[j]; m.count = t.count; b.touches[j] = m; }
+    }
+
+    private void QueueEvent(Collider2D a, Collider2D b, bool enter, bool trigger, Contact contact)
+    {
+        var e = new PhysicsEvent { a = a, b = b, bodyA = a.host, bodyB = b.host, enter = enter, trigger = trigger };
+        var va = a.fixtureBody != null && a.fixturesAttached ? a.fixtureBody.LinearVelocity : default;
+        var vb = b.fixtureBody != null && b.fixturesAttached ? b.fixtureBody.LinearVelocity : default;
+        e.relativeVelocity = ToNum(vb - va);
+        if (contact != null && contact.Manifold.PointCount > 0)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            // the contact may have its fixtures the other way round
+            if (contact.FixtureA.Tag != a) normal = -normal;
+            e.normal = ToNum(normal);
+            e.point = ToNum(points[0]);
+        }
+        events.Add(e);
+    }
+
+    /// <summary>Sends the contact and trigger calls gathered since the last dispatch, to every enabled component of
+    /// each collider's object and of its body's object. Calls raised by the handlers go out in the same pass.</summary>
+    internal void DispatchEvents()
+    {
+        if (events.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
+        int i = 0;
+        for (; i < events.Count && i < MaxEventsPerDispatch; i++)
+        {
+            var e = events[i];
+            Deliver(e.a, e.bodyA, e.b, e.bodyB, in e, sideA: true);
+            Deliver(e.b, e.bodyB, e.a, e.bodyA, in e, sideA: false);
+        }
+        if (i < events.Count) rt.log.Write($"Physics: contact calls keep raising contact calls; {events.Count - i} dropped", true);
+        events.Clear();
+        dispatchTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Deliver(Collider2D own, Rigidbody2D ownBody, Collider2D other, Rigidbody2D otherBody, in PhysicsEvent e, bool sideA)
+    {
+        var go = own.owner;
+        if (go == null) return;
+        Collision2D col = null;
+        if (!e.trigger)
+        {
+            col = sideA ? collisionA : collisionB;
+            col.collider = other;
+            col.otherCollider = own;
+            col.rigidbody = otherBody;
+            col.otherRigidbody = ownBody;
+            col.relativeVelocity = sideA ? e.relativeVelocity : -e.relativeVelocity;
+            col.point = e.point;
+            // the normal points from the other collider towards this one
+            col.normal = sideA ? -e.normal : e.normal;
+        }
+        DeliverTo(go, other, col, in e);
+        var bodyObject = ownBody?.owner;
+        if (bodyObject != null && bodyObject != go) DeliverTo(bodyObject, other, col, in e);
+    }
+
+    private void DeliverTo(GameObject go, Collider2D other, Collision2D col, in PhysicsEvent e)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                if (e.trigger)
+                {
+                    if (e.enter) c.OnTriggerEnter2D(other); else c.OnTriggerExit2D(other);
+                }
+                else
+                {
+                    if (e.enter) c.OnCollisionEnter2D(col); else c.OnCollisionExit2D(col);
+                }
+            }
+            catch (Exception ex)
+            {
+                rt.LogException(c, e.trigger ? (e.enter ? "OnTriggerEnter2D" : "OnTriggerExit2D") : (e.enter ? "OnCollisionEnter2D" : "OnCollisionExit2D"), ex);
+            }
+        }
+    }
+
+    // ---- layers ------------------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            layerCollisions[a] &= ~(1u << b);
+            layerCollisions[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerCollisions[a] |= 1u << b;
+            layerCollisions[b] |= 1u << a;
+        }
+        // existing contacts between the two layers are checked again (and end) at the next step
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.fixturesAttached || (c.appliedLayer != a && c.appliedLayer != b)) continue;
+            for (int k = 0; k < c.fixtures.Count; k++) Refilter(c.fixtures[k]);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (layerCollisions[a] & (1u << b)) == 0;
+    }
+
+    /// <summary>Makes Aether ask <see cref="LayersCollide"/> again about the fixture's contacts. Its own refilter is
+    /// not public; changing the collision mask runs it, and the mask itself is left as it was.</summary>
+    private static void Refilter(Fixture f)
+    {
+        var mask = f.CollidesWith;
+        f.CollidesWith = mask == Category.None ? Category.All : Category.None;
+        f.CollidesWith = mask;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31");
+    }
+
+    // ---- queries -----------------------------------------------------------------------------
+
+    /// <summary>The nearest solid (non-trigger) collider on the layers of <paramref name="layerMask"/> along the ray.
+    /// A ray that starts inside such a collider hits it at distance 0.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(distance >= 0f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return default;
+        var dir = direction / len;
+        if (distance > RayMaxDistance) distance = RayMaxDistance;
+
+        var inside = OverlapPoint(origin, layerMask);
+        if (inside != null)
+            return new RaycastHit2D { collider = inside, point = origin, normal = -dir, distance = 0f, fraction = 0f };
+        if (distance == 0f) return default;
+
+        queryMask = layerMask;
+        rayHit = null;
+        rayFraction = 1f;
+        var p1 = ToAe(origin);
+        var p2 = ToAe(origin + dir * distance);
+        if (p1 == p2) return default;
+        world.RayCast(rayCallback, p1, p2);
+        var hit = rayHit;
+        rayHit = null;
+        if (hit == null) return default;
+        return new RaycastHit2D { collider = hit, point = ToNum(rayPoint), normal = ToNum(rayNormal), distance = rayFraction * distance, fraction = rayFraction };
+    }
+
+    private float OnRayHit(Fixture f, AeVec point, AeVec normal, float fraction)
+    {
+        var c = (Collider2D)f.Tag;
+        // hits come unordered and include triggers: skip those, and clip the ray to the nearest solid one
+        if (f.IsSensor || !InMask(c, queryMask)) return -1f;
+        if (fraction < rayFraction || rayHit == null)
+        {
+            rayHit = c;
+            rayFraction = fraction;
+            rayPoint = point;
+            rayNormal = normal;
+        }
+        return fraction;
+    }
+
+    /// <summary>A solid collider on the mask's layers that contains the point, or null.</summary>
+    public Collider2D OverlapPoint(Vector2 point, int layerMask = ~0) => Overlap(null, ToAe(point), 0f, layerMask);
+
+    /// <summary>The first solid collider on the mask's layers that overlaps the circle, or null.</summary>
+    public Collider2D OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
+    {
+        queryCircle.Radius = MathF.Max(radius, MinHalfExtent);
+        return Overlap(queryCircle, ToAe(point), 0f, layerMask);
+    }
+
+    /// <summary>The first solid collider on the mask's layers that overlaps the box (size, turned by angle degrees), or null.</summary>
+    public Collider2D OverlapBox(Vector2 point, Vector2 size, float angle, int layerMask = ~0)
+    {
+        float hx = MathF.Max(MathF.Abs(size.X) * 0.5f, MinHalfExtent), hy = MathF.Max(MathF.Abs(size.Y) * 0.5f, MinHalfExtent);
+        // a box keeps its normals whatever its size: only the corners move, each staying in its quadrant
+        var v = queryBox.Vertices;
+        for (int i = 0; i < v.Count; i++) v[i] = new AeVec(MathF.Sign(v[i].X) * hx, MathF.Sign(v[i].Y) * hy);
+        return Overlap(queryBox, ToAe(point), angle * (MathF.PI / 180f), layerMask);
+    }
+
+    private Collider2D Overlap(Shape shape, AeVec at, float angle, int layerMask)
+    {
+        queryMask = layerMask;
+        overlapShape = shape;
+        overlapTransform = new AeTransform(at, angle);
+        overlapHit = null;
+        // terrain outlines have no inside for Aether's queries: a point within the rectangles is tested directly
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if (!t.isTrigger && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
+        }
+        AABB box;
+        if (shape == null) box = new AABB(at - new AeVec(1e-4f, 1e-4f), at + new AeVec(1e-4f, 1e-4f));
+        else shape.ComputeAABB(out box, ref overlapTransform, 0);
+        world.QueryAABB(overlapCallback, ref box);
+        var hit = overlapHit;
+        overlapHit = null;
+        overlapShape = null;
+        return hit;
+    }
+
+    private bool OnOverlapCandidate(Fixture f)
+    {
+        var c = (Collider2D)f.Tag;
+        if (f.IsSensor || !InMask(c, queryMask)) return true;
+        var xf = f.Body.GetTransform();
+        bool hit;
+        if (f.Shape is ChainShape)
+            hit = overlapShape != null && ShapesOverlap(f, ref xf);
+        else if (overlapShape == null)
+        {
+            var p = overlapTransform.p;
+            hit = f.TestPoint(ref p);
+        }
+        else hit = ShapesOverlap(f, ref xf);
+        if (!hit) return true;
+        overlapHit = c;
+        return false;
+    }
+
+    private bool ShapesOverlap(Fixture f, ref AeTransform xf)
+    {
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(overlapShape, 0, f.Shape, child, ref overlapTransform, ref xf)) return true;
+        return false;
+    }
+
+    /// <summary>Terrain outlines have no inside for the physics engine; its rectangles do.</summary>
+    private static bool TerrainContains(TerrainCollider2D terrain, AeVec world)
+    {
+        var local = terrain.transform.InverseTransformPoint(new Vector3(world.X, world.Y, 0f));
+        var p = new Vector2(local.X, local.Y) - terrain.offset;
+        var rects = terrain.rects;
+        for (int i = 0; i < rects.Count; i++) if (rects[i].Contains(p)) return true;
+        return false;
+    }
+
+    private static bool InMask(Collider2D c, int mask) => c.owner != null && (mask & (1 << (c.owner.layer & 31))) != 0;
+
+    // ---- conversions -------------------------------------------------------------------------
+
+    internal static AeVec ToAe(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToNum(AeVec v) => new(v.X, v.Y);
+    internal static BodyType ToAe(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    /// <summary>The turn about z of a 2D rotation, in radians.</summary>
+    internal static float AngleOf(Quaternion q) => q.Z == 0f ? 0f : 2f * MathF.Atan2(q.Z, q.W);
 }
 
+/// <summary>A contact or trigger begin/end waiting to be sent. Velocity and normal are seen from collider a.</summary>
+internal struct PhysicsEvent
+{
+    public Collider2D a, b;
+    public Rigidbody2D bodyA, bodyB;
+    public bool enter, trigger;
+    /// <summary>b's velocity minus a's.</summary>
+    public Vector2 relativeVelocity;
+    public Vector2 point;
+    /// <summary>From a towards b.</summary>
+    public Vector2 normal;
+}
+
+/// <summary>Static view of the running game's physics, as game code reads it.</summary>
 public static class Physics2D
 {
     public static Vector2 gravity { get => GameRuntime.current.physics.gravity; set => GameRuntime.current.physics.gravity = value; }
+
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0)
         => GameRuntime.current.physics.Raycast(origin, direction, distance, layerMask);
+
+    public static Collider2D OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
+        => GameRuntime.current.physics.OverlapCircle(point, radius, layerMask);
+
+    public static Collider2D OverlapBox(Vector2 point, Vector2 size, float angle, int layerMask = ~0)
+        => GameRuntime.current.physics.OverlapBox(point, size, angle, layerMask);
+
+    public static Collider2D OverlapPoint(Vector2 point, int layerMask = ~0)
+        => GameRuntime.current.physics.OverlapPoint(point, layerMask);
+
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => GameRuntime.current.physics.IgnoreLayerCollision(a, b, ignore);
+    public static bool GetIgnoreLayerCollision(int a, int b) => GameRuntime.current.physics.GetIgnoreLayerCollision(a, b);
 }
