@@ -51,6 +51,41 @@ public class GameMangaer : Component
         DontDestroyOnLoad(gameObject);
     }
 
+    protected override void Start()
+    {
+        // A copy that gave way in Awake is only waiting for the end of the frame to go.
+        if (instance != this)
+            return;
+        Application.targetFrameRate = 60;
+        lastCheckPoint = startSpawnPosition;
+        lastJumpPoint = startSpawnPosition;
+    }
+
+    /// <summary>Drops the current power; offered to controls and events set up in the scenes.</summary>
+    public void PowerLose()
+    {
+        isPoweredUp = false;
+        powerType = PowerType.none;
+    }
+
+    // Kept for scenes that want to detect a pad; the main menu's controller button is what normally flips the mode.
+    private void CheckJoyStick()
+    {
+        string[] names = Input.GetJoystickNames();
+        if (names.Length >= 2)
+        {
+            Debug.Log("Controller Is Connected");
+            isControllerOrPc = true;
+        }
+        else
+        {
+            isControllerOrPc = false;
+        }
+    }
+
+    /// <summary>True once a checkpoint has been reached: the respawn point differs from the start position.</summary>
+    public bool checkPointReached => !Positions.Same(lastCheckPoint, startSpawnPosition);
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus && SaveLoad.instance.IsAlive())

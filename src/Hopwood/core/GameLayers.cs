@@ -1,0 +1,23 @@
+namespace Hopwood.Core;
+
+/// <summary>
+/// The physics layers the game names. Terrain sits on "Ground", which the player's ground test casts against.
+/// Defined once, and only where the engine has not already given the name a layer.
+/// </summary>
+public static class GameLayers
+{
+    public const string Ground = "Ground";
+    const int GroundLayer = 8;
+
+    public static int ground
+    {
+        get
+        {
+            int l = LayerMask.NameToLayer(Ground);
+            return l >= 0 ? l : LayerMask.Define(GroundLayer, Ground);
+        }
+    }
+
+    /// <summary>A mask holding only the ground layer.</summary>
+    public static int groundMask => 1 << ground;
+}

@@ -1,0 +1,319 @@
+using System.Collections;
+using Hopwood.Audio;
+using Hopwood.Player;
+using Hopwood.Services;
+
+namespace Hopwood.Core;
+
+/// <summary>
+/// The manager of one level: the player's health and hearts, the coin, gem, apple, lives and level-name labels, the
+/// level's sounds, the first boss's health bar and the choice of on-screen controls. It runs the death cycle — the
+/// death, the game-over panel a second later, and the return to life at the last checkpoint or jump point.
+/// </summary>
+public class LevelManager : Component
+{
+    // Screens wider than this (width over height) get the wide control layout.
+    const double WideAspect = 1.76;
+    const float GameOverDelay = 1f;
+    const float CameraFreeDelay = 1f;
+
+    public static LevelManager instance;
+
+    public GameObject normalCanvas;
+    public GameObject newCanvas;
+    public PlayerController thePlayer;
+    public GameObject pDeathSplosion;
+    public Text coinText;
+    public Text gemText;
+    public Text appleText;
+    public Text levelText;
+    public Image heart1;
+    public Image heart2;
+    public Image heart3;
+    public Sprite heartFull;
+    public Sprite heartHalf;
+    public Sprite heartEmpty;
+    public int maxHealth;
+    public int healthCount;
+    private bool die;
+    private bool alreadyDead;
+    public ResetOnRespawn[] objectsToReset;
+    public bool invincible;
+    public bool isHurted;
+    public Text liveText;
+    public int startingLives;
+    public int currentLives;
+    public GameObject gameOverScreen;
+    public AudioSource coinSound;
+    public AudioSource levelMusic;
+    public AudioSource gameoverMusic;
+    public AudioSource levelComplete;
+    public AudioSource healthPick;
+    public AudioSource dieSound;
+    public AudioSource groundHitSound;
+    public BoxCollider2D backBlock;
+    public Slider boss1HealthSlider;
+    public int boss1health;
+    public int boss1MaxHealth;
+    public GameObject boss1Splosion;
+    public AudioSource boss1Laugh;
+    public AudioSource boss1roar;
+    public AudioSource boss1Death;
+
+    static readonly WaitForSeconds cameraFreeWait = new(CameraFreeDelay);
+
+    /// <summary>A death has been asked for and the player has not come back yet.</summary>
+    public bool isDying => die;
+    /// <summary>The death has been handled; the game-over panel follows or is up.</summary>
+    public bool isDead => alreadyDead;
+
+    protected override void Start()
+    {
+        GameMangaer state = GameMangaer.instance;
+        // 1. Publish.
+        instance = this;
+        // 2. The spawner has run already, so the player exists.
+        thePlayer = FindObjectOfType<PlayerController>();
+        // 3. The scene's health is the level's full health.
+        maxHealth = healthCount;
+        // 4.
+        state.playerCanMove = true;
+        // 5.
+        objectsToReset = FindObjectsOfType<ResetOnRespawn>();
+        // 6.
+        if (AdsManager.instance.IsAlive())
+            AdsManager.instance.ShowInterAd();
+        // 7.
+        string sceneName = SceneManager.GetActiveScene().name;
+        if (MyAnalytics.instance.IsAlive())
+            MyAnalytics.instance.BeaconLevelStart(sceneName);
+        // 8. The stored coin count is the one a level starts from.
+        if (PlayerPrefs.HasKey("CoinCount"))
+            state.coinCount = PlayerPrefs.GetInt("CoinCount");
+        // 9.
+        coinText.text = state.coinCount.ToString();
+        // 10.
+        levelText.text = sceneName;
+        // 11.
+        state.coinCountThisLevel = 0;
+        // 12.
+        PlayLevelMusic();
+        // 13. Lives are shown, never spent.
+        currentLives = startingLives;
+        liveText.text = "Live x " + currentLives;
+        // 14.
+        boss1HealthSlider.value = boss1health;
+        boss1HealthSlider.maxValue = boss1MaxHealth;
+        boss1HealthSlider.gameObject.SetActive(false);
+        // 15.
+        UpdateGemMeter();
+        UpdateAppleMeter();
+        // 16.
+        state.lastJumpPoint = state.startSpawnPosition;
+        // 17. Pick the control layout for the screen's shape; a pad or keyboard needs none.
+        GameObject shown;
+        if ((double)ScreenAspect() > WideAspect)
+        {
+            Debug.Log("19.5:9");
+            shown = newCanvas;
+        }
+        else
+        {
+            Debug.Log("4:3");
+            shown = normalCanvas;
+        }
+        shown.SetActive(true);
+        if (state.isControllerOrPc)
+            shown.SetActive(false);
+    }
+
+    static float ScreenAspect()
+    {
+        Camera cam = Camera.main;
+        return cam != null ? cam.aspect : GameRuntime.current.rendering.screenAspect;
+    }
+
+    protected override void Update()
+    {
+        // 1. Once the death is handled nothing here runs until the player is revived.
+        if (alreadyDead)
+            return;
+        // 2. A death by damage is noticed here; a direct death (kill plane, water) runs its steps a second time.
+        if (die || healthCount <= 0)
+        {
+            PlayerDie();
+            Invoke("GameoverScreen", GameOverDelay);
+            alreadyDead = true;
+        }
+        // 3.
+        UpdateFirstBossHealthSlider();
+    }
+
+    public void Addcoins(int coinsToAdd)
+    {
+        GameMangaer state = GameMangaer.instance;
+        state.coinCount += coinsToAdd;
+        state.coinCountThisLevel += coinsToAdd;
+        coinText.text = state.coinCount.ToString();
+        coinSound.Play();
+    }
+
+    public void HurtPlayer(int damageToTake)
+    {
+        if (invincible)
+            return;
+        healthCount -= damageToTake;
+        UpdateHeartMeter();
+        if (thePlayer == null)
+            return;
+        thePlayer.Knockback();
+        thePlayer.hurtSound.Play();
+    }
+
+    public void GiveHealth(int healthToGive)
+    {
+        healthCount = Math.Min(maxHealth, healthCount + healthToGive);
+        UpdateHeartMeter();
+    }
+
+    /// <summary>Back to life at the last checkpoint; without one the player stays dead.</summary>
+    public void Respawn()
+    {
+        AdsManager ads = AdsManager.instance;
+        if (ads.IsAlive() && ads.squareBannerView != null)
+        {
+            ads.squareBannerView.Destroy();
+            ads.squareBannerView = null;
+        }
+        GameMangaer state = GameMangaer.instance;
+        if (!state.checkPointReached)
+            return;
+        thePlayer.transform.position = state.lastCheckPoint;
+        ResetPlayerData();
+        PutPlayerUnderHolder();
+    }
+
+    /// <summary>Back to life where the player last jumped from.</summary>
+    public void ContinueFromDeathPos()
+    {
+        thePlayer.transform.position = GameMangaer.instance.lastJumpPoint;
+        Debug.Log("Start From Death pos");
+        ResetPlayerData();
+        PutPlayerUnderHolder();
+    }
+
+    // A player who died riding a moving platform would otherwise come back as the platform's child.
+    void PutPlayerUnderHolder()
+    {
+        Transform parent = thePlayer.transform.parent;
+        if (parent != null && parent.CompareTag("PlayerHolder"))
+            return;
+        GameObject holder = GameObject.FindWithTag("PlayerHolder");
+        if (holder != null)
+            thePlayer.transform.SetParent(holder.transform);
+    }
+
+    public void ResetPlayerData()
+    {
+        thePlayer.gameObject.SetActive(true);
+        gameOverScreen.SetActive(false);
+        die = false;
+        alreadyDead = false;
+        healthCount = maxHealth;
+        // The game-over tune is left to finish on its own.
+        PlayLevelMusic();
+        UpdateHeartMeter();
+        Debug.Log("Player Respawned");
+    }
+
+    static void PlayLevelMusic()
+    {
+        MusicManager music = MusicManager.instance;
+        if (!music.IsAlive() || music.musicPlayer == null)
+            return;
+        music.musicPlayer.clip = music.levelMusic;
+        music.musicPlayer.Play();
+    }
+
+    public void UpdateGemMeter() => gemText.text = GameMangaer.instance.gemsCount.ToString();
+
+    public void UpdateAppleMeter() => appleText.text = "x" + GameMangaer.instance.appleCount;
+
+    public void UpdateHeartMeter()
+    {
+        switch (healthCount)
+        {
+            case 3:
+                SetHearts(heartFull, heartFull, heartFull);
+                break;
+            case 2:
+                SetHearts(heartFull, heartFull, heartEmpty);
+                break;
+            case 1:
+                SetHearts(heartFull, heartEmpty, heartEmpty);
+                break;
+            default:
+                SetHearts(heartEmpty, heartEmpty, heartEmpty);
+                break;
+        }
+    }
+
+    void SetHearts(Sprite first, Sprite second, Sprite third)
+    {
+        heart1.sprite = first;
+        heart2.sprite = second;
+        heart3.sprite = third;
+    }
+
+    public void GameoverScreen()
+    {
+        string sceneName = SceneManager.GetActiveScene().name;
+        AdsManager ads = AdsManager.instance;
+        if (ads.IsAlive())
+        {
+            ads.ShowInterAd();
+            ads.LoadSquareBanner();
+        }
+        if (MyAnalytics.instance.IsAlive())
+            MyAnalytics.instance.BeaconGameOverEvent(sceneName);
+        gameOverScreen.SetActive(true);
+        MusicManager music = MusicManager.instance;
+        if (music.IsAlive() && music.musicPlayer != null)
+            music.musicPlayer.Stop();
+        gameoverMusic.Play();
+    }
+
+    public void PlayerDie()
+    {
+        die = true;
+        dieSound.Play();
+        if (thePlayer != null)
+        {
+            Transform player = thePlayer.transform;
+            thePlayer.gameObject.SetActive(false);
+            if (pDeathSplosion != null)
+                Instantiate(pDeathSplosion, player.position, player.rotation);
+        }
+        SetHearts(heartEmpty, heartEmpty, heartEmpty);
+        StartCoroutine("ResetCameraFareez");
+    }
+
+    public IEnumerator ResetCameraFareez()
+    {
+        yield return cameraFreeWait;
+        GameMangaer state = GameMangaer.instance;
+        state.bossDetected = false;
+        state.cameraFollowTarget = true;
+        state.bossCanAttack = false;
+    }
+
+    public void UpdateFirstBossHealthSlider() => boss1HealthSlider.value = boss1health;
+
+    public void FreeCamera()
+    {
+        GameMangaer.instance.bossDetected = false;
+        GameMangaer.instance.cameraFollowTarget = true;
+    }
+
+    public void EnableBackBlock() => backBlock.enabled = true;
+}
