@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>
 {
     // one line a benchmark: ["name"] = Class.Run,
     ["save"] = SaveBench.Run,
+    ["models"] = ModelsBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {
