@@ -307,10 +307,13 @@ public static class ArtSource
                 case "glyph":
                 {
                     if (font == null) throw Fail(file, i, "'glyph' before 'font'");
-                    string spec = lines[i].Trim().Length > 6 ? lines[i].Trim()[6..] : "";
-                    char c = spec.StartsWith("U+", StringComparison.Ordinal) && spec.Length > 2
-                        ? (char)int.Parse(spec[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture)
-                        : spec.Length == 1 ? spec[0] : throw Fail(file, i, $"glyph wants one character or U+XXXX, got '{spec}'");
+                    string which = line.Length > 6 ? line[6..] : "";
+                    char c;
+                    if (which.Length == 1) c = which[0];
+                    else if (which.StartsWith("U+", StringComparison.Ordinal)
+                        && ushort.TryParse(which.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort code))
+                        c = (char)code;
+                    else throw Fail(file, i, $"glyph wants one character or U+XXXX, got '{which}'");
                     if (font.glyphs.Exists(g => g.c == c)) throw Fail(file, i, $"glyph '{c}' defined twice");
                     var rows = ReadGrid(lines, ref i, -1, font.cellHeight, file, book.palette, true);
                     font.glyphs.Add(new ArtGlyph { c = c, rows = rows });
