@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using Hopwood.Content;
+using Hopwood.Desktop.Drawing;
+using Hopwood.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using EngineTexture = Hopwood.Engine.Graphics.Texture;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Hopwood.Desktop;
+
+/// <summary>
+/// The game window: a fixed 640×360 virtual screen drawn into a render target and scaled into the window with
+/// letterboxing (whole multiples when the window is big enough, so pixels stay square). One MonoGame update is one
+/// engine frame of exactly 1/60 s; MonoGame paces updates at 60 a second.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    public const int WindowWidth = 1280, WindowHeight = 720;
+    public const string Title = "Hopwood";
+
+    private readonly GameHost host;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DeviceInput devices = new();
+    private SpriteBatch batch;
+    private RenderTarget2D screen;
+    private TextureAtlas atlas;
+    private SceneDrawer drawer;
+    private SoundOutput sound;
+    private Rectangle letterbox;
+    private bool finishing;
+    private bool firstFrameLogged;
+    private bool fullscreenKeyHeld;
+    private bool resizing;
+    private Point windowedSize = new(WindowWidth, WindowHeight);
+    private byte[] screenshotPixels;
+
+    /// <summary>Time from process start to the first frame on screen, once it has been drawn.</summary>
+    public TimeSpan? firstFrameAfterStart { get; private set; }
+    public Exception drawFault { get; private set; }
+    /// <summary>Set once the window and graphics are up: failures before that mean there is no usable display.</summary>
+    public bool started { get; private set; }
+
+    public DesktopGame(GameHost host)
+    {
+        this.host = host;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = WindowWidth,
+            PreferredBackBufferHeight = WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // Without a window manager (a virtual X server) the window may never get focus; the game must not crawl then.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => host.rt.SetFocus(true);
+        Deactivated += (_, _) => host.rt.SetFocus(false);
+    }
+
+    protected override void LoadContent()
+    {
+        var rt = host.rt;
+        rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
+        batch = new SpriteBatch(GraphicsDevice);
+        screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
+            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        atlas = new TextureAtlas(GraphicsDevice, StartupTextures(), line => rt.log.Write(line, false));
+        drawer = new SceneDrawer(atlas);
+        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
+        UpdateLetterbox();
+        started = true;
+    }
+
+    /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene
+    /// draws with.</summary>
+    private IEnumerable<EngineTexture> StartupTextures()
+    {
+        foreach (var t in GameArt.textures.Values) yield return t;
+        if (GameArt.font?.texture != null) yield return GameArt.font.texture;
+        if (Text.defaultFont?.texture != null) yield return Text.defaultFont.texture;
+        foreach (var go in host.rt.allObjects)
+        {
+            foreach (var c in go.components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer { sprite.texture: not null } s: yield return s.sprite.texture; break;
+                    case TileLayer { tileset: not null } l:
+                        foreach (var s in l.tileset) if (s?.texture != null) yield return s.texture;
+                        break;
+                    case ParticleSystem { sprites: not null } p:
+                        foreach (var s in p.sprites) if (s?.texture != null) yield return s.texture;
+                        break;
+                    case Image { sprite.texture: not null } i: yield return i.sprite.texture; break;
+                    case Text { font.texture: not null } x: yield return x.font.texture; break;
+                }
+            }
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        HandleWindowKeys();
+        if (host.rt.quitRequested || host.done)
+        {
+            // The last frame is drawn (and photographed) before the window closes.
+            finishing = true;
+            return;
+        }
+        if (host.script == null && IsActive) devices.Poll(host.rt.input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+        else if (host.script == null) host.rt.input.ReleaseAll();
+        host.Step();
+        sound?.Apply(host.rt.audio);
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (!IsActive) return;
+        var kb = Keyboard.GetState();
+        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
+        bool toggle = kb.IsKeyDown(Keys.F11) || (alt && kb.IsKeyDown(Keys.Enter));
+        if (toggle && !fullscreenKeyHeld) ToggleFullscreen();
+        fullscreenKeyHeld = toggle;
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+            graphics.IsFullScreen = false;
+        }
+        resizing = true;
+        graphics.ApplyChanges();
+        resizing = false;
+        UpdateLetterbox();
+    }
+
+    private void OnClientSizeChanged(object sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = size.Width;
+        graphics.PreferredBackBufferHeight = size.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+        UpdateLetterbox();
+    }
+
+    private void UpdateLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        letterbox = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+    }
+
+    /// <summary>Where a virtual screen goes in a window: as big as fits, in whole multiples once it fits at least
+    /// once, centred, the rest black bars.</summary>
+    public static Rectangle Letterbox(int windowW, int windowH, int virtualW, int virtualH)
+    {
+        float k = MathF.Min(windowW / (float)virtualW, windowH / (float)virtualH);
+        if (k >= 1f) k = MathF.Floor(k);
+        int w = Math.Max(1, (int)(virtualW * k)), h = Math.Max(1, (int)(virtualH * k));
+        return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var rt = host.rt;
+        GraphicsDevice.SetRenderTarget(screen);
+        GraphicsDevice.Clear(SceneDrawer.Background(rt));
+        try { drawer.Draw(batch, rt); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A broken model must not close the window: log the first fault, keep drawing what can be drawn.
+            if (drawFault == null) rt.log.Write($"Drawing failed: {e.GetType().Name}: {e.Message}", true);
+            drawFault = e;
+            try { batch.End(); } catch (InvalidOperationException) { }
+        }
+        GraphicsDevice.SetRenderTarget(null);
+
+        UpdateLetterbox();
+        GraphicsDevice.Clear(Color.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(screen, letterbox, Color.White);
+        batch.End();
+
+        if (finishing)
+        {
+            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameLogged) return;
+        firstFrameLogged = true;
+        firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        host.rt.log.Write($"First frame drawn {firstFrameAfterStart.Value.TotalMilliseconds:0} ms after start", false);
+    }
+
+    /// <summary>The virtual screen as it was last drawn, as an engine texture (opaque RGBA).</summary>
+    public EngineTexture CaptureScreen()
+    {
+        int w = screen.Width, h = screen.Height;
+        screenshotPixels ??= new byte[w * h * 4];
+        screen.GetData(screenshotPixels);
+        var tex = new EngineTexture("screenshot", w, h);
+        Buffer.BlockCopy(screenshotPixels, 0, tex.pixels, 0, screenshotPixels.Length);
+        for (int i = 3; i < tex.pixels.Length; i += 4) tex.pixels[i] = 255;
+        return tex;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Hopwood.Engine.Graphics.Png.Save(CaptureScreen(), path);
+            host.rt.log.Write($"Screenshot written to {path}", false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.rt.log.Write($"Screenshot {path} can't be written: {e.Message}", true);
+            screenshotFailed = true;
+        }
+    }
+
+    public bool screenshotFailed { get; private set; }
+
+    protected override void UnloadContent()
+    {
+        sound?.Dispose();
+        atlas?.Dispose();
+        screen?.Dispose();
+        batch?.Dispose();
+        base.UnloadContent();
+    }
+}

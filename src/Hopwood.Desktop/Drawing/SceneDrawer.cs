@@ -1,0 +1,401 @@
+using Hopwood.Engine;
+using Hopwood.Engine.Graphics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Hopwood.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Hopwood.Desktop.Drawing;
+
+/// <summary>
+/// Draws the engine's models into the virtual screen with one sprite batch: the world through the main camera
+/// (renderers culled and sorted by the engine, tile layers from their visible cells only, particles), then the UI
+/// on top in screen space. Everything it draws comes from the atlas made at start-up; nothing here allocates.
+/// </summary>
+public sealed class SceneDrawer
+{
+    // UI sprites are drawn one art pixel to one virtual pixel; the world is scaled by the camera.
+    public const float UiPixelScale = 1f;
+
+    private readonly TextureAtlas atlas;
+
+    // Per-frame camera mapping: screen = world * ppu - origin (x), origin - world * ppu (y).
+    private float ppu, originX, originY;
+    private RectF view;
+
+    public int spritesDrawn { get; private set; }
+
+    public SceneDrawer(TextureAtlas atlas) { this.atlas = atlas; }
+
+    public static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+
+    /// <summary>The colour the virtual screen is cleared to: the main camera's background, black without one.</summary>
+    public static XnaColor Background(GameRuntime rt)
+    {
+        var cam = rt.rendering.mainCamera;
+        if (cam == null) return XnaColor.Black;
+        var c = cam.backgroundColor;
+        c.a = 1f;
+        return ToXna(c);
+    }
+
+    /// <summary>Draws one frame of <paramref name="rt"/>; the batch must not be begun.</summary>
+    public void Draw(SpriteBatch batch, GameRuntime rt)
+    {
+        spritesDrawn = 0;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        DrawWorld(batch, rt.rendering);
+        DrawUi(batch, rt.ui);
+        batch.End();
+    }
+
+    // ---- world -----------------------------------------------------------------------------
+
+    public void DrawWorld(SpriteBatch batch, RenderWorld world)
+    {
+        var cam = world.mainCamera;
+        if (cam == null) return;
+        view = cam.viewRect;
+        if (view.height <= 0f) return;
+        ppu = world.screenHeight / view.height;
+        // The view's corner snaps to whole virtual pixels so the pixel art doesn't shimmer as the camera glides.
+        originX = MathF.Round(view.x * ppu);
+        originY = MathF.Round(view.yMax * ppu);
+
+        var list = world.BuildDrawList(view);
+        for (int i = 0; i < list.Length; i++)
+        {
+            switch (list[i])
+            {
+                case SpriteRenderer s: DrawSprite(batch, s); break;
+                case TileLayer t: DrawTiles(batch, t); break;
+                case ParticleSystem p: DrawParticles(batch, p); break;
+            }
+        }
+    }
+
+    private float ScreenX(float wx) => wx * ppu - originX;
+    private float ScreenY(float wy) => originY - wy * ppu;
+
+    // texture is null when the sprite's texture can't be drawn; callers skip the sprite then.
+    private Rectangle Source(Sprite s, out Texture2D texture)
+    {
+        var slot = atlas.Get(s.texture);
+        texture = slot.texture;
+        return new Rectangle(slot.x + s.rect.x, slot.y + s.rect.y, s.rect.width, s.rect.height);
+    }
+
+    private void DrawSprite(SpriteBatch batch, SpriteRenderer r)
+    {
+        var sprite = r.sprite;
+        if (sprite?.texture == null || r.color.a <= 0f) return;
+        var t = r.transform;
+        var scale = t.lossyScale;
+        if (scale.X == 0f || scale.Y == 0f) return;
+        bool flipH = (scale.X < 0f) ^ r.flipX, flipV = (scale.Y < 0f) ^ r.flipY;
+        var color = ToXna(r.color);
+        if (r.drawMode == SpriteDrawMode.Tiled)
+        {
+            DrawTiledSprite(batch, sprite, r.bounds, MathF.Abs(scale.X), MathF.Abs(scale.Y), color, flipH, flipV);
+            return;
+        }
+
+        var src = Source(sprite, out var tex);
+        if (tex == null) return;
+        var p = t.position;
+        var q = t.rotation;
+        // The engine turns about z only; y points up there and down on screen, hence the minus.
+        float angle = -2f * MathF.Atan2(q.Z, q.W);
+        float px = flipH ? 1f - sprite.pivot.X : sprite.pivot.X;
+        float py = flipV ? sprite.pivot.Y : 1f - sprite.pivot.Y;
+        var origin = new XnaVector2(px * src.Width, py * src.Height);
+        float k = ppu / sprite.pixelsPerUnit;
+        var pos = new XnaVector2(ScreenX(p.X), ScreenY(p.Y));
+        if (angle == 0f)
+        {
+            // Whole pixels for the top-left corner keep every art pixel the same size on screen.
+            pos.X = MathF.Round(pos.X - origin.X * k * MathF.Abs(scale.X)) + origin.X * k * MathF.Abs(scale.X);
+            pos.Y = MathF.Round(pos.Y - origin.Y * k * MathF.Abs(scale.Y)) + origin.Y * k * MathF.Abs(scale.Y);
+        }
+        var effects = (flipH ? SpriteEffects.FlipHorizontally : 0) | (flipV ? SpriteEffects.FlipVertically : 0);
+        batch.Draw(tex, pos, src, color, angle, origin, new XnaVector2(k * MathF.Abs(scale.X), k * MathF.Abs(scale.Y)), effects, 0f);
+        spritesDrawn++;
+    }
+
+    // Repeats the sprite over the world rectangle, drawing only the repeats inside the view; the last ones are cut.
+    private void DrawTiledSprite(SpriteBatch batch, Sprite sprite, RectF area, float sx, float sy, XnaColor color, bool flipH, bool flipV)
+    {
+        float tw = sprite.size.X * sx, th = sprite.size.Y * sy;
+        if (tw <= 0f || th <= 0f) return;
+        var src = Source(sprite, out var tex);
+        if (tex == null) return;
+        var effects = (flipH ? SpriteEffects.FlipHorizontally : 0) | (flipV ? SpriteEffects.FlipVertically : 0);
+        float x0 = MathF.Max(area.x, view.x), x1 = MathF.Min(area.xMax, view.xMax);
+        float y0 = MathF.Max(area.y, view.y), y1 = MathF.Min(area.yMax, view.yMax);
+        if (x0 >= x1 || y0 >= y1) return;
+        // Repeats run from the area's top-left corner, as the sprite is laid down from there.
+        int c0 = (int)MathF.Floor((x0 - area.x) / tw), c1 = (int)MathF.Ceiling((x1 - area.x) / tw);
+        int r0 = (int)MathF.Floor((area.yMax - y1) / th), r1 = (int)MathF.Ceiling((area.yMax - y0) / th);
+        for (int row = r0; row < r1; row++)
+        {
+            float top = area.yMax - row * th;
+            float bottom = MathF.Max(area.y, top - th);
+            float fracH = (top - bottom) / th;
+            if (fracH <= 0f) continue;
+            int sh = Math.Max(1, (int)MathF.Round(src.Height * fracH));
+            for (int col = c0; col < c1; col++)
+            {
+                float left = area.x + col * tw;
+                float right = MathF.Min(area.xMax, left + tw);
+                float fracW = (right - left) / tw;
+                if (fracW <= 0f) continue;
+                int sw = Math.Max(1, (int)MathF.Round(src.Width * fracW));
+                var part = new Rectangle(flipH ? src.X + src.Width - sw : src.X, flipV ? src.Y + src.Height - sh : src.Y, sw, sh);
+                int dx = (int)MathF.Round(ScreenX(left)), dy = (int)MathF.Round(ScreenY(top));
+                var dest = new Rectangle(dx, dy, (int)MathF.Round(ScreenX(right)) - dx, (int)MathF.Round(ScreenY(bottom)) - dy);
+                batch.Draw(tex, dest, part, color, 0f, XnaVector2.Zero, effects, 0f);
+                spritesDrawn++;
+            }
+        }
+    }
+
+    private void DrawTiles(SpriteBatch batch, TileLayer layer)
+    {
+        if (layer.color.a <= 0f || layer.tiles == null || layer.tileset == null) return;
+        var (c0, r0, c1, r1) = layer.VisibleRange(view);
+        var p = layer.transform.position;
+        var color = ToXna(layer.color);
+        float lx = ScreenX(p.X), ly = ScreenY(p.Y);
+        var tiles = layer.tiles;
+        var set = layer.tileset;
+        var flips = layer.flips;
+        int w = layer.width;
+        for (int row = r0; row < r1; row++)
+        {
+            // Each cell's edges are rounded on their own, so neighbours always meet without seams or overlaps.
+            int top = (int)MathF.Round(ly + row * ppu), bottom = (int)MathF.Round(ly + (row + 1) * ppu);
+            for (int col = c0; col < c1; col++)
+            {
+                int idx = row * w + col;
+                if ((uint)idx >= (uint)tiles.Length) continue;
+                int id = tiles[idx];
+                if (id <= 0 || id > set.Length) continue;
+                var sprite = set[id - 1];
+                if (sprite?.texture == null) continue;
+                int left = (int)MathF.Round(lx + col * ppu), right = (int)MathF.Round(lx + (col + 1) * ppu);
+                var src = Source(sprite, out var tex);
+                if (tex == null) continue;
+                var effects = SpriteEffects.None;
+                if (flips != null && idx < flips.Length)
+                {
+                    byte f = flips[idx];
+                    if ((f & 1) != 0) effects |= SpriteEffects.FlipHorizontally;
+                    if ((f & 2) != 0) effects |= SpriteEffects.FlipVertically;
+                }
+                batch.Draw(tex, new Rectangle(left, top, right - left, bottom - top), src, color, 0f, XnaVector2.Zero, effects, 0f);
+                spritesDrawn++;
+            }
+        }
+    }
+
+    private void DrawParticles(SpriteBatch batch, ParticleSystem ps)
+    {
+        var particles = ps.particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = ps.ColorOf(p);
+            if (c.a <= 0f) continue;
+            var size = ps.WorldSizeOf(p);
+            var sprite = ps.SpriteOf(p);
+            Texture2D tex;
+            Rectangle src;
+            if (sprite?.texture != null) src = Source(sprite, out tex);
+            else { tex = atlas.page; src = atlas.white; }
+            if (tex == null) continue;
+            float w = size.X * ppu, h = size.Y * ppu;
+            var dest = new Rectangle((int)MathF.Round(ScreenX(p.position.X) - w / 2), (int)MathF.Round(ScreenY(p.position.Y) - h / 2),
+                Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
+            batch.Draw(tex, dest, src, ToXna(c));
+            spritesDrawn++;
+        }
+    }
+
+    // ---- UI ------------------------------------------------------------------------------------
+
+    public void DrawUi(SpriteBatch batch, UiSystem ui)
+    {
+        var list = ui.BuildDrawList();
+        for (int i = 0; i < list.Length; i++)
+        {
+            switch (list[i])
+            {
+                case Image img: DrawImage(batch, img); break;
+                case Text text: DrawText(batch, text); break;
+            }
+        }
+    }
+
+    private static Rectangle Pixels(RectF r)
+    {
+        int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y);
+        return new Rectangle(x, y, (int)MathF.Round(r.xMax) - x, (int)MathF.Round(r.yMax) - y);
+    }
+
+    private void DrawImage(SpriteBatch batch, Image img)
+    {
+        var rtf = img.rectTransform;
+        if (rtf == null) return;
+        var c = img.drawColor;
+        if (c.a <= 0f) return;
+        var color = ToXna(c);
+        var rect = rtf.screenRect;
+        if (rect.width <= 0f || rect.height <= 0f) return;
+
+        Texture2D tex;
+        Rectangle src;
+        var sprite = img.sprite;
+        if (sprite?.texture != null) src = Source(sprite, out tex);
+        else { tex = atlas.page; src = atlas.white; }
+        if (tex == null) return;
+
+        switch (img.type)
+        {
+            case ImageType.Sliced when sprite != null:
+                DrawSliced(batch, tex, src, Pixels(rect), img.sliceBorder, color);
+                break;
+            case ImageType.Filled:
+                DrawFilled(batch, tex, src, Pixels(rect), img.fillMethod, Math.Clamp(img.fillAmount, 0f, 1f), color);
+                break;
+            default:
+                if (img.preserveAspect && sprite != null)
+                {
+                    float k = MathF.Min(rect.width / src.Width, rect.height / src.Height);
+                    float w = src.Width * k, h = src.Height * k;
+                    rect = new RectF(rect.x + (rect.width - w) / 2, rect.y + (rect.height - h) / 2, w, h);
+                }
+                batch.Draw(tex, Pixels(rect), src, color);
+                spritesDrawn++;
+                break;
+        }
+    }
+
+    // Nine pieces: corners keep their size, edges stretch one way, the middle both.
+    private void DrawSliced(SpriteBatch batch, Texture2D tex, Rectangle src, Rectangle dest, int border, XnaColor color)
+    {
+        int b = Math.Clamp(border, 0, Math.Min(src.Width, src.Height) / 2);
+        int db = (int)(b * UiPixelScale);
+        db = Math.Min(db, Math.Min(dest.Width, dest.Height) / 2);
+        if (b == 0 || db == 0) { batch.Draw(tex, dest, src, color); spritesDrawn++; return; }
+        int sx0 = src.X, sx1 = src.X + b, sx2 = src.Right - b, sw = src.Width - 2 * b;
+        int sy0 = src.Y, sy1 = src.Y + b, sy2 = src.Bottom - b, sh = src.Height - 2 * b;
+        int dx0 = dest.X, dx1 = dest.X + db, dx2 = dest.Right - db, dw = dest.Width - 2 * db;
+        int dy0 = dest.Y, dy1 = dest.Y + db, dy2 = dest.Bottom - db, dh = dest.Height - 2 * db;
+        Piece(batch, tex, color, dx0, dy0, db, db, sx0, sy0, b, b);
+        Piece(batch, tex, color, dx1, dy0, dw, db, sx1, sy0, sw, b);
+        Piece(batch, tex, color, dx2, dy0, db, db, sx2, sy0, b, b);
+        Piece(batch, tex, color, dx0, dy1, db, dh, sx0, sy1, b, sh);
+        Piece(batch, tex, color, dx1, dy1, dw, dh, sx1, sy1, sw, sh);
+        Piece(batch, tex, color, dx2, dy1, db, dh, sx2, sy1, b, sh);
+        Piece(batch, tex, color, dx0, dy2, db, db, sx0, sy2, b, b);
+        Piece(batch, tex, color, dx1, dy2, dw, db, sx1, sy2, sw, b);
+        Piece(batch, tex, color, dx2, dy2, db, db, sx2, sy2, b, b);
+    }
+
+    private void Piece(SpriteBatch batch, Texture2D tex, XnaColor color, int dx, int dy, int dw, int dh, int sx, int sy, int sw, int sh)
+    {
+        if (dw <= 0 || dh <= 0 || sw <= 0 || sh <= 0) return;
+        batch.Draw(tex, new Rectangle(dx, dy, dw, dh), new Rectangle(sx, sy, sw, sh), color);
+        spritesDrawn++;
+    }
+
+    private void DrawFilled(SpriteBatch batch, Texture2D tex, Rectangle src, Rectangle dest, FillMethod method, float fill, XnaColor color)
+    {
+        if (fill <= 0f || dest.Width <= 0 || dest.Height <= 0) return;
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+            {
+                // Fills from the left.
+                int dw = (int)MathF.Round(dest.Width * fill);
+                int sw = Math.Max(1, (int)MathF.Round(src.Width * fill));
+                if (dw > 0) { batch.Draw(tex, new Rectangle(dest.X, dest.Y, dw, dest.Height), new Rectangle(src.X, src.Y, sw, src.Height), color); spritesDrawn++; }
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                // Fills from the bottom.
+                int dh = (int)MathF.Round(dest.Height * fill);
+                int sh = Math.Max(1, (int)MathF.Round(src.Height * fill));
+                if (dh > 0) { batch.Draw(tex, new Rectangle(dest.X, dest.Bottom - dh, dest.Width, dh), new Rectangle(src.X, src.Bottom - sh, src.Width, sh), color); spritesDrawn++; }
+                break;
+            }
+            default:
+                DrawRadial(batch, tex, src, dest, fill, color);
+                break;
+        }
+    }
+
+    // A pie from the bottom, clockwise, drawn row by row as runs of whole pixels: exact at pixel size, no mesh needed.
+    private void DrawRadial(SpriteBatch batch, Texture2D tex, Rectangle src, Rectangle dest, float fill, XnaColor color)
+    {
+        if (fill >= 1f) { batch.Draw(tex, dest, src, color); spritesDrawn++; return; }
+        float limit = fill * MathF.Tau;
+        float cx = dest.X + dest.Width / 2f, cy = dest.Y + dest.Height / 2f;
+        float kx = src.Width / (float)dest.Width, ky = src.Height / (float)dest.Height;
+        for (int y = 0; y < dest.Height; y++)
+        {
+            float dy = dest.Y + y + 0.5f - cy;
+            int sy = src.Y + Math.Min(src.Height - 1, (int)(y * ky));
+            int runStart = -1;
+            for (int x = 0; x <= dest.Width; x++)
+            {
+                bool inside = false;
+                if (x < dest.Width)
+                {
+                    float dx = dest.X + x + 0.5f - cx;
+                    float a = MathF.Atan2(-dx, dy);
+                    if (a < 0f) a += MathF.Tau;
+                    inside = a < limit;
+                }
+                if (inside && runStart < 0) runStart = x;
+                else if (!inside && runStart >= 0)
+                {
+                    int sx0 = src.X + (int)(runStart * kx), sx1 = src.X + Math.Max((int)(runStart * kx) + 1, (int)MathF.Ceiling(x * kx));
+                    batch.Draw(tex, new Rectangle(dest.X + runStart, dest.Y + y, x - runStart, 1), new Rectangle(sx0, sy, sx1 - sx0, 1), color);
+                    spritesDrawn++;
+                    runStart = -1;
+                }
+            }
+        }
+    }
+
+    private void DrawText(SpriteBatch batch, Text label)
+    {
+        var font = label.activeFont;
+        if (font?.texture == null || string.IsNullOrEmpty(label.text) || label.rectTransform == null) return;
+        var c = label.drawColor;
+        if (c.a <= 0f) return;
+        var slot = atlas.Get(font.texture);
+        if (slot.texture == null) return;
+        var color = ToXna(c);
+        var sc = label.shadowColor;
+        var shadow = ToXna(new EngineColor(sc.r, sc.g, sc.b, sc.a * c.a));
+        bool drawShadow = label.shadow && sc.a > 0f;
+        foreach (var g in label.Layout())
+        {
+            var r = g.glyph.rect;
+            if (r.width <= 0 || r.height <= 0) continue;
+            var src = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
+            int x = (int)g.position.X, y = (int)g.position.Y, s = g.scale;
+            if (drawShadow)
+            {
+                batch.Draw(slot.texture, new Rectangle(x + s, y + s, r.width * s, r.height * s), src, shadow);
+                spritesDrawn++;
+            }
+            batch.Draw(slot.texture, new Rectangle(x, y, r.width * s, r.height * s), src, color);
+            spritesDrawn++;
+        }
+    }
+}

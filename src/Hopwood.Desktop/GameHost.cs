@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Reflection;
+using Hopwood.Content;
+using Hopwood.Engine;
+
+namespace Hopwood.Desktop;
+
+/// <summary>A start-up failure that is not the player's typing (art missing, scene that won't build): exit 1.</summary>
+public sealed class HostFailure(string message) : Exception(message);
+
+/// <summary>
+/// The game as the host runs it, window or not: the runtime set up from the command line, the scripted input, the
+/// frame counter and the way out (quit save, state dump). The window and the headless loop both step it.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>Every frame of the game advances exactly this much: replays and tests see the same run every time.</summary>
+    public const float FrameTime = 1f / 60f;
+    /// <summary>Set to 1 to add the host's own test scenes (never part of a normal start).</summary>
+    public const string TestScenesVariable = "HOPWOOD_TEST_SCENES";
+    public const string LogFileName = "hopwood.log";
+    // A fault outside every component that repeats each frame would flood the log; after this many only a count is kept.
+    private const int MaxLoggedFrameFaults = 20;
+
+    public readonly HostOptions options;
+    public readonly GameRuntime rt;
+    public readonly InputScript script;
+    public int framesRun { get; private set; }
+    private int frameFaults;
+
+    private GameHost(HostOptions options, GameRuntime rt, InputScript script)
+    {
+        this.options = options;
+        this.rt = rt;
+        this.script = script;
+    }
+
+    /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
+    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit;
+
+    /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
+    /// installation <see cref="HostFailure"/>.</summary>
+    public static GameHost Create(HostOptions o)
+    {
+        var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
+
+        var rt = new GameRuntime(o.seed);
+        if (o.dataDir != null)
+        {
+            try { Storage.SetDataDirectory(o.dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"Data directory {o.dataDir} can't be used: {e.Message}");
+            }
+        }
+        rt.log.OpenFile(Storage.PathOf(LogFileName));
+        rt.services.version = VersionText();
+        rt.services.openUrl = OpenWithDesktop;
+
+        Boot.RegisterScenes(rt);
+        if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
+
+        string scene = o.scene ?? Boot.firstScene;
+        if (!rt.scenes.Contains(scene))
+            throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
+
+        if (!GameArt.loaded)
+        {
+            try { GameArt.Load(); }
+            catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ArgumentException or UnauthorizedAccessException)
+            {
+                rt.log.Write($"Art couldn't be loaded: {e.Message}", true);
+                rt.log.Close();
+                throw new HostFailure($"Art couldn't be loaded: {e.Message}");
+            }
+        }
+
+        try { rt.scenes.LoadImmediately(scene); }
+        catch (SceneLoadException e)
+        {
+            rt.log.Close();
+            throw new HostFailure(e.Message);
+        }
+        return new GameHost(o, rt, script);
+    }
+
+    /// <summary>One frame of the game: the script's events for it, then the engine's frame. A fault outside the
+    /// components (they guard themselves) is logged and play goes on.</summary>
+    public void Step()
+    {
+        script?.Apply(framesRun, rt.input);
+        try { rt.Frame(FrameTime); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (++frameFaults <= MaxLoggedFrameFaults)
+                rt.log.Write($"Frame {framesRun} failed: {e.GetType().Name}: {e.Message}", true);
+            if (frameFaults == MaxLoggedFrameFaults) rt.log.Write("Further frame faults are not logged", true);
+        }
+        framesRun++;
+    }
+
+    /// <summary>Ends the run as the player would (the quit save runs) and writes the state dump if asked.</summary>
+    public void Finish()
+    {
+        rt.Quit();
+        if (options.dumpStateFile != null)
+        {
+            try { StateDump.Write(rt, options.dumpStateFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostFailure($"State dump {options.dumpStateFile} can't be written: {e.Message}");
+            }
+        }
+    }
+
+    public int RunHeadless()
+    {
+        while (!done) Step();
+        Finish();
+        return 0;
+    }
+
+    public static string VersionText()
+    {
+        var asm = typeof(GameHost).Assembly;
+        string v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                   ?? asm.GetName().Version?.ToString() ?? "0.0.0";
+        int plus = v.IndexOf('+'); // drop the build's commit id
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    // The engine has already refused anything but http and https by the time this runs.
+    private static void OpenWithDesktop(string url)
+    {
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+    }
+}

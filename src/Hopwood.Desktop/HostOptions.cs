@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Hopwood.Desktop;
+
+/// <summary>Thrown for a command line or input file the game can't use; the host prints the message and exits 2.</summary>
+public sealed class UsageException(string message, bool showUsage = false) : Exception(message)
+{
+    public bool showUsage { get; } = showUsage;
+}
+
+/// <summary>What the command line asked for. Tests outside the project drive the game through these options, so their
+/// names and meanings don't change.</summary>
+public sealed class HostOptions
+{
+    public string scene;
+    public string dataDir;
+    /// <summary>-1: run until the player quits.</summary>
+    public int frames = -1;
+    public string inputFile;
+    public string screenshotFile;
+    public bool headless;
+    public string dumpStateFile;
+    public int seed;
+    public bool mute;
+    public bool help;
+
+    public const string Usage =
+        """
+        Usage: Hopwood.Desktop [options]
+
+          --scene NAME        start in scene NAME instead of the first one
+          --data-dir DIR      keep the save file, preferences, log and analytics files in DIR
+                              (default: $XDG_DATA_HOME/hopwood or ~/.local/share/hopwood)
+          --frames N          run N frames of exactly 1/60 s each, then quit as the player would
+          --input FILE        scripted input, one event a line:
+                                <frame> down|up <control>
+                                <frame> click <x> <y>     (virtual screen pixels 640x360, origin top left)
+                              controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment
+          --screenshot FILE   write the last drawn frame as PNG before quitting
+          --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
+          --dump-state FILE   at quit write the scene, game state, level and player as JSON
+          --seed N            seed of every random draw (default 0)
+          --mute              no sound
+          --help              show this text
+
+        Keys: arrows or A/D move, Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the focused
+        button, arrows/Tab move the focus, F11 or Alt+Enter toggles fullscreen.
+        """;
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--scene": o.scene = Value(args, ref i); break;
+                case "--data-dir": o.dataDir = Value(args, ref i); break;
+                case "--frames": o.frames = Count(a, Value(args, ref i)); break;
+                case "--input": o.inputFile = Value(args, ref i); break;
+                case "--screenshot": o.screenshotFile = Value(args, ref i); break;
+                case "--headless": o.headless = true; break;
+                case "--dump-state": o.dumpStateFile = Value(args, ref i); break;
+                case "--seed": o.seed = Integer(a, Value(args, ref i)); break;
+                case "--mute": o.mute = true; break;
+                case "--help" or "-h": o.help = true; break;
+                default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
+            }
+        }
+        if (o.headless && o.frames < 0)
+            throw new UsageException("--headless needs --frames N: with no window nothing else would end the run.", showUsage: true);
+        if (o.headless && o.screenshotFile != null)
+            throw new UsageException("--screenshot can't be used with --headless: nothing is drawn.", showUsage: true);
+        return o;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || string.IsNullOrEmpty(args[i + 1]))
+            throw new UsageException($"Option {args[i]} needs a value.", showUsage: true);
+        return args[++i];
+    }
+
+    private static int Integer(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new UsageException($"Option {option} needs a whole number, got \"{text}\".", showUsage: true);
+        return v;
+    }
+
+    private static int Count(string option, string text)
+    {
+        int v = Integer(option, text);
+        if (v < 0) throw new UsageException($"Option {option} needs a number of 0 or more, got {v}.", showUsage: true);
+        return v;
+    }
+}

@@ -1,0 +1,124 @@
+using Hopwood.Content;
+using Hopwood.Engine;
+using Hopwood.Engine.Graphics;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Hopwood.Desktop;
+
+/// <summary>
+/// A small scene of the host's own for its window tests and the draw benchmark: a ground of tiles, a hero that walks
+/// with "Horizontal", a particle fountain and a label. It is registered only when HOPWOOD_TEST_SCENES=1, so it never
+/// shows up in the game, and it makes its own textures, so art changes don't move the tests.
+/// </summary>
+public static class HostTestScenes
+{
+    public const string SceneName = "HostTest";
+    /// <summary>The same scene with a component that throws every frame and a sprite whose texture is broken.</summary>
+    public const string FaultsSceneName = "HostTestFaults";
+
+    public static void Register(GameRuntime rt)
+    {
+        rt.scenes.Add(SceneName, Build);
+        rt.scenes.Add(FaultsSceneName, BuildWithFaults);
+    }
+
+    private static void BuildWithFaults()
+    {
+        Build();
+        var broken = new GameObject("Broken");
+        broken.AddComponent<HostTestThrower>();
+        var sr = broken.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite("broken", new Texture { name = "broken", width = 16, height = 16 }, new RectInt(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        sr.sortingOrder = 1;
+    }
+
+    private static Texture Solid(string name, int w, int h, uint rgba, uint border)
+    {
+        var t = new Texture(name, w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, x == 0 || y == 0 || x == w - 1 || y == h - 1 ? border : rgba);
+        return t;
+    }
+
+    private static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+
+        var tileTex = Solid("host-test-tiles", 32, 16, 0x3F8F3FFF, 0x1F4F1FFF);
+        for (int x = 16; x < 32; x++) for (int y = 1; y < 15; y++) tileTex.SetPixel(x, y, 0x8F5F2FFF);
+        var grass = new Sprite("grass", tileTex, new RectInt(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        var dirt = new Sprite("dirt", tileTex, new RectInt(16, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(-20, -3.625f, 0);
+        var layer = ground.AddComponent<TileLayer>();
+        layer.width = 40;
+        layer.height = 2;
+        layer.tileset = new[] { grass, dirt };
+        layer.tiles = new int[80];
+        for (int i = 0; i < 80; i++) layer.tiles[i] = i < 40 ? 1 : 2;
+
+        var heroTex = Solid("host-test-hero", 16, 16, 0xE0803AFF, 0x2A1A10FF);
+        heroTex.SetPixel(10, 5, 0x000000FF);
+        heroTex.SetPixel(12, 5, 0x000000FF);
+        var hero = new GameObject("Hero") { tag = "Player" };
+        hero.transform.position = new Vector3(-6, -2.125f, 0);
+        var sr = hero.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite("hero", heroTex, new RectInt(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
+        sr.sortingOrder = 5;
+        hero.AddComponent<HostTestWalker>();
+
+        var fountain = new GameObject("Fountain");
+        fountain.transform.position = new Vector3(4, -2.5f, 0);
+        var ps = fountain.AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.startColor = new Color(1f, 1f, 0.4f, 1f);
+        ps.endColor = new Color(1f, 0.3f, 0.1f, 0f);
+        ps.startSize = 3f;
+        ps.endSize = 1f;
+
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var labelGo = canvasGo.CreateChild("Label");
+        var rect = labelGo.AddComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0f);
+        rect.pivot = new Vector2(0.5f, 0f);
+        rect.anchoredPosition = new Vector2(0, 8);
+        rect.sizeDelta = new Vector2(300, 20);
+        var text = labelGo.AddComponent<Text>();
+        text.text = "HOPWOOD HOST TEST";
+        text.font = Text.defaultFont ?? GameArt.font;
+        text.fontSize = 2;
+        var barGo = canvasGo.CreateChild("Bar");
+        var barRect = barGo.AddComponent<RectTransform>();
+        barRect.anchorMin = barRect.anchorMax = new Vector2(0f, 0f);
+        barRect.pivot = new Vector2(0f, 0f);
+        barRect.anchoredPosition = new Vector2(8, 40);
+        barRect.sizeDelta = new Vector2(120, 10);
+        var bar = barGo.AddComponent<Image>();
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0.6f;
+        bar.color = new Color(0.9f, 0.2f, 0.2f, 1f);
+    }
+}
+
+/// <summary>Walks its object left and right with the "Horizontal" axis.</summary>
+public sealed class HostTestWalker : Component
+{
+    public float speed = 3f;
+
+    protected internal override void Update()
+    {
+        transform.position += new Vector3(Input.GetAxisRaw("Horizontal") * speed * Time.deltaTime, 0, 0);
+    }
+}
+
+/// <summary>Fails every frame, as a buggy component would.</summary>
+public sealed class HostTestThrower : Component
+{
+    protected internal override void Update() => throw new InvalidOperationException("host test fault");
+}

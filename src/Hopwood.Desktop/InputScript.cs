@@ -1,0 +1,128 @@
+using System.Globalization;
+using Hopwood.Engine;
+using Vec2 = System.Numerics.Vector2;
+
+namespace Hopwood.Desktop;
+
+public enum ScriptAction { Down, Up, Click }
+
+public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCode key, float x, float y, int line);
+
+/// <summary>
+/// Scripted input for replays and tests: one event a line, "&lt;frame&gt; down|up &lt;control&gt;" or
+/// "&lt;frame&gt; click &lt;x&gt; &lt;y&gt;" in virtual screen pixels. Frame 0 is the first frame of the run. A click moves
+/// the pointer and holds the button down for exactly one frame.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly ScriptEvent[] events;
+    private int next;
+    private int releasePointerAt = -1;
+
+    public InputScript(ScriptEvent[] events)
+    {
+        // Stable by frame: events of one frame keep the order of the file.
+        this.events = events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
+    }
+
+    public IReadOnlyList<ScriptEvent> Events => events;
+    public int lastFrame => events.Length == 0 ? -1 : events[^1].frame;
+
+    public static InputScript Load(string path)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"Input file {path} can't be read: {e.Message}");
+        }
+        return Parse(lines, path);
+    }
+
+    public static InputScript Parse(IReadOnlyList<string> lines, string source = "input")
+    {
+        var list = new List<ScriptEvent>();
+        for (int n = 0; n < lines.Count; n++)
+        {
+            string raw = lines[n];
+            string text = raw;
+            int hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            var parts = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            int lineNo = n + 1;
+            string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
+
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                Fail("the line must start with a frame number (0 or more)");
+            if (parts.Length < 2) Fail("expected down, up or click after the frame");
+            switch (parts[1])
+            {
+                case "down" or "up":
+                    if (parts.Length != 3) Fail($"expected \"{parts[1]} <control>\"");
+                    var key = Control(parts[2]);
+                    if (key == KeyCode.None)
+                        Fail($"unknown control \"{parts[2]}\" (left, right, jump, fire, pause, enter or key:<KeyName>)");
+                    list.Add(new ScriptEvent(frame, parts[1] == "down" ? ScriptAction.Down : ScriptAction.Up, key, 0, 0, lineNo));
+                    break;
+                case "click":
+                    if (parts.Length != 4) Fail("expected \"click <x> <y>\"");
+                    bool xOk = TryCoordinate(parts[2], out float x), yOk = TryCoordinate(parts[3], out float y);
+                    if (!xOk || !yOk) Fail("click needs two numbers, x and y in virtual screen pixels");
+                    list.Add(new ScriptEvent(frame, ScriptAction.Click, KeyCode.Mouse0, x, y, lineNo));
+                    break;
+                default:
+                    Fail($"unknown action \"{parts[1]}\" (down, up or click)");
+                    break;
+            }
+        }
+        return new InputScript(list.ToArray());
+    }
+
+    private static bool TryCoordinate(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The key a control name stands for; None when it names nothing.</summary>
+    public static KeyCode Control(string name)
+    {
+        switch (name)
+        {
+            case "left": return KeyCode.LeftArrow;
+            case "right": return KeyCode.RightArrow;
+            case "jump": return KeyCode.Space;
+            case "fire": return KeyCode.X;
+            case "pause": return KeyCode.Escape;
+            case "enter": return KeyCode.Return;
+        }
+        if (!name.StartsWith("key:", StringComparison.Ordinal)) return KeyCode.None;
+        string keyName = name[4..];
+        // Enum.TryParse also takes numbers and comma lists; only real key names are controls.
+        if (keyName.Length == 0 || !char.IsLetter(keyName[0]) || keyName.Contains(',')) return KeyCode.None;
+        return Enum.TryParse(keyName, ignoreCase: false, out KeyCode k) && k != KeyCode.Count ? k : KeyCode.None;
+    }
+
+    /// <summary>Feeds the events of <paramref name="frame"/> to the game's input, just before that frame runs.</summary>
+    public void Apply(int frame, InputState input)
+    {
+        if (releasePointerAt >= 0 && frame >= releasePointerAt)
+        {
+            input.SetPointerDown(false);
+            releasePointerAt = -1;
+        }
+        while (next < events.Length && events[next].frame < frame) next++; // frames already past (a late start)
+        while (next < events.Length && events[next].frame == frame)
+        {
+            var e = events[next++];
+            switch (e.action)
+            {
+                case ScriptAction.Down: input.SetKey(e.key, true); break;
+                case ScriptAction.Up: input.SetKey(e.key, false); break;
+                case ScriptAction.Click:
+                    input.SetPointer(new Vec2(e.x, e.y));
+                    input.SetPointerDown(true);
+                    releasePointerAt = frame + 1;
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Hopwood.Engine;
+using Hopwood.Engine.Audio;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Hopwood.Desktop;
+
+/// <summary>
+/// Plays the engine's sound model through MonoGame: each clip becomes a PCM sound effect the first time it plays,
+/// each engine voice one effect instance. Without a sound device there is no SoundOutput at all and the game runs
+/// silent (the engine keeps its own playback clock either way).
+/// </summary>
+public sealed class SoundOutput : IDisposable
+{
+    private readonly Dictionary<AudioClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, SoundEffectInstance> playing = new();
+    private readonly List<int> finished = new();
+
+    private SoundOutput() { }
+
+    /// <summary>A sound output, or null (with one log line) when the machine has no usable sound device.</summary>
+    public static SoundOutput TryCreate(GameLog log)
+    {
+        if (!SoundDeviceLikely(out string why))
+        {
+            log.Write($"No sound device ({why}): the game runs silent", false);
+            return null;
+        }
+        try
+        {
+            // Opening the device happens on first use; a tiny silent effect makes it happen now, where it can fail.
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            return new SoundOutput();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Write($"No sound device ({Inner(e).Message}): the game runs silent", false);
+            return null;
+        }
+    }
+
+    // Asking OpenAL on a machine without any sound (a build server, a virtual X display) fills the console with the
+    // sound library's complaints and costs start-up time; this answers the plain cases first.
+    private static bool SoundDeviceLikely(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        why = "no sound server and no sound card found";
+        return false;
+    }
+
+    private static Exception Inner(Exception e) => e is TypeInitializationException { InnerException: not null } t ? t.InnerException : e;
+
+    /// <summary>Carries out the frame's play / stop / pause events, then follows every voice's volume and pitch.</summary>
+    public void Apply(AudioSystem audio)
+    {
+        var events = audio.events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            switch (e.type)
+            {
+                case AudioEventType.Play:
+                case AudioEventType.OneShot:
+                    Start(e.voice, e.clip, e.loop);
+                    break;
+                case AudioEventType.Stop:
+                case AudioEventType.End:
+                    Stop(e.voice);
+                    break;
+                case AudioEventType.Pause:
+                    if (playing.TryGetValue(e.voice, out var p)) p.Pause();
+                    break;
+                case AudioEventType.Resume:
+                    if (playing.TryGetValue(e.voice, out var r)) r.Resume();
+                    break;
+                // Seek: an effect instance can't jump inside its clip; the sound carries on where it is.
+            }
+        }
+
+        float master = Math.Clamp(audio.masterVolume, 0f, 1f);
+        var voices = audio.voices;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            ref readonly var v = ref voices[i];
+            if (!playing.TryGetValue(v.id, out var inst)) continue;
+            inst.Volume = Math.Clamp(v.volume * master, 0f, 1f);
+            inst.Pitch = PitchOf(v.pitch);
+        }
+
+        // Instances that ran out by themselves (a clip shorter than the engine thinks) are let go.
+        foreach (var (id, inst) in playing)
+            if (inst.State == SoundState.Stopped) finished.Add(id);
+        for (int i = 0; i < finished.Count; i++) Stop(finished[i]);
+        finished.Clear();
+    }
+
+    // The engine's pitch is a speed factor; MonoGame's is octaves from -1 to 1.
+    private static float PitchOf(float factor) => factor <= 0f ? 0f : Math.Clamp(MathF.Log2(factor), -1f, 1f);
+
+    private void Start(int voice, AudioClip clip, bool loop)
+    {
+        if (clip?.samples == null || clip.samples.Length == 0) return;
+        Stop(voice);
+        var inst = EffectOf(clip).CreateInstance();
+        inst.IsLooped = loop;
+        inst.Play();
+        playing[voice] = inst;
+    }
+
+    private void Stop(int voice)
+    {
+        if (!playing.Remove(voice, out var inst)) return;
+        inst.Stop();
+        inst.Dispose();
+    }
+
+    private SoundEffect EffectOf(AudioClip clip)
+    {
+        if (effects.TryGetValue(clip, out var fx)) return fx;
+        fx = new SoundEffect(ToPcm16(clip.samples), clip.frequency, AudioChannels.Mono);
+        effects[clip] = fx;
+        return fx;
+    }
+
+    /// <summary>Float samples in -1..1 as 16-bit little-endian PCM.</summary>
+    public static byte[] ToPcm16(float[] samples)
+    {
+        var pcm = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (!float.IsFinite(s)) s = 0f;
+            short v = (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue);
+            pcm[2 * i] = (byte)v;
+            pcm[2 * i + 1] = (byte)(v >> 8);
+        }
+        return pcm;
+    }
+
+    public void Dispose()
+    {
+        foreach (var inst in playing.Values) { inst.Stop(); inst.Dispose(); }
+        playing.Clear();
+        foreach (var fx in effects.Values) fx.Dispose();
+        effects.Clear();
+    }
+}

@@ -1,0 +1,112 @@
+using Hopwood.Engine;
+
+namespace Hopwood.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(new[]
+        {
+            "--scene", "Level1", "--data-dir", "d", "--frames", "120", "--input", "in.txt", "--dump-state", "s.json",
+            "--seed", "-7", "--mute", "--headless",
+        });
+        Assert.Equal(("Level1", "d", 120, "in.txt", "s.json", -7, true, true),
+            (o.scene, o.dataDir, o.frames, o.inputFile, o.dumpStateFile, o.seed, o.mute, o.headless));
+        Assert.Equal("shot.png", HostOptions.Parse(new[] { "--screenshot", "shot.png" }).screenshotFile);
+        Assert.Equal(-1, HostOptions.Parse(Array.Empty<string>()).frames);
+    }
+
+    [Theory]
+    [InlineData("Unknown option \"--bogus\"", true, "--bogus")]
+    [InlineData("Unknown option \"Level1\"", true, "Level1")]
+    [InlineData("--scene needs a value", true, "--scene")]
+    [InlineData("whole number, got \"ten\"", true, "--frames", "ten")]
+    [InlineData("0 or more", true, "--frames", "-1")]
+    [InlineData("whole number", true, "--seed", "1.5")]
+    [InlineData("--headless needs --frames", true, "--headless")]
+    [InlineData("nothing is drawn", true, "--headless", "--frames", "1", "--screenshot", "x.png")]
+    public void Bad_command_lines_are_refused_with_a_reason(string reason, bool usage, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
+        Assert.Contains(reason, e.Message);
+        Assert.Equal(usage, e.showUsage);
+    }
+}
+
+public class InputScriptTests
+{
+    [Theory]
+    [InlineData("x down right", 1, "frame number")]
+    [InlineData("-3 down right", 1, "frame number")]
+    [InlineData("5", 1, "expected down, up or click")]
+    [InlineData("5 press right", 1, "unknown action \"press\"")]
+    [InlineData("5 down", 1, "expected \"down <control>\"")]
+    [InlineData("5 down up", 1, "unknown control \"up\"")]
+    [InlineData("5 down key:Nope", 1, "unknown control \"key:Nope\"")]
+    [InlineData("5 down key:7", 1, "unknown control")]
+    [InlineData("5 down key:Count", 1, "unknown control")]
+    [InlineData("5 click 10", 1, "click <x> <y>")]
+    [InlineData("5 click ten 20", 1, "two numbers")]
+    [InlineData("# fine\n\n0 down right\n5 jump", 4, "\"5 jump\"")]
+    public void A_malformed_line_is_named(string text, int line, string reason)
+    {
+        var e = Assert.Throws<UsageException>(() => InputScript.Parse(text.Split('\n'), "moves.txt"));
+        Assert.StartsWith($"moves.txt line {line}:", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("left", KeyCode.LeftArrow)]
+    [InlineData("right", KeyCode.RightArrow)]
+    [InlineData("jump", KeyCode.Space)]
+    [InlineData("fire", KeyCode.X)]
+    [InlineData("pause", KeyCode.Escape)]
+    [InlineData("enter", KeyCode.Return)]
+    [InlineData("key:Tab", KeyCode.Tab)]
+    [InlineData("key:JoystickButtonA", KeyCode.JoystickButtonA)]
+    [InlineData("key:tab", KeyCode.None)]
+    [InlineData("Left", KeyCode.None)]
+    public void Controls_map_to_keys(string control, KeyCode key) => Assert.Equal(key, InputScript.Control(control));
+
+    [Fact]
+    public void Events_reach_the_game_on_their_frames_and_a_click_lasts_one_frame()
+    {
+        var script = InputScript.Parse(new[]
+        {
+            "2 up right   # let go",
+            "0 down right",
+            "1 click 10.5 20",
+            "3 down key:Tab",
+            "3 up key:Tab",   // same frame: the later line wins
+        });
+        var rt = new GameRuntime(1);
+        var seen = new List<(bool right, bool mouse, bool tab)>();
+        for (int f = 0; f < 4; f++)
+        {
+            script.Apply(f, rt.input);
+            rt.Frame(1f / 60f);
+            seen.Add((rt.input.GetKey(KeyCode.RightArrow), rt.input.GetKey(KeyCode.Mouse0), rt.input.GetKey(KeyCode.Tab)));
+            if (f == 1) Assert.Equal(new System.Numerics.Vector2(10.5f, 20), rt.input.pointerPosition);
+        }
+        Assert.Equal(new[] { (true, false, false), (true, true, false), (false, false, false), (false, false, false) }, seen);
+        Assert.Equal(3, script.lastFrame);
+    }
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]   // exactly twice
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)] // three times
+    [InlineData(1400, 720, 60, 0, 1280, 720)]  // wider: bars left and right, whole multiple kept
+    [InlineData(1280, 1000, 0, 140, 1280, 720)]
+    [InlineData(1000, 700, 180, 170, 640, 360)] // between 1x and 2x: stays 1x, centred
+    [InlineData(320, 320, 0, 70, 320, 180)]    // smaller than the virtual screen: shrinks to fit
+    public void The_virtual_screen_fits_the_window(int w, int h, int x, int y, int bw, int bh)
+    {
+        var r = DesktopGame.Letterbox(w, h, 640, 360);
+        Assert.Equal((x, y, bw, bh), (r.X, r.Y, r.Width, r.Height));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Text.Json;
+
+namespace Hopwood.Desktop.Tests;
+
+/// <summary>The real executable without a window: its command-line contract and exit codes.</summary>
+public class ProcessTests
+{
+    [Fact]
+    public void Headless_runs_without_a_display_plays_the_script_and_dumps_the_state()
+    {
+        string dir = GameProcess.NewTempDir();
+        string input = GameProcess.WriteFile(dir, "walk.txt", "# walk right for one second\n0 down right\n60 up right\n");
+        string dump = Path.Combine(dir, "state.json");
+        var r = GameProcess.Run(null, "--headless", "--scene", "HostTest", "--frames", "90", "--input", input, "--dump-state", dump);
+
+        Assert.True(r.exitCode == 0, r.ToString());
+        var json = JsonDocument.Parse(File.ReadAllText(dump)).RootElement;
+        Assert.Equal("HostTest", json.GetProperty("scene").GetString());
+        // 60 frames of 1/60 s at 3 units a second from x = -6.
+        Assert.Equal(-3f, json.GetProperty("player").GetProperty("x").GetSingle(), 3);
+        Assert.True(File.Exists(Path.Combine(r.dataDir, "hopwood.log")), "no log file in the data directory");
+    }
+
+    public static TheoryData<string, string[], string, string> BadInput => new()
+    {
+        { "unknown option", new[] { "--headless", "--frames", "1", "--warp" }, "Unknown option \"--warp\"", "Usage:" },
+        { "unknown scene", new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, "Unknown scene \"Nowhere\"", "HostTest" },
+        { "malformed input line", new[] { "--headless", "--frames", "1", "--input", "@bad" }, "line 2", "\"7 hop right\"" },
+        { "missing input file", new[] { "--headless", "--frames", "1", "--input", "@missing" }, "can't be read", "missing.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_input_exits_2_with_a_message(string what, string[] args, string message, string alsoSaid)
+    {
+        string dir = GameProcess.NewTempDir();
+        GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 hop right\n");
+        args = args.Select(a => a.StartsWith('@') ? Path.Combine(dir, a[1..] + ".txt") : a).ToArray();
+        var r = GameProcess.Run(null, args);
+        Assert.True(r.exitCode == 2, $"{what}: {r}");
+        Assert.Contains(message, r.stderr);
+        Assert.Contains(alsoSaid, r.stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_and_points_to_headless()
+    {
+        var r = GameProcess.Run(null, "--frames", "1");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("--headless", r.stderr);
+    }
+
+    [Fact]
+    public void Help_shows_the_options()
+    {
+        var r = GameProcess.Run(null, "--help");
+        Assert.Equal(0, r.exitCode);
+        foreach (var option in new[] { "--scene", "--data-dir", "--frames", "--input", "--screenshot", "--headless", "--dump-state", "--seed", "--mute" })
+            Assert.Contains(option, r.stdout);
+    }
+}

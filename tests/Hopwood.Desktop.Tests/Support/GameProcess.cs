@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Hopwood.Desktop.Tests;
+
+/// <summary>What one run of the real executable left behind.</summary>
+public sealed record RunResult(int exitCode, string stdout, string stderr, string dataDir)
+{
+    public string output => stdout + stderr;
+    public override string ToString() => $"exit {exitCode}\n--- stdout\n{stdout}\n--- stderr\n{stderr}";
+}
+
+/// <summary>Starts the game's own build output (src/Hopwood.Desktop/bin/...) the way a player or a script would.</summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hopwood.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("Hopwood.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The executable built with the same configuration as these tests (bin/&lt;config&gt;/net10.0).</summary>
+    public static string ExecutableDll
+    {
+        get
+        {
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+            string dll = Path.Combine(RepoRoot, "src", "Hopwood.Desktop", "bin", config, tfm, "Hopwood.Desktop.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("The game has not been built: " + dll, dll);
+            return dll;
+        }
+    }
+
+    public static string NewTempDir()
+    {
+        string d = Path.Combine(Path.GetTempPath(), "hopwood-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <param name="display">X display for the window ("" or null: none at all).</param>
+    public static RunResult Run(string display, params string[] args)
+    {
+        string data = NewTempDir();
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = data,
+        };
+        psi.ArgumentList.Add(ExecutableDll);
+        bool hasDataDir = args.Contains("--data-dir");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!hasDataDir) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data); }
+        psi.Environment["HOPWOOD_TEST_SCENES"] = "1";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("SDL_VIDEODRIVER");
+        if (string.IsNullOrEmpty(display)) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', args)}\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString(), data);
+    }
+
+    public static string WriteFile(string dir, string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+}

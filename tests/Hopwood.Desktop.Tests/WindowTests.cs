@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Hopwood.Engine;
+using Hopwood.Engine.Graphics;
+
+namespace Hopwood.Desktop.Tests;
+
+/// <summary>The real game window on a virtual X display: what it draws, and that it closes cleanly.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowTests(VirtualDisplay x)
+{
+    private const uint HeroColour = 0xE0803AFF;
+
+    private (RunResult run, Texture shot) RunWindow(string scene, int frames, string script = null, params string[] extra)
+    {
+        string dir = GameProcess.NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        var args = new List<string> { "--frames", frames.ToString(), "--screenshot", shot, "--mute" };
+        if (scene != null) args.AddRange(new[] { "--scene", scene });
+        if (script != null) args.AddRange(new[] { "--input", GameProcess.WriteFile(dir, "input.txt", script) });
+        args.AddRange(extra);
+        var r = GameProcess.Run(x.display, args.ToArray());
+        Assert.True(r.exitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot written\n" + r);
+        var tex = Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((640, 360), (tex.width, tex.height));
+        return (r, tex);
+    }
+
+    private static int DistinctColours(Texture t)
+    {
+        var set = new HashSet<uint>();
+        for (int y = 0; y < t.height; y += 2)
+            for (int x = 0; x < t.width; x += 2) set.Add(t.GetPixel(x, y));
+        return set.Count;
+    }
+
+    /// <summary>Mean x of the pixels of one colour, or NaN when there are none.</summary>
+    private static double MeanX(Texture t, uint rgba)
+    {
+        long sum = 0, n = 0;
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+                if (t.GetPixel(x, y) == rgba) { sum += x; n++; }
+        return n == 0 ? double.NaN : sum / (double)n;
+    }
+
+    [WindowFact]
+    public void Holding_right_for_a_second_moves_the_drawn_hero()
+    {
+        var (_, still) = RunWindow("HostTest", 1);
+        string dump = Path.Combine(GameProcess.NewTempDir(), "state.json");
+        var (run, moved) = RunWindow("HostTest", 61, "0 down right\n", "--dump-state", dump);
+
+        Assert.True(DistinctColours(still) >= 6, "the first frame looks blank");
+        double x0 = MeanX(still, HeroColour), x1 = MeanX(moved, HeroColour);
+        Assert.False(double.IsNaN(x0) || double.IsNaN(x1), "the hero is not on screen");
+        // 3 units a second, 32 virtual pixels a unit: one more second of walking is about 96 pixels.
+        Assert.InRange(x1 - x0, 90, 102);
+        Assert.Contains("First frame drawn", run.stdout);
+        var player = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("player");
+        Assert.True(player.GetProperty("x").GetSingle() > -3.1f);
+    }
+
+    [WindowFact]
+    public void The_game_starts_draws_and_quits_cleanly()
+    {
+        var rt = new GameRuntime();
+        Hopwood.Boot.RegisterScenes(rt);
+        var (run, first) = RunWindow(null, 30);
+        Assert.Contains("Screenshot written", run.stdout);
+        if (!rt.scenes.Contains("Level1")) return;
+
+        // With the first level in the game, a second of walking right changes what is drawn.
+        var (_, still) = RunWindow("Level1", 1);
+        var (_, walked) = RunWindow("Level1", 61, "0 down right\n");
+        Assert.True(DistinctColours(still) >= 6, "Level1's first frame looks blank");
+        Assert.NotEqual(still.pixels, walked.pixels);
+    }
+
+    [WindowFact]
+    public void Faults_in_components_and_broken_textures_keep_the_window_open()
+    {
+        var (run, shot) = RunWindow("HostTestFaults", 20);
+        Assert.Contains("host test fault", run.output);
+        Assert.Contains("Texture \"broken\" can't be drawn", run.output);
+        Assert.True(DistinctColours(shot) >= 6, "the rest of the scene was not drawn");
+    }
+}
