@@ -48,6 +48,20 @@ static class SaveBench
         Console.WriteLine($"  allocated {allocated / saves} bytes per save (file stream and temporary path)");
 
         byte[] bytes = File.ReadAllBytes(SaveLoad.savePath);
+        SaveFile.TryDecode(bytes, bytes.Length, out SaveData saved, out _);
+        byte[] library = System.Text.Encoding.UTF8.GetBytes(SaveFile.LibraryString(save.libraryName));
+        var buffer = new byte[bytes.Length];
+        var encode = new double[saves];
+        for (int i = -Warmup; i < saves; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            SaveFile.Write(saved, library, buffer);
+            if (i >= 0)
+                encode[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(encode);
+        Console.WriteLine($"Encode alone (no disk): median {encode[saves / 2] * 1000:F2} µs");
+
         var decode = new double[saves];
         for (int i = -Warmup; i < saves; i++)
         {
