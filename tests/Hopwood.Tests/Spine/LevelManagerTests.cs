@@ -252,9 +252,11 @@ public class LevelManagerTests
         Assert.Equal(1, w.CountLines("Player Respawned"));
         Assert.All(new[] { w.level.heart1, w.level.heart2, w.level.heart3 }, h => Assert.Same(w.level.heartFull, h.sprite));
 
-        // The cycle runs again after the revival.
+        // The cycle runs again after the revival, once what was left of the fatal hit's invincibility is over.
         w.Run(1);
         Assert.False(w.level.isDead);
+        Assert.True(w.level.invincible);
+        w.RunSeconds(1.6f);
         w.level.HurtPlayer(3);
         w.Run(1);
         Assert.True(w.level.isDead);
