@@ -1,9 +1,16 @@
 namespace Hopwood.Engine;
 
-/// <summary>What the desktop offers the game besides drawing and input: opening a link, the version text.</summary>
+/// <summary>What the desktop offers the game besides drawing and input: opening a link, the version text, and the
+/// local stand-ins of the advertising, analytics and push-messaging services.</summary>
 public sealed class PlatformServices
 {
     public string version = "0.1.0";
+
+    public readonly AdvertService adverts = new();
+    public readonly AnalyticsService analytics = new();
+    public readonly PushMessaging messaging = new();
+    /// <summary>The object that runs the services on the game thread; made when a service is first used.</summary>
+    public ServiceRunner runner;
 
     /// <summary>Set by the host: opens an address with the desktop's opener. Tests leave it null.</summary>
     public Action<string> openUrl;

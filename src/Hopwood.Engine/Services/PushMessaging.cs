@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+
+namespace Hopwood.Engine;
+
+public sealed class TokenReceivedEventArgs(string token) : EventArgs
+{
+    public string Token { get; } = token;
+}
+
+public sealed class PushMessage(string from, string body)
+{
+    public string From { get; } = from;
+    public string Body { get; } = body;
+}
+
+public sealed class MessageReceivedEventArgs(PushMessage message) : EventArgs
+{
+    public PushMessage Message { get; } = message;
+}
+
+/// <summary>
+/// The push-messaging service as the desktop has it: a registration token handed to the first listener soon after
+/// start-up, and messages read from push-inbox.txt in the data directory (one a line, "sender message text"; the file
+/// is removed once read). Listeners are called on the game thread.
+/// </summary>
+public sealed class PushMessaging
+{
+    public const string InboxFileName = "push-inbox.txt";
+    public float inboxCheckSeconds = 1f;
+
+    private EventHandler<TokenReceivedEventArgs> tokenReceived;
+    private EventHandler<MessageReceivedEventArgs> messageReceived;
+    private readonly string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+    private bool tokenPending;
+    private float sinceInboxCheck;
+
+    public int messagesDelivered { get; private set; }
+
+    public event EventHandler<TokenReceivedEventArgs> TokenReceived
+    {
+        add
+        {
+            tokenReceived += value;
+            tokenPending = true;
+            if (GameRuntime.current != null) ServiceRunner.Ensure(GameRuntime.current);
+        }
+        remove => tokenReceived -= value;
+    }
+
+    public event EventHandler<MessageReceivedEventArgs> MessageReceived
+    {
+        add
+        {
+            messageReceived += value;
+            sinceInboxCheck = inboxCheckSeconds; // look at the inbox at the next frame
+            if (GameRuntime.current != null) ServiceRunner.Ensure(GameRuntime.current);
+        }
+        remove => messageReceived -= value;
+    }
+
+    public static string inboxPath => Storage.PathOf(InboxFileName);
+
+    internal void Tick(float realDelta)
+    {
+        if (tokenPending && tokenReceived != null)
+        {
+            tokenPending = false;
+            Raise(() => tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
+        }
+        if (messageReceived == null) return;
+        sinceInboxCheck += realDelta;
+        if (sinceInboxCheck < inboxCheckSeconds) return;
+        sinceInboxCheck = 0f;
+        foreach (var m in ReadInbox()) Raise(() => messageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
+    }
+
+    /// <summary>Delivers a message now, as if it had arrived.</summary>
+    public void Deliver(string from, string body)
+    {
+        var m = new PushMessage(from, body);
+        Raise(() => messageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
+    }
+
+    private void Raise(Action call)
+    {
+        try { call(); messagesDelivered++; }
+        catch (Exception e) { Debug.LogError($"Exception in a push-message handler: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private static List<PushMessage> ReadInbox()
+    {
+        var list = new List<PushMessage>();
+        string path = inboxPath;
+        try
+        {
+            if (!File.Exists(path)) return list;
+            var lines = File.ReadAllLines(path);
+            File.Delete(path);
+            foreach (var raw in lines)
+            {
+                string line = raw.Trim();
+                if (line.Length == 0 || line[0] == '#') continue;
+                int space = line.IndexOf(' ');
+                list.Add(space < 0 ? new PushMessage(line, "") : new PushMessage(line[..space], line[(space + 1)..].Trim()));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Push inbox {path} can't be read: {e.Message}");
+        }
+        return list;
+    }
+}
+
+/// <summary>The push-messaging service of the running game.</summary>
+public static class PushMessages
+{
+    public static PushMessaging service => GameRuntime.current.services.messaging;
+}

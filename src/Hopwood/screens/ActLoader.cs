@@ -1,0 +1,47 @@
+using System.Collections;
+using Hopwood.Progress;
+
+namespace Hopwood.Screens;
+
+/// <summary>The act selection: one button per act, locked acts covered by their lock; an open act loads its own
+/// level-selection scene behind the loading panel.</summary>
+public class ActLoader : Component
+{
+    public ActData actData;
+    public List<Button> actButtons = new List<Button>();
+    public List<GameObject> actLocks = new List<GameObject>();
+    public List<GameObject> imgData = new List<GameObject>();
+    public GameObject loadingScreen;
+    public Slider slider;
+
+    protected override void Start() => UpdateActUI();
+
+    void UpdateActUI()
+    {
+        for (int i = 0; i < actButtons.Count; i++)
+        {
+            if (i >= actData.acts.Count)
+                throw new InvalidOperationException($"Act selection has {actButtons.Count} act buttons but the act catalogue holds {actData.acts.Count} acts");
+            bool open = actData.acts[i].unlock;
+            actLocks[i].SetActive(!open);
+            imgData[i].SetActive(open);
+        }
+    }
+
+    public void LoadCustomAct(string name)
+    {
+        Act act = actData.GetActData(name);
+        if (act == null || !act.unlock)
+            return;
+        loadingScreen.SetActive(true);
+        StartCoroutine(LoadWithAsync(act.actName));
+    }
+
+    public void BackToMainMenu()
+    {
+        loadingScreen.SetActive(true);
+        StartCoroutine(LoadWithAsync("MainMenu"));
+    }
+
+    IEnumerator LoadWithAsync(string levelName) => SceneLoading.LoadWithAsync(levelName, slider);
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using Hopwood.Audio;
+using Hopwood.Core;
+using Hopwood.Player;
+using Hopwood.Progress;
+using Hopwood.Services;
+
+namespace Hopwood.Screens;
+
+/// <summary>
+/// The level's exit. The player reaching it reports the completion, picks the scene that follows (the next level,
+/// the act's end for the hero after "Level10", or the menus after the tutorial), stops the player, walks them off to
+/// the right and loads that scene.
+/// </summary>
+public class LevelEnd : Component
+{
+    const float InterstitialDelay = 0.5f;
+    const string ActEndScene = "Level10";
+    const string TutorialScene = "Tutorial";
+    // The hero's character id: only the hero's act ends with its own scene.
+    const int HeroId = 0;
+
+    public bool actEndExit;
+    public bool tutorialExit;
+    private PlayerController thePlayer;
+    private LevelManager theLevelManager;
+    private CamerController theCamera;
+    private bool movePlayer;
+    public float waitToMove;
+    public float waitToLoad;
+    public string levelToLoad;
+    public string levelAfterTutorial;
+    public string ifEuricWhatLevelLoad;
+
+    public bool isWalkingOff => movePlayer;
+
+    protected override void Start()
+    {
+        thePlayer = FindObjectOfType<PlayerController>();
+        theLevelManager = FindObjectOfType<LevelManager>();
+        theCamera = FindObjectOfType<CamerController>();
+    }
+
+    protected override void Update()
+    {
+        if (!movePlayer || thePlayer == null || thePlayer.myRigidbody == null)
+            return;
+        Rigidbody2D body = thePlayer.myRigidbody;
+        body.velocity = new Vector2(thePlayer.moveSpeed, body.velocity.Y);
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Player"))
+            return;
+        string scene = SceneManager.GetActiveScene().name;
+        // 1.
+        if (MyAnalytics.instance.IsAlive())
+            MyAnalytics.instance.BeaConLevelUpEvent(scene);
+        // 2.
+        Invoke("DelayInterstitialAd", InterstitialDelay);
+        // 3.
+        EndSceneDecider();
+        // 4.
+        if (theLevelManager != null)
+            theLevelManager.StartCoroutine(theLevelManager.ResetCameraFareez());
+        // 5.
+        GameMangaer state = GameMangaer.instance;
+        state.lastCheckPoint = state.startSpawnPosition;
+        // 6.
+        Save();
+    }
+
+    void EndSceneDecider()
+    {
+        string scene = SceneManager.GetActiveScene().name;
+        if (actEndExit)
+        {
+            if (scene == ActEndScene && GameMangaer.instance.selectedPlayer == HeroId)
+            {
+                StartCoroutine(EuricEnd());
+                Debug.Log("Player is euric and level 10 is complete");
+            }
+            else if (scene == ActEndScene)
+            {
+                StartCoroutine(LevelEndCo());
+                Debug.Log("Player is not euric level 10 complete");
+            }
+        }
+        else
+        {
+            StartCoroutine(LevelEndCo());
+        }
+        if (tutorialExit)
+        {
+            if (scene == TutorialScene)
+                StartCoroutine(TutorialComplete());
+            else
+                StartCoroutine(LevelEndCo());
+        }
+    }
+
+    void DelayInterstitialAd()
+    {
+        if (AdsManager.instance.IsAlive())
+            AdsManager.instance.ShowInterAd();
+    }
+
+    public IEnumerator TutorialComplete()
+    {
+        StopForTheEnd(tutorial: true);
+        yield return new WaitForSeconds(waitToMove);
+        movePlayer = true;
+        yield return new WaitForSeconds(waitToLoad);
+        MusicManager music = MusicManager.instance;
+        if (music.IsAlive() && music.musicPlayer != null)
+        {
+            music.musicPlayer.clip = music.mainMenuMusic;
+            music.musicPlayer.volume = 1f;
+            music.musicPlayer.Play();
+        }
+        SceneManager.LoadScene(levelAfterTutorial);
+    }
+
+    public IEnumerator EuricEnd()
+    {
+        StopForTheEnd(tutorial: false);
+        yield return new WaitForSeconds(waitToMove);
+        movePlayer = true;
+        yield return new WaitForSeconds(waitToLoad);
+        SceneManager.LoadScene(ifEuricWhatLevelLoad);
+    }
+
+    public IEnumerator LevelEndCo()
+    {
+        StopForTheEnd(tutorial: false);
+        yield return new WaitForSeconds(waitToMove);
+        movePlayer = true;
+        yield return new WaitForSeconds(waitToLoad);
+        if (tutorialExit)
+            Debug.Log("No Ad");
+        SceneManager.LoadScene(levelToLoad);
+        Save();
+    }
+
+    // The first step shared by the three endings: the player stops and can't be hurt, the tune gives way to the
+    // level-complete sound, and the coins are stored.
+    void StopForTheEnd(bool tutorial)
+    {
+        GameMangaer state = GameMangaer.instance;
+        state.playerCanMove = false;
+        if (theCamera != null)
+            theCamera.followTarget = false;
+        if (theLevelManager != null)
+            theLevelManager.invincible = true;
+        if (tutorial)
+        {
+            state.tutorialComplete = true;
+            Time.timeScale = 1f;
+        }
+        MusicManager music = MusicManager.instance;
+        if (music.IsAlive() && music.musicPlayer != null)
+            music.musicPlayer.Stop();
+        if (theLevelManager != null && theLevelManager.levelComplete != null)
+            theLevelManager.levelComplete.Play();
+        if (thePlayer != null && thePlayer.myRigidbody != null)
+            thePlayer.myRigidbody.velocity = Vector2.Zero;
+        PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
+    }
+
+    static void Save()
+    {
+        if (SaveLoad.instance.IsAlive())
+            SaveLoad.instance.Save();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Hopwood.Screens;
+
+/// <summary>Writes the application's version on its own label.</summary>
+public class VersionUpdate : Component
+{
+    protected override void Start() => GetComponent<Text>().text = "Version : " + Application.version;
+}
