@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Hopwood.Content;
+using Hopwood.Desktop.Drawing;
+using Hopwood.Engine;
+using Hopwood.Engine.Graphics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Hopwood.DrawBench;
+
+/// <summary>
+/// The cost of drawing the engine's model against MonoGame alone: a scene of 2,000 sprite renderers drawn through the
+/// host's <see cref="SceneDrawer"/> (draw list, culling, sorting, atlas lookups) and, in the same window and run, a bare
+/// SpriteBatch loop drawing the very same atlas rectangles at the same places. Phases alternate so drift in the
+/// machine hits both alike. Then the real executable is started a few times to time process start to first frame.
+/// </summary>
+public sealed class DrawBench : Game
+{
+    public const int SpriteCount = 2000;
+    public const int WarmupFrames = 120;
+    public const int PhaseFrames = 300;
+    public const int Rounds = 4;
+
+    private readonly GraphicsDeviceManager graphics;
+    private GameRuntime rt;
+    private SpriteBatch batch;
+    private RenderTarget2D screen;
+    private TextureAtlas atlas;
+    private SceneDrawer drawer;
+    // The bare loop's copy of what the engine draws, in the same order.
+    private Texture2D[] bareTex;
+    private Rectangle[] bareSrc;
+    private XnaVector2[] barePos;
+    private XnaVector2 bareScale;
+
+    private int frame;
+    private readonly Stopwatch clock = new();
+    private readonly List<double> engineMs = new(), bareMs = new();
+    // CPU time of building and submitting the batch alone (up to End, which hands the vertices to GL).
+    private readonly List<double> engineCpuMs = new(), bareCpuMs = new();
+    private readonly Stopwatch cpu = new();
+    private long engineAllocated;
+    private int engineFrames;
+    public string report;
+
+    public DrawBench()
+    {
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1280,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+    }
+
+    protected override void LoadContent()
+    {
+        rt = new GameRuntime(7);
+        if (!GameArt.loaded) GameArt.Load();
+        var sprites = GameArt.Names.OrderBy(n => n, StringComparer.Ordinal).SelectMany(GameArt.Frames).ToArray();
+        rt.scenes.Add("Bench", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            var rnd = new Random(11);
+            for (int i = 0; i < SpriteCount; i++)
+            {
+                var go = new GameObject("S" + i);
+                go.transform.position = new System.Numerics.Vector3(rnd.NextSingle() * 19f - 9.5f, rnd.NextSingle() * 10.5f - 5.25f, 0);
+                var sr = go.AddComponent<SpriteRenderer>();
+                sr.sprite = sprites[i % sprites.Length];
+                sr.sortingOrder = rnd.Next(0, 8);
+            }
+        });
+        rt.scenes.LoadImmediately("Bench");
+        rt.Frame(1f / 60f);
+
+        batch = new SpriteBatch(GraphicsDevice);
+        screen = new RenderTarget2D(GraphicsDevice, 640, 360);
+        atlas = new TextureAtlas(GraphicsDevice, GameArt.textures.Values);
+        drawer = new SceneDrawer(atlas);
+
+        // The bare loop draws what the engine would: its draw list, resolved once to atlas rectangles and pixels.
+        var list = rt.rendering.BuildDrawList().ToArray();
+        var view = rt.rendering.mainCamera.viewRect;
+        float ppu = 360f / view.height;
+        bareTex = new Texture2D[list.Length];
+        bareSrc = new Rectangle[list.Length];
+        barePos = new XnaVector2[list.Length];
+        bareScale = new XnaVector2(ppu / Sprite.DefaultPixelsPerUnit);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var sr = (SpriteRenderer)list[i];
+            var slot = atlas.Get(sr.sprite.texture);
+            var r = sr.sprite.rect;
+            bareTex[i] = slot.texture;
+            bareSrc[i] = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
+            var b = sr.bounds;
+            barePos[i] = new XnaVector2(MathF.Round((b.x - view.x) * ppu), MathF.Round((view.yMax - b.yMax) * ppu));
+        }
+    }
+
+    private bool enginePhase => (frame - WarmupFrames) / PhaseFrames % 2 == 0;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        bool measuring = frame >= WarmupFrames;
+        bool engine = frame < WarmupFrames ? frame % 2 == 0 : enginePhase;
+        GraphicsDevice.SetRenderTarget(screen);
+        GraphicsDevice.Clear(XnaColor.CornflowerBlue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cpu.Restart();
+        if (engine) drawer.Draw(batch, rt);
+        else
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < bareTex.Length; i++)
+                batch.Draw(bareTex[i], barePos[i], bareSrc[i], XnaColor.White, 0f, XnaVector2.Zero, bareScale, SpriteEffects.None, 0f);
+            batch.End();
+        }
+        cpu.Stop();
+        if (measuring && engine) { engineAllocated += GC.GetAllocatedBytesForCurrentThread() - before; engineFrames++; }
+        if (measuring) (engine ? engineCpuMs : bareCpuMs).Add(cpu.Elapsed.TotalMilliseconds);
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(XnaColor.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        batch.Draw(screen, new Rectangle(0, 0, 1280, 720), XnaColor.White);
+        batch.End();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // A frame is timed from one present to the next, so the GPU's share is in it too.
+        if (clock.IsRunning && frame > WarmupFrames) (enginePhaseOf(frame - 1) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
+        clock.Restart();
+        frame++;
+        if (frame >= WarmupFrames + PhaseFrames * 2 * Rounds) { Summarise(); Exit(); }
+    }
+
+    private bool enginePhaseOf(int f) => f < WarmupFrames || (f - WarmupFrames) / PhaseFrames % 2 == 0;
+
+    private void Summarise()
+    {
+        double e = Median(engineMs), b = Median(bareMs);
+        report = $"sprites: {SpriteCount}, drawn by the engine path: {drawer.spritesDrawn}, atlas {atlas.page.Width}x{atlas.page.Height}\n" +
+                 $"engine model: {e:0.000} ms/frame (median of {engineMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
+                 $"bare SpriteBatch: {b:0.000} ms/frame (median of {bareMs.Count})\n" +
+                 $"ratio engine/bare: {e / b:0.000} (goal <= 1.2)\n" +
+                 $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}";
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length == 0 ? double.NaN : s[s.Length / 2];
+    }
+
+    // The game's own build output (same configuration as this bench), as a player would start it.
+    private static string GameDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        var root = dir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Hopwood.slnx"))) root = root.Parent;
+        string built = root == null ? null : Path.Combine(root.FullName, "src", "Hopwood.Desktop", "bin", config, tfm, "Hopwood.Desktop.dll");
+        return built != null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Hopwood.Desktop.dll");
+    }
+
+    /// <summary>Process start to first drawn frame of the real game, from its own log line, several runs.</summary>
+    public static string StartupTimes(string display, int runs = 5)
+    {
+        string dll = GameDll();
+        var times = new List<double>();
+        var wall = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "hopwood-drawbench", Guid.NewGuid().ToString("N"));
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.ArgumentList.Add(dll);
+            foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            wall.Add(sw.Elapsed.TotalMilliseconds);
+            var m = Regex.Match(output, @"First frame drawn (\d+) ms after start");
+            if (!m.Success) return $"start-up: the game printed no first-frame line (exit {p.ExitCode}):\n{output}";
+            times.Add(double.Parse(m.Groups[1].Value));
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        times.Sort();
+        return $"start to first frame: median {times[times.Count / 2]:0} ms, runs {string.Join(", ", times.Select(t => t.ToString("0")))} ms (goal < 1500); " +
+               $"whole run of 1 frame incl. quit: median {wall.OrderBy(x => x).ElementAt(wall.Count / 2):0} ms";
+    }
+}
