@@ -1,0 +1,136 @@
+using System.Globalization;
+using Hopwood.Content;
+using Hopwood.Core;
+using Hopwood.Engine;
+using Hopwood.Player;
+using Hopwood.Progress;
+
+namespace Hopwood.Tests.Levels;
+
+/// <summary>
+/// A shipped level loaded headless as the game loads it (its scene from content/levels), with a fresh data
+/// directory, at a fixed 60 frames a second and a 16:9 screen.
+/// </summary>
+sealed class LevelRun : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public readonly string directory;
+    public readonly GameRuntime rt;
+    public int frame;
+
+    public LevelRun(string scene)
+    {
+        directory = Path.Combine(Path.GetTempPath(), "hopwood-level-" + Guid.NewGuid().ToString("N"));
+        Storage.SetDataDirectory(directory);
+        PlayerPrefs.Reload();
+        GameMangaer.instance = null;
+        SaveLoad.instance = null;
+        LevelManager.instance = null;
+        GameCatalogues.ResetRunCatalogues();
+
+        rt = new GameRuntime(seed: 3);
+        rt.log.echoToConsole = false;
+        rt.rendering.screenAspect = 16f / 9f;
+        Prefabs.EnsureRegistered();
+        LevelScenes.Register(rt);
+        rt.scenes.LoadImmediately(scene);
+    }
+
+    public PlayerController player => GameObject.FindWithTag("Player")?.GetComponent<PlayerController>();
+
+    /// <summary>The player's object even while it is inactive (dead).</summary>
+    public GameObject playerObject
+    {
+        get
+        {
+            foreach (var o in rt.allObjects) if (o.isAlive && o.tag == "Player" && o.GetComponent<PlayerController>() != null) return o;
+            return null;
+        }
+    }
+
+    public void Run(int frames, ReplayScript script = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            script?.Apply(frame, rt.input);
+            rt.Frame(Dt);
+            frame++;
+        }
+    }
+
+    public void Dispose()
+    {
+        GameMangaer.instance = null;
+        SaveLoad.instance = null;
+        LevelManager.instance = null;
+        Storage.SetDataDirectory(null);
+        PlayerPrefs.Reload();
+        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Scripted input: one event a line, <c>&lt;frame&gt; down|up &lt;control&gt;</c>, controls left, right, jump, fire,
+/// pause, enter or key:&lt;KeyCode&gt;; <c>#</c> starts a comment. Frame 0 is the first frame after the level loads.
+/// </summary>
+sealed class ReplayScript
+{
+    public readonly record struct Event(int frame, bool down, KeyCode key);
+
+    readonly Event[] events;
+    int next;
+
+    public ReplayScript(Event[] events) => this.events = events;
+
+    public int lastFrame => events.Length == 0 ? -1 : events[^1].frame;
+
+    public static ReplayScript Load(string path) => Parse(File.ReadAllLines(path), Path.GetFileName(path));
+
+    public static ReplayScript Parse(IReadOnlyList<string> lines, string source)
+    {
+        var list = new List<Event>();
+        int last = 0;
+        for (int n = 0; n < lines.Count; n++)
+        {
+            string text = lines[n];
+            int hash = text.IndexOf('#');
+            if (hash >= 0) text = text[..hash];
+            var parts = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"{source} line {n + 1}";
+            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                throw new FormatException($"{where}: expected \"<frame> down|up <control>\", got \"{lines[n].Trim()}\"");
+            if (frame < last) throw new FormatException($"{where}: frame {frame} comes before frame {last}");
+            if (parts[1] is not ("down" or "up")) throw new FormatException($"{where}: \"{parts[1]}\" is neither down nor up");
+            var key = Control(parts[2]);
+            if (key == KeyCode.None) throw new FormatException($"{where}: unknown control \"{parts[2]}\"");
+            list.Add(new Event(frame, parts[1] == "down", key));
+            last = frame;
+        }
+        return new ReplayScript(list.ToArray());
+    }
+
+    public static KeyCode Control(string name) => name switch
+    {
+        "left" => KeyCode.LeftArrow,
+        "right" => KeyCode.RightArrow,
+        "jump" => KeyCode.Space,
+        "fire" => KeyCode.X,
+        "pause" => KeyCode.Escape,
+        "enter" => KeyCode.Return,
+        _ when name.StartsWith("key:", StringComparison.Ordinal) && name.Length > 4 && char.IsLetter(name[4])
+            && Enum.TryParse(name[4..], false, out KeyCode k) && k != KeyCode.Count => k,
+        _ => KeyCode.None,
+    };
+
+    /// <summary>Feeds the events of <paramref name="frame"/> to the input, just before that frame runs.</summary>
+    public void Apply(int frame, InputState input)
+    {
+        while (next < events.Length && events[next].frame <= frame)
+        {
+            var e = events[next++];
+            input.SetKey(e.key, e.down);
+        }
+    }
+}
