@@ -225,6 +225,7 @@ public class CameraTests
             layer = SpineWorld.Place("ParallaxLayer", new Vector3(0f, 2f, 0f)).GetComponent<Paralex>();
             layer.paralexNum = divisor;
         });
+        Camera.main.GetComponent<CamerController>().min_X = -100f;
         w.Settle();
         var cam = Camera.main.transform;
         float camStart = cam.position.X;

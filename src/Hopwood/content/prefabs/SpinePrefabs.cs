@@ -351,8 +351,8 @@ public static class SpinePrefabs
         c.layers.Add(layer);
         anim.runtimeAnimatorController = c;
         var col = go.AddComponent<BoxCollider2D>();
+        // The flag is a pole two tiles high; a map rectangle resizes this box.
         col.size = new Vector2(1f, 2f);
-        col.offset = new Vector2(0f, 0.5f);
         col.isTrigger = true;
         var cp = go.AddComponent<CheckPoint>();
         cp.redFlag = red;
@@ -542,7 +542,7 @@ public static class SpinePrefabs
         prt.sizeDelta = new Vector2(96f, 96f);
         var pimg = pad.AddComponent<Image>();
         pimg.sprite = SpineArt.Still("touch_dpad");
-        pimg.color = new Color(1f, 1f, 1f, 0.8f);
+        pimg.color = new Color(1f, 1f, 1f, 0.6f);
         pad.AddComponent<TouchDPad>().controllerName = "DPad0";
 
         TouchKey(canvas, "Jump", "touch_jump", inset, 0);
@@ -562,7 +562,7 @@ public static class SpinePrefabs
         rt.sizeDelta = new Vector2(64f, 64f);
         var img = key.AddComponent<Image>();
         img.sprite = SpineArt.Still(art);
-        img.color = new Color(1f, 1f, 1f, 0.8f);
+        img.color = new Color(1f, 1f, 1f, 0.6f);
         key.AddComponent<TouchButton>().buttonName = button;
     }
 
@@ -632,7 +632,8 @@ public static class SpinePrefabs
         go.transform.localPosition = new Vector3(0f, 0f, CameraZ);
         go.AddComponent<Camera>().orthographicSize = 5.625f;
         var follow = go.AddComponent<CamerController>();
-        follow.min_X = 0f;
+        // Half a 16:9 view from the left edge of a map that starts at x = 0; maps set their own right end.
+        follow.min_X = 10f;
         follow.max_X = 1000f;
         go.AddComponent<CameraShake>();
         var anim = go.AddComponent<Animator>();
