@@ -31,7 +31,6 @@ public sealed class DesktopGame : Game
     private Rectangle letterbox;
     private bool finishing;
     private bool firstFrameLogged;
-    private bool fullscreenKeyHeld;
     private bool resizing;
     private Point windowedSize = new(WindowWidth, WindowHeight);
     private byte[] screenshotPixels;
@@ -109,27 +108,22 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        HandleWindowKeys();
         if (host.rt.quitRequested || host.done)
         {
             // The last frame is drawn (and photographed) before the window closes.
             finishing = true;
             return;
         }
-        if (host.script == null && IsActive) devices.Poll(host.rt.input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
-        else if (host.script == null) host.rt.input.ReleaseAll();
+        var input = host.rt.input;
+        if (host.script == null && IsActive) devices.Poll(input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+        else if (host.script == null) input.ReleaseAll();
+        // A poll that didn't happen must not leave the chord standing.
+        if (host.script != null || !IsActive) devices.ClearChord();
         host.Step();
         sound?.Apply(host.rt.audio);
-    }
-
-    private void HandleWindowKeys()
-    {
-        if (!IsActive) return;
-        var kb = Keyboard.GetState();
-        bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
-        bool toggle = kb.IsKeyDown(Keys.F11) || (alt && kb.IsKeyDown(Keys.Enter));
-        if (toggle && !fullscreenKeyHeld) ToggleFullscreen();
-        fullscreenKeyHeld = toggle;
+        // Read from the engine's input, so a scripted run can toggle too.
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)) || devices.altEnterPressed) ToggleFullscreen();
     }
 
     public void ToggleFullscreen()
@@ -152,6 +146,7 @@ public sealed class DesktopGame : Game
         graphics.ApplyChanges();
         resizing = false;
         UpdateLetterbox();
+        host.rt.log.Write(graphics.IsFullScreen ? "Fullscreen on" : "Fullscreen off", false);
     }
 
     private void OnClientSizeChanged(object sender, EventArgs e)

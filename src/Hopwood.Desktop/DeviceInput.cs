@@ -20,6 +20,10 @@ public sealed class DeviceInput
     private static readonly (Keys key, KeyCode code)[] keyMap = BuildKeyMap();
     private readonly string[] padNames = new string[MaxPads];
     private int scanCountdown;
+    private bool altEnterHeld;
+
+    /// <summary>Alt+Enter went down at the last poll.</summary>
+    public bool altEnterPressed { get; private set; }
 
     private static (Keys, KeyCode)[] BuildKeyMap()
     {
@@ -39,11 +43,18 @@ public sealed class DeviceInput
         return map.ToArray();
     }
 
+    public void ClearChord() => altEnterPressed = false;
+
     /// <param name="screen">Where the virtual screen sits in the window, in window pixels.</param>
     public void Poll(InputState input, Rectangle screen, int virtualWidth, int virtualHeight)
     {
         var kb = Keyboard.GetState();
         for (int i = 0; i < keyMap.Length; i++) input.SetKey(keyMap[i].code, kb.IsKeyDown(keyMap[i].key));
+        // Alt+Enter toggles fullscreen; it must not also press the focused button.
+        bool chord = (kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt)) && kb.IsKeyDown(Keys.Enter);
+        altEnterPressed = chord && !altEnterHeld;
+        altEnterHeld = chord;
+        if (chord) input.SetKey(KeyCode.Return, false);
 
         PollPads(input);
 

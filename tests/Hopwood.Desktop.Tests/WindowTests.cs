@@ -85,4 +85,13 @@ public class WindowTests(VirtualDisplay x)
         Assert.Contains("Texture \"broken\" can't be drawn", run.output);
         Assert.True(DistinctColours(shot) >= 6, "the rest of the scene was not drawn");
     }
+
+    [WindowFact]
+    public void F11_goes_fullscreen_and_back_while_the_game_keeps_drawing()
+    {
+        var (run, shot) = RunWindow("HostTest", 30, "3 down key:F11\n4 up key:F11\n10 down key:F11\n11 up key:F11\n");
+        int on = run.stdout.IndexOf("Fullscreen on", StringComparison.Ordinal), off = run.stdout.IndexOf("Fullscreen off", StringComparison.Ordinal);
+        Assert.True(on >= 0 && off > on, run.ToString());
+        Assert.True(DistinctColours(shot) >= 6, "nothing drawn after the toggles");
+    }
 }
