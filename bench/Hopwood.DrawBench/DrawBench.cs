@@ -141,7 +141,7 @@ public sealed class DrawBench : Game
         if (clock.IsRunning && frame > WarmupFrames) (enginePhaseOf(frame - 1) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
         clock.Restart();
         frame++;
-        if (frame >= WarmupFrames + PhaseFrames * 2 * Rounds) { Summarise(); Exit(); }
+        if (frame >= WarmupFrames + PhaseFrames * 2 * Rounds) { Summarise(); report += "\n" + RealLevelAllocations(); Exit(); }
     }
 
     private bool enginePhaseOf(int f) => f < WarmupFrames || (f - WarmupFrames) / PhaseFrames % 2 == 0;
@@ -154,6 +154,41 @@ public sealed class DrawBench : Game
                  $"bare SpriteBatch: {b:0.000} ms/frame (median of {bareMs.Count})\n" +
                  $"ratio engine/bare: {e / b:0.000} (goal <= 1.2)\n" +
                  $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}";
+    }
+
+    /// <summary>Allocations of the host's per-frame work (device polling, drawing world and UI) in the first real
+    /// level, after it has settled.</summary>
+    private string RealLevelAllocations(string scene = "Level1", int frames = 120)
+    {
+        var game = new GameRuntime(3);
+        Hopwood.Boot.RegisterScenes(game);
+        if (!game.scenes.Contains(scene)) return $"{scene}: not in the game yet";
+        game.scenes.LoadImmediately(scene);
+        var levelAtlas = new TextureAtlas(GraphicsDevice, GameArt.textures.Values);
+        var levelDrawer = new SceneDrawer(levelAtlas);
+        var devices = new Hopwood.Desktop.DeviceInput();
+        var box = new Rectangle(0, 0, 1280, 720);
+        long poll = 0, draw = 0;
+        int drawn = 0;
+        for (int i = 0; i < 60 + frames; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            devices.Poll(game.input, box, 640, 360);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame(1f / 60f);
+            GraphicsDevice.SetRenderTarget(screen);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            levelDrawer.Draw(batch, game);
+            long d = GC.GetAllocatedBytesForCurrentThread();
+            GraphicsDevice.SetRenderTarget(null);
+            drawn = levelDrawer.spritesDrawn;
+            if (i < 60) continue; // the first frames warm caches and pools up
+            poll += b - a;
+            draw += d - c;
+        }
+        levelAtlas.Dispose();
+        rt.MakeCurrent();
+        return $"{scene}: {drawn} sprites and glyphs a frame; allocated per frame: input poll {poll / frames} bytes, drawing {draw / frames} bytes";
     }
 
     private static double Median(List<double> v)
