@@ -17,10 +17,75 @@ public static class HostTestScenes
     /// <summary>The same scene with a component that throws every frame and a sprite whose texture is broken.</summary>
     public const string FaultsSceneName = "HostTestFaults";
 
+    /// <summary>One of each drawing case at known places: a mirrored sprite, a tiled sprite, sliced and filled images.</summary>
+    public const string ShapesSceneName = "HostTestShapes";
+
     public static void Register(GameRuntime rt)
     {
         rt.scenes.Add(SceneName, Build);
         rt.scenes.Add(FaultsSceneName, BuildWithFaults);
+        rt.scenes.Add(ShapesSceneName, BuildShapes);
+    }
+
+    private static void BuildShapes()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var centre = new Vector2(0.5f, 0.5f);
+
+        // Left half red, right half blue, mirrored by a negative scale.
+        var halves = new Texture("host-test-halves", 16, 16);
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) halves.SetPixel(x, y, x < 8 ? 0xFF0000FF : 0x0000FFFF);
+        var mirrored = new GameObject("Mirrored");
+        mirrored.transform.position = new Vector3(-8, 3, 0);
+        mirrored.transform.localScale = new Vector3(-1, 1, 1);
+        mirrored.AddComponent<SpriteRenderer>().sprite = new Sprite("halves", halves, new RectInt(0, 0, 16, 16), centre);
+
+        // Green with a red top-left pixel, repeated four times along x.
+        var marked = Solid("host-test-marked", 16, 16, 0x00FF00FF, 0x00FF00FF);
+        marked.SetPixel(0, 0, 0xFF0000FF);
+        var strip = new GameObject("Strip");
+        strip.transform.position = new Vector3(0, 0, 0);
+        var tiled = strip.AddComponent<SpriteRenderer>();
+        tiled.sprite = new Sprite("marked", marked, new RectInt(0, 0, 16, 16), centre);
+        tiled.drawMode = SpriteDrawMode.Tiled;
+        tiled.size = new Vector2(4, 1);
+
+        // A 4-pixel black frame around white, for nine-slicing.
+        var frame = new Texture("host-test-frame", 16, 16);
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) frame.SetPixel(x, y, x < 4 || y < 4 || x >= 12 || y >= 12 ? 0x000000FF : 0xFFFFFFFF);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UiBox(canvas, "Sliced", 400, 40, 100, 40, img =>
+        {
+            img.sprite = new Sprite("frame", frame, new RectInt(0, 0, 16, 16), centre);
+            img.type = ImageType.Sliced;
+            img.sliceBorder = 4;
+        });
+        UiBox(canvas, "Radial", 300, 40, 64, 64, img =>
+        {
+            img.type = ImageType.Filled;
+            img.fillMethod = FillMethod.Radial360;
+            img.fillAmount = 0.25f;
+            img.color = new Color(1, 0, 0, 1);
+        });
+        UiBox(canvas, "Vertical", 520, 40, 20, 40, img =>
+        {
+            img.type = ImageType.Filled;
+            img.fillMethod = FillMethod.Vertical;
+            img.fillAmount = 0.5f;
+            img.color = new Color(1, 0, 1, 1);
+        });
+    }
+
+    private static void UiBox(GameObject canvas, string name, float x, float y, float w, float h, Action<Image> setUp)
+    {
+        var go = canvas.CreateChild(name);
+        var r = go.AddComponent<RectTransform>();
+        r.anchorMin = r.anchorMax = r.pivot = Vector2.Zero;
+        r.anchoredPosition = new Vector2(x, y);
+        r.sizeDelta = new Vector2(w, h);
+        setUp(go.AddComponent<Image>());
     }
 
     private static void BuildWithFaults()

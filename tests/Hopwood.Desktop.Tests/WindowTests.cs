@@ -94,4 +94,29 @@ public class WindowTests(VirtualDisplay x)
         Assert.True(on >= 0 && off > on, run.ToString());
         Assert.True(DistinctColours(shot) >= 6, "nothing drawn after the toggles");
     }
+
+    [WindowFact]
+    public void Mirrored_tiled_sliced_and_filled_pictures_land_where_they_belong()
+    {
+        var (_, t) = RunWindow("HostTestShapes", 2);
+        const uint red = 0xFF0000FF, blue = 0x0000FFFF, green = 0x00FF00FF, black = 0x000000FF, white = 0xFFFFFFFF, magenta = 0xFF00FFFF;
+        var sky = t.GetPixel(2, 2);
+        // (x, y, colour, what): 32 virtual pixels a unit, world (0, 0) at the screen's centre.
+        var expected = new (int x, int y, uint rgba, string what)[]
+        {
+            (52, 84, blue, "mirrored sprite: its right half shows on the left"),
+            (76, 84, red, "mirrored sprite: its left half shows on the right"),
+            (257, 165, red, "tiled strip: first repeat's corner"), (289, 165, red, "second repeat"), (353, 165, red, "fourth repeat"),
+            (273, 165, green, "tiled strip between corners"), (386, 165, sky, "tiled strip ends after four repeats"),
+            (254, 165, sky, "tiled strip starts at its left edge"),
+            (401, 60, black, "sliced: left border"), (403, 60, black, "sliced: border stays 4 pixels"), (405, 60, white, "sliced: stretched middle"),
+            (450, 41, black, "sliced: top border"), (450, 45, white, "sliced: below the top border"), (498, 78, black, "sliced: bottom-right corner"),
+            (310, 94, red, "radial quarter: from the bottom, clockwise, so the lower left"),
+            (354, 50, sky, "radial quarter: not the upper right"), (354, 94, sky, "not the lower right"), (310, 50, sky, "not the upper left"),
+            (530, 70, magenta, "vertical half fill: the bottom half"), (530, 50, sky, "vertical half fill: not the top half"),
+        };
+        var wrong = expected.Where(e => t.GetPixel(e.x, e.y) != e.rgba)
+            .Select(e => $"{e.what} at ({e.x}, {e.y}): {t.GetPixel(e.x, e.y):X8}, expected {e.rgba:X8}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
 }
