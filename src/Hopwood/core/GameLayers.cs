@@ -2,7 +2,8 @@ namespace Hopwood.Core;
 
 /// <summary>
 /// The physics layers the game names. Terrain sits on "Ground", which the player's ground test casts against.
-/// Defined once, and only where the engine has not already given the name a layer.
+/// The layer is found by its name; the engine names it when its physics starts, and this only gives it a number
+/// when no physics world has done so yet (tools that build prefabs without a running game).
 /// </summary>
 public static class GameLayers
 {
