@@ -146,6 +146,14 @@ public sealed class DrawBench : Game
 
     private bool enginePhaseOf(int f) => f < WarmupFrames || (f - WarmupFrames) / PhaseFrames % 2 == 0;
 
+    // The engine's share of the engine path: culling and sorting the 2,000 renderers, without drawing.
+    private double DrawListMs(int repeats = 200)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < repeats; i++) rt.rendering.BuildDrawList();
+        return sw.Elapsed.TotalMilliseconds / repeats;
+    }
+
     private void Summarise()
     {
         double e = Median(engineMs), b = Median(bareMs);
@@ -153,7 +161,7 @@ public sealed class DrawBench : Game
                  $"engine model: {e:0.000} ms/frame (median of {engineMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
                  $"bare SpriteBatch: {b:0.000} ms/frame (median of {bareMs.Count})\n" +
                  $"ratio engine/bare: {e / b:0.000} (goal <= 1.2)\n" +
-                 $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}";
+                 $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}; of which the draw list (cull + sort) {DrawListMs():0.000} ms";
     }
 
     /// <summary>Allocations of the host's per-frame work (device polling, drawing world and UI) in the first real

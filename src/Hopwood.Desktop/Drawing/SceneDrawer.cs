@@ -106,7 +106,7 @@ public sealed class SceneDrawer
         var p = t.position;
         var q = t.rotation;
         // The engine turns about z only; y points up there and down on screen, hence the minus.
-        float angle = -2f * MathF.Atan2(q.Z, q.W);
+        float angle = q.Z == 0f ? 0f : -2f * MathF.Atan2(q.Z, q.W);
         float px = flipH ? 1f - sprite.pivot.X : sprite.pivot.X;
         float py = flipV ? sprite.pivot.Y : 1f - sprite.pivot.Y;
         var origin = new XnaVector2(px * src.Width, py * src.Height);
