@@ -7,12 +7,7 @@ public static class GameScenes
 {
     public static void Register(GameRuntime rt)
     {
-        // Until the menus exist the game opens on a plain splash.
-        rt.scenes.Add("Splash", () =>
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.AddComponent<Camera>();
-        });
+        Content.MenuScenes.Register(rt);
         Content.LevelScenes.Register(rt);
     }
 }

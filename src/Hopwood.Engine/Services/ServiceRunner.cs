@@ -5,9 +5,9 @@ namespace Hopwood.Engine;
 /// <summary>
 /// Runs the platform services on the game thread, once a frame before the game's own frame calls: the advertising
 /// service's answers and the push-messaging deliveries. It also draws what those services put on screen — house
-/// adverts, banners and the consent form — on canvases above the game's own. A full-screen advert or the consent form
-/// holds the game still (time scale 0) as a phone does while another screen is in front, and hands the time scale
-/// back, as the game last set it, when it closes.
+/// adverts, banners and the consent form — on canvases above the game's own. A full-screen advert holds the game
+/// still (time scale 0) as a phone does while another screen is in front, and hands the time scale back, as the game
+/// last set it, when it closes.
 /// </summary>
 [ExecutionOrder(-1000)]
 public sealed class ServiceRunner : Component
@@ -51,7 +51,7 @@ public sealed class ServiceRunner : Component
     private Canvas bannerCanvas;
     private readonly List<(BannerView view, GameObject drawn, int creative)> drawnBanners = new();
 
-    private bool holding;
+    private bool holding, modalFocus;
     private float resumeScale = 1f;
     private Button focusBefore;
 
@@ -85,32 +85,58 @@ public sealed class ServiceRunner : Component
 
     private void HoldTime()
     {
-        bool modal = ads.showing != null || ads.consentShowing != null;
         var ui = GameRuntime.current.ui;
-        if (modal)
+        // A full-screen advert is another screen in front: the game waits behind it. The consent form is only a
+        // dialog over the game, which goes on; both keep the keys and the controller to themselves.
+        bool advert = ads.showing != null;
+        if (advert)
         {
             if (!holding)
             {
                 holding = true;
                 resumeScale = Time.timeScale;
-                focusBefore = ui.focused;
             }
             else if (Time.timeScale != 0f)
                 resumeScale = Time.timeScale; // the game changed it meanwhile: that is what it wants afterwards
             Time.timeScale = 0f;
-            // Keys and the controller reach only the front screen.
-            Button front = ads.consentShowing != null ? null : fullClose != null && fullClose.gameObject.activeSelf ? fullClose : null;
-            if (ads.consentShowing != null)
-            {
-                var f = ui.focused;
-                if (f == null || !f.IsAlive() || f.GetComponentInParent<Canvas>() != consentCanvas) ui.Focus(consentAgree);
-            }
-            else if (ui.focused != front) ui.Focus(front);
         }
         else if (holding)
         {
             holding = false;
             Time.timeScale = resumeScale;
+        }
+
+        KeepFocus();
+    }
+
+    // After every frame call too: a screen that opens under the form or the advert may have taken the focus.
+    protected internal override void LateUpdate() => KeepFocus();
+
+    private void KeepFocus()
+    {
+        var ui = GameRuntime.current.ui;
+        bool modal = ads.showing != null || ads.consentShowing != null;
+        if (modal)
+        {
+            if (!modalFocus)
+            {
+                modalFocus = true;
+                focusBefore = ui.focused;
+            }
+            if (ads.consentShowing != null)
+            {
+                var f = ui.focused;
+                if (f == null || !f.IsAlive() || f.GetComponentInParent<Canvas>() != consentCanvas) ui.Focus(consentAgree);
+            }
+            else
+            {
+                Button front = fullClose != null && fullClose.gameObject.activeSelf ? fullClose : null;
+                if (ui.focused != front) ui.Focus(front);
+            }
+        }
+        else if (modalFocus)
+        {
+            modalFocus = false;
             if (focusBefore.IsAlive() && ui.IsShown(focusBefore)) ui.Focus(focusBefore);
             focusBefore = null;
         }

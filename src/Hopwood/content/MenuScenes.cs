@@ -1,0 +1,312 @@
+using Hopwood.Audio;
+using Hopwood.Core;
+using Hopwood.Progress;
+using Hopwood.Screens;
+using Hopwood.Services;
+
+namespace Hopwood.Content;
+
+/// <summary>
+/// The scenes built in code: the splash, the main menu ("MainMenu", also loaded as "mainMenu"), the act selection and
+/// one level-selection scene per act (named after the act). Every level scene also gets its own screens — pause,
+/// game over, loading — and the run-wide objects, when its map does not bring them itself.
+/// </summary>
+public static class MenuScenes
+{
+    public const string Splash = "Splash";
+    public const string MainMenuScene = "MainMenu";
+    public const string ActSelecting = "ActSelecting";
+    const float SplashSeconds = 2.5f;
+    // Levels per act, in catalogue order (the catalogue's own grouping).
+    static readonly int[] LevelsPerAct = { 3, 3, 4 };
+    static readonly string[] ActTitles = { "GREENWOOD", "MISTY HOLLOW", "THORNPEAK" };
+    static readonly string[] ActArt = { "player0_idle", "bat_fly", "ogre_walk" };
+    static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
+
+    public static void Register(GameRuntime rt)
+    {
+        rt.scenes.Add(Splash, BuildSplash);
+        rt.scenes.Add(MainMenuScene, BuildMainMenu);
+        rt.scenes.AddAlias("mainMenu", MainMenuScene);
+        rt.scenes.Add(ActSelecting, BuildActSelecting);
+        var acts = GameCatalogues.actData.acts;
+        for (int i = 0; i < acts.Count; i++)
+        {
+            int act = i;
+            rt.scenes.Add(acts[i].actName, () => BuildLevelPage(act));
+        }
+        rt.scenes.sceneLoaded += AddLevelScreens;
+    }
+
+    /// <summary>The scene that lists the level of that name: its act's page, or the act selection.</summary>
+    public static string LevelSelectionOf(string levelScene)
+    {
+        var levels = GameCatalogues.gameData.levels;
+        int first = 0;
+        for (int act = 0; act < LevelsPerAct.Length && act < GameCatalogues.actData.acts.Count; act++)
+        {
+            for (int i = first; i < first + LevelsPerAct[act] && i < levels.Count; i++)
+                if (levels[i]._name == levelScene)
+                    return GameCatalogues.actData.acts[act].actName;
+            first += LevelsPerAct[act];
+        }
+        return ActSelecting;
+    }
+
+    // A level map holds the level's backbone; its screens and the run's services come from here unless it has them.
+    static void AddLevelScreens(Scene scene)
+    {
+        if (GameObject.FindObjectOfType<LevelManager>() == null)
+            return;
+        Instantiate("RunServices");
+        if (GameObject.FindObjectOfType<PauseScreen>() != null)
+            return;
+        var screens = Instantiate("LevelScreens");
+        string selection = LevelSelectionOf(scene.name);
+        screens.GetComponent<PauseScreen>().levelSelect = selection;
+        screens.GetComponentInChildren<GameOver>(includeInactive: true).levelSelect = selection;
+    }
+
+    static GameObject Instantiate(string prefab) => GameObject.Instantiate(Prefabs.Get(prefab));
+
+    // ---- shared pieces ------------------------------------------------------------------------
+
+    static void Backdrop(GameObject canvas, bool trees = true)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = SkyColor;
+        UiBuilder.Image(canvas, "Sky", UiRect.Fill(), SpineArt.Still("bg_sky"));
+        UiBuilder.Image(canvas, "Hills", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still("bg_hills"));
+        if (trees)
+            UiBuilder.Image(canvas, "Trees", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still("bg_trees"));
+    }
+
+    static Canvas NewCanvas(string name, int order = 0)
+    {
+        MenuLook.Apply();
+        var canvas = UiBuilder.Canvas(name, order);
+        UiRect.Fill().ApplyTo(canvas.gameObject.AddComponent<RectTransform>());
+        return canvas;
+    }
+
+    static void RunWide() => Instantiate("RunServices");
+
+    static UiSpriteAnimation Animated(UiParent parent, string name, UiRect rect, string art)
+    {
+        var img = UiBuilder.Image(parent, name, rect, SpineArt.Still(art));
+        img.preserveAspect = true;
+        var anim = img.gameObject.AddComponent<UiSpriteAnimation>();
+        anim.frames = SpineArt.Frames(art);
+        anim.fps = SpineArt.Has(art) && GameArt.Animation(art).fps > 0 ? GameArt.Animation(art).fps : 8f;
+        return anim;
+    }
+
+    static Text Title(UiParent parent, string text, float y, int size)
+    {
+        var t = UiBuilder.Text(parent, "Title", UiRect.Top(0, y, 600, 12 * size), text, size, TextAnchor.MiddleCenter, MenuLook.gold);
+        t.shadowColor = new Color(0.1f, 0.05f, 0f, 0.9f);
+        t.gameObject.AddComponent<TitleBob>();
+        return t;
+    }
+
+    static void FocusAtStart(Button b) => b.gameObject.AddComponent<FocusOnEnable>().target = b;
+
+    // ---- splash ----------------------------------------------------------------------------------
+
+    static void BuildSplash()
+    {
+        RunWide();
+        var canvas = NewCanvas("SplashCanvas");
+        Backdrop(canvas.gameObject);
+        var card = MenuLook.Card(canvas, "Logo", UiRect.Center(0, -10, 360, 170));
+        Title(card, "HOPWOOD", 22, 5);
+        UiBuilder.Text(card, "Tagline", UiRect.Top(0, 86, 320, 12), "a forest platformer", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        Animated(card, "Hero", UiRect.Bottom(0, -14, 48, 48), "player0_run");
+        UiBuilder.Text(canvas, "Studio", UiRect.Bottom(0, -8, 300, 10), "HOPWOOD STUDIO", 1);
+        new GameObject("SplashTimer").AddComponent<SplashTimer>().delayTime = SplashSeconds;
+    }
+
+    // ---- main menu ---------------------------------------------------------------------------------
+
+    static void BuildMainMenu()
+    {
+        RunWide();
+        var canvas = NewCanvas("MainMenuCanvas");
+        Backdrop(canvas.gameObject);
+        var menu = canvas.gameObject.AddComponent<MainMenu>();
+        menu.levelSelect = ActSelecting;
+        menu.instruction = "Tutorial";
+        var group = UiBuilder.Group(canvas, "Menu", UiRect.Fill()).gameObject;
+
+        Title(group, "HOPWOOD", 18, 4);
+        Animated(group, "Hero", UiRect.Left(90, 30, 64, 64), "player0_run");
+        Animated(group, "Friend", UiRect.Right(-90, 30, 64, 64), "player1_idle");
+
+        // The run's counters, top left; the coin is also the hidden cheat button.
+        var counters = MenuLook.Card(group, "Counters", UiRect.TopLeft(6, 6, 150, 58));
+        var coinIcon = UiBuilder.IconButton(counters, "CoinIcon", UiRect.TopLeft(8, 6, 14, 14), SpineArt.Still("ui_coin"));
+        coinIcon.navigable = false;
+        var cheat = coinIcon.gameObject.AddComponent<CheatButton>();
+        coinIcon.onClick.AddListener(cheat.CheatActivate);
+        menu.coinText = UiBuilder.Text(counters, "CoinText", UiRect.TopLeft(28, 8, 110, 12), "0", 1, TextAnchor.MiddleLeft);
+        UiBuilder.Image(counters, "GemIcon", UiRect.TopLeft(8, 22, 14, 14), SpineArt.Still("ui_gem"));
+        menu.gemsText = UiBuilder.Text(counters, "GemText", UiRect.TopLeft(28, 24, 110, 12), "0", 1, TextAnchor.MiddleLeft);
+        UiBuilder.Image(counters, "SpinIcon", UiRect.TopLeft(8, 38, 14, 14), SpineArt.Still("ui_star"));
+        menu.spinText = UiBuilder.Text(counters, "SpinText", UiRect.TopLeft(28, 40, 110, 12), "0", 1, TextAnchor.MiddleLeft);
+        var cheatMessage = MenuLook.Card(canvas, "CheatMessage", UiRect.Top(0, 70, 240, 26));
+        UiBuilder.Text(cheatMessage, "Text", UiRect.Fill(4), "CHEAT ON: 50000 COINS, NO SAVING", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        cheatMessage.gameObject.SetActive(false);
+        cheat.message = cheatMessage.gameObject;
+
+        // The main column.
+        var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 10, 150, 26), "NEW GAME", menu.NewGame);
+        MenuLook.Button(group, "Shop", UiRect.Center(0, 40, 150, 24), "CHARACTERS", menu.SkinsShopClick);
+        MenuLook.Button(group, "Wheel", UiRect.Center(0, 68, 150, 24), "FORTUNE WHEEL", menu.WheelSpinPanel);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 96, 150, 24), "QUIT", menu.Quit);
+        FocusAtStart(newGame);
+
+        // Switches, bottom right: music, controller mode, frame-time read-out.
+        var music = UiBuilder.IconButton(group, "Music", UiRect.BottomRight(-64, -30, 22, 22), SpineArt.Still("ui_music_on"));
+        var musicButton = music.gameObject.AddComponent<MusicButton>();
+        musicButton.buttonImage = music.graphic;
+        musicButton.musicOnSr = SpineArt.Still("ui_music_on");
+        musicButton.musicOffSr = SpineArt.Still("ui_music_off");
+        music.onClick.AddListener(musicButton.OnMusicButtonClick);
+        var pad = UiBuilder.IconButton(group, "Controller", UiRect.BottomRight(-36, -30, 22, 22), SpineArt.Still("ui_gamepad_off"), menu.GamePadFunction);
+        menu.contImg = pad.graphic;
+        menu.controllerOnSprite = SpineArt.Still("ui_gamepad_on");
+        menu.ControllerOffSprite = SpineArt.Still("ui_gamepad_off");
+        var fps = MenuLook.Button(group, "Fps", UiRect.BottomRight(-8, -30, 26, 22), "FPS");
+        fps.onClick.AddListener(fps.gameObject.AddComponent<FpsToggle>().FPSDisplayToggle);
+
+        // Outside pages and the reset, along the bottom.
+        var reset = MenuLook.Card(canvas, "ResetConfirm", UiRect.Center(0, 0, 280, 110));
+        var links = new (string label, Action click)[]
+        {
+            ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
+            ("PRIVACY", menu.Policy), ("RESET", () => menu.OpenCloseCustomPanel(reset.gameObject)),
+        };
+        for (int i = 0; i < links.Length; i++)
+            MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
+        var version = UiBuilder.Text(group, "Version", UiRect.BottomRight(-8, -8, 120, 10), "", 1, TextAnchor.LowerRight, MenuLook.dim);
+        version.gameObject.AddComponent<VersionUpdate>();
+
+        UiBuilder.Text(reset, "Question", UiRect.Top(0, 14, 260, 30), "RESET ALL PROGRESS?\nLevels, coins, gems and characters go back to the start.", 1);
+        MenuLook.Button(reset, "Yes", UiRect.Bottom(-60, -14, 100, 24), "RESET", () =>
+        {
+            menu.ResetGame();
+            reset.gameObject.SetActive(false);
+        });
+        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape);
+        Modal(reset.gameObject, group);
+        reset.gameObject.SetActive(false);
+
+        menu.ShopPanel = BuildShopPanel(canvas, group);
+        menu.SpinWheelPanel = BuildWheelPanel(canvas, group, menu);
+        menu.loadingScreen = MenuLook.LoadingPanel(canvas, out menu.slider);
+    }
+
+    static void Modal(GameObject panel, GameObject behind) => panel.AddComponent<ModalPanel>().behind = behind;
+
+    /// <summary>The character shop's panel; what it sells comes with the shop itself.</summary>
+    static GameObject BuildShopPanel(Canvas canvas, GameObject behind)
+    {
+        var panel = MenuLook.Card(canvas, "ShopPanel", UiRect.Center(0, 0, 420, 260));
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 400, 20), "CHARACTERS", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(panel, "Soon", UiRect.Center(0, 0, 380, 40), "New friends are on their way to the shop.", 1);
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -12, 120, 24), "CLOSE", () => panel.gameObject.SetActive(false), KeyCode.Escape);
+        Modal(panel.gameObject, behind);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// <summary>The fortune wheel's panel; the wheel itself comes with the wheel's own work.</summary>
+    static GameObject BuildWheelPanel(Canvas canvas, GameObject behind, MainMenu menu)
+    {
+        var panel = MenuLook.Card(canvas, "SpinWheelPanel", UiRect.Center(0, 0, 420, 260));
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 400, 20), "FORTUNE WHEEL", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Image(panel, "Wheel", UiRect.Center(0, -4, 120, 120), SpineArt.Still("ui_wheel")).preserveAspect = true;
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -12, 120, 24), "CLOSE", menu.CloseWheelSpinPanel, KeyCode.Escape);
+        Modal(panel.gameObject, behind);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    // ---- act selection -------------------------------------------------------------------------------
+
+    static void BuildActSelecting()
+    {
+        RunWide();
+        var canvas = NewCanvas("ActCanvas");
+        Backdrop(canvas.gameObject);
+        var loader = canvas.gameObject.AddComponent<ActLoader>();
+        loader.actData = GameCatalogues.actData;
+        Title(canvas, "CHOOSE AN ACT", 20, 3);
+        var acts = GameCatalogues.actData.acts;
+        Button first = null;
+        for (int i = 0; i < acts.Count; i++)
+        {
+            string actName = acts[i].actName;
+            var b = MenuLook.Button(canvas, actName, UiRect.Center((i - (acts.Count - 1) / 2f) * 150, 10, 130, 150), null, () => loader.LoadCustomAct(actName));
+            b.graphic.sprite = SpineArt.Still("ui_level");
+            b.graphic.sliceBorder = 6;
+            b.GetComponent<ButtonSkin>().enabled = false;
+            UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), "ACT " + (i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+            UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), i < ActTitles.Length ? ActTitles[i] : actName, 1);
+            var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
+            if (i < ActArt.Length)
+                Animated(picture, "Art", UiRect.Fill(), ActArt[i]);
+            var lockIcon = UiBuilder.Image(b, "Lock", UiRect.Center(0, 16, 40, 40), SpineArt.Still("ui_lock"));
+            lockIcon.preserveAspect = true;
+            loader.actButtons.Add(b);
+            loader.actLocks.Add(lockIcon.gameObject);
+            loader.imgData.Add(picture.gameObject);
+            first ??= b;
+        }
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu, KeyCode.Escape, KeyCode.JoystickButtonB);
+        if (first != null)
+            FocusAtStart(first);
+        loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
+    }
+
+    // ---- one act's levels ------------------------------------------------------------------------------
+
+    static void BuildLevelPage(int act)
+    {
+        RunWide();
+        var data = GameCatalogues.gameData;
+        data.unlockSprite ??= SpineArt.Still("ui_level");
+        data.lockSprite ??= SpineArt.Still("ui_level_locked");
+        var canvas = NewCanvas("LevelCanvas");
+        Backdrop(canvas.gameObject, trees: false);
+        var page = canvas.gameObject.AddComponent<LoadLevel>();
+        page.gamedata = data;
+        int first = 0;
+        for (int i = 0; i < act && i < LevelsPerAct.Length; i++) first += LevelsPerAct[i];
+        int count = act < LevelsPerAct.Length ? LevelsPerAct[act] : 0;
+        count = Math.Min(count, data.levels.Count - first);
+        page.minLoop = first;
+        page.MaxLoop = first + count - 1;
+        string place = act < ActTitles.Length ? ActTitles[act] : "";
+        Title(canvas, "ACT " + (act + 1) + "  " + place, 20, 3);
+        UiBuilder.Text(canvas, "Hint", UiRect.Top(0, 60, 400, 10), "Choose a level", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+
+        Button firstButton = null;
+        for (int i = 0; i < count; i++)
+        {
+            string levelName = data.levels[first + i]._name;
+            var b = UiBuilder.Button(canvas, levelName, UiRect.Center((i - (count - 1) / 2f) * 84, 10, 64, 64), null, () => page.LoadCustomLevel(levelName));
+            b.graphic.type = ImageType.Sliced;
+            b.graphic.sliceBorder = 6;
+            // Child 0 is the lock, child 1 the number: the page switches them by the level's state.
+            var lockIcon = UiBuilder.Image(b, "Lock", UiRect.Center(0, 0, 32, 32), SpineArt.Still("ui_lock"));
+            lockIcon.preserveAspect = true;
+            UiBuilder.Text(b, "Number", UiRect.Fill(), "", 3, TextAnchor.MiddleCenter, Color.white);
+            page.levelButtons.Add(b);
+            firstButton ??= b;
+        }
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting, KeyCode.Escape, KeyCode.JoystickButtonB);
+        FocusAtStart(firstButton ?? back);
+        page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
+    }
+}

@@ -1,0 +1,413 @@
+using Hopwood.Audio;
+using Hopwood.Screens;
+using Hopwood.Services;
+using Hopwood.Tutorial;
+
+namespace Hopwood.Content;
+
+/// <summary>
+/// Templates of the screens, music, adverts, analytics and tutorial: the run-wide objects, a level's own screens
+/// (pause, game over, loading), the level exit, and the pieces a tutorial map places.
+/// </summary>
+[PrefabSet]
+public static class ScreensPrefabs
+{
+    // Drawn over the level's HUD (10) and touch controls (5), under adverts (900 and up).
+    public const int LevelScreensOrder = 20;
+    public const int TutorialHintsOrder = 15;
+    public const int FpsOrder = 1200;
+
+    // The level exit: the door's picture and a trigger a little taller than the player.
+    static readonly Vector2 ExitTriggerSize = new(1f, 3f);
+    const float ExitWaitToMove = 1f;
+    const float ExitWaitToLoad = 1.5f;
+    static readonly Vector2 ZoneSize = new(1f, 4f);
+
+    public static void Register()
+    {
+        Prefabs.Register("MusicManager", BuildMusicManager);
+        Prefabs.Register("AdsManager", BuildAdsManager);
+        Prefabs.Register("MyAnalytics", () => Single<MyAnalytics>("MyAnalytics"));
+        Prefabs.Register("FPSDisplay", BuildFpsDisplay);
+        Prefabs.Register("RunServices", () => Single<RunServices>("RunServices"));
+        Prefabs.Register("LevelScreens", BuildLevelScreens);
+        Prefabs.Register("LevelEnd", BuildLevelEnd);
+
+        Prefabs.Register("GamePlayTutorial", BuildGamePlayTutorial);
+        Prefabs.Register("TutorialTrigger", () => BuildZone("TutorialTrigger", hidden: false));
+        Prefabs.Register("TutorialTriggerHidden", () => BuildZone("TutorialTrigger", hidden: true));
+        Prefabs.Register("NewTutorial", BuildNewTutorial);
+        Prefabs.Register("TutorialLight", BuildTutorialLight);
+        Prefabs.Register("TutorialMarker", BuildTutorialMarker);
+        Prefabs.Register("TutorialEnemy", () => BuildSpawn("TutorialEnemy", "PatrolEnemy", Vector3.Zero));
+        Prefabs.Register("TutorialCoins", () => BuildSpawn("TutorialCoins", "Coin", CoinArc()));
+        Prefabs.Register(TutorialDummy.PrefabName, BuildTutorialDummy);
+        // A bare place other objects refer to (where a fallen player comes back).
+        Prefabs.Register("TutorialPoint", () => GameObject.CreateTemplate("TutorialPoint"));
+        Prefabs.Register("LevelInfoTutorial", BuildLevelInfoTutorial);
+    }
+
+    static GameObject Single<T>(string name) where T : Component, new()
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.AddComponent<T>();
+        return go;
+    }
+
+    // ---- run-wide --------------------------------------------------------------------------------
+
+    static GameObject BuildMusicManager()
+    {
+        var go = GameObject.CreateTemplate("MusicManager");
+        var source = go.AddComponent<AudioSource>();
+        source.loop = true;
+        source.playOnAwake = false;
+        var music = go.AddComponent<MusicManager>();
+        music.mainMenuMusic = SpineArt.Sound(() => GameSounds.mainMenuMusic, "music_menu");
+        music.levelMusic = SpineArt.Sound(() => GameSounds.levelMusic, "music_level");
+        music.actEndMusic = SpineArt.Sound(() => GameSounds.actEndMusic, "music_act_end");
+        return go;
+    }
+
+    static GameObject BuildAdsManager()
+    {
+        var go = GameObject.CreateTemplate("AdsManager");
+        var ads = go.AddComponent<AdsManager>();
+        // House advert units of the desktop's advertising service.
+        ads.bannerAdID = "house-banner";
+        ads.squareBannerAdID = "house-square-banner";
+        ads.interstitialAdID = "house-interstitial";
+        ads.freeCoinsRewardAdID = "house-rewarded-coins";
+        ads.reviveAdID = "house-rewarded-revive";
+        go.AddComponent<HouseAdArt>();
+        return go;
+    }
+
+    static GameObject BuildFpsDisplay()
+    {
+        MenuLook.Apply();
+        var go = GameObject.CreateTemplate("FPSDisplay");
+        go.AddComponent<Canvas>().sortingOrder = FpsOrder;
+        Stretch(go);
+        var fps = go.AddComponent<FPSDisplay>();
+        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.TopRight(-6, 40, 140, 10), "", 1, TextAnchor.UpperRight, new Color(1f, 1f, 0.5f, 1f));
+        return go;
+    }
+
+    // ---- a level's screens -----------------------------------------------------------------------
+
+    static GameObject BuildLevelScreens()
+    {
+        MenuLook.Apply();
+        var root = GameObject.CreateTemplate("LevelScreens");
+        root.AddComponent<Canvas>().sortingOrder = LevelScreensOrder;
+        Stretch(root);
+        var pause = root.AddComponent<PauseScreen>();
+        pause.levelSelect = "ActSelecting";
+        pause.mainMenu = "MainMenu";
+        var screens = root.AddComponent<LevelScreens>();
+
+        // The pause button: Escape, P or the controller's Start; never focused, so the A button only jumps.
+        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 44, 24, 24), SpineArt.Still("ui_pause"), null,
+            KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart);
+        pauseButton.navigable = false;
+        Call(pauseButton, pause, nameof(PauseScreen.PauseButton));
+        screens.pauseButton = pauseButton.gameObject;
+
+        // Panels stand left of centre: the square banner takes the bottom-right corner.
+        var panel = UiBuilder.Panel(root, "PausePanel", UiRect.Fill(), new Color(0f, 0f, 0f, 0.55f), MenuLook.none);
+        panel.type = ImageType.Simple;
+        var card = MenuLook.Card(panel, "Card", UiRect.Center(-90, 0, 210, 170));
+        UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 190, 20), "PAUSED", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), "RESUME", null, KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart, KeyCode.JoystickButtonB);
+        Call(resume, pause, nameof(PauseScreen.Resume));
+        Call(MenuLook.Button(card, "Levels", UiRect.Top(0, 80, 150, 24), "LEVELS"), pause, nameof(PauseScreen.LevelSelect));
+        Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 110, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        panel.gameObject.AddComponent<FocusOnEnable>().target = resume;
+        pause.pauseScreen = panel.gameObject;
+        screens.pausePanel = panel.gameObject;
+
+        var over = UiBuilder.Panel(root, "GameOverPanel", UiRect.Fill(), new Color(0.1f, 0f, 0f, 0.55f), MenuLook.none);
+        over.type = ImageType.Simple;
+        var gameOver = over.gameObject.AddComponent<GameOver>();
+        gameOver.levelSelect = "ActSelecting";
+        gameOver.mainMenu = "MainMenu";
+        var oCard = MenuLook.Card(over, "Card", UiRect.Center(-90, 0, 230, 220));
+        UiBuilder.Text(oCard, "Title", UiRect.Top(0, 14, 210, 20), "GAME OVER", 2, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.35f, 1f));
+        gameOver.checkPointButton = MenuLook.Button(oCard, "GemContinue", UiRect.Top(0, 46, 190, 24), "CONTINUE  (1 GEM)");
+        Call(gameOver.checkPointButton, gameOver, nameof(GameOver.LastCheckPoint));
+        gameOver.rewardCheckPoint = MenuLook.Button(oCard, "AdContinue", UiRect.Top(0, 76, 190, 24), "WATCH AN AD: CONTINUE");
+        Call(gameOver.rewardCheckPoint, gameOver, nameof(GameOver.WatchAdToRespawn));
+        Call(MenuLook.Button(oCard, "Restart", UiRect.Top(0, 106, 190, 24), "RESTART"), gameOver, nameof(GameOver.Restart));
+        Call(MenuLook.Button(oCard, "Levels", UiRect.Top(0, 136, 190, 24), "LEVELS"), gameOver, nameof(GameOver.LevelSelect));
+        Call(MenuLook.Button(oCard, "MainMenu", UiRect.Top(0, 166, 190, 24), "MAIN MENU"), gameOver, nameof(GameOver.QuitToMainMenu));
+        over.gameObject.AddComponent<FocusOnEnable>();
+        over.gameObject.SetActive(false);
+        screens.gameOverPanel = over.gameObject;
+
+        var loading = MenuLook.LoadingPanel(root, out var slider);
+        pause.loadingScreen = loading;
+        pause.slider = slider;
+        return root;
+    }
+
+    static void Call(Button button, Component target, string method, string argument = null)
+    {
+        var call = button.gameObject.AddComponent<ButtonCall>();
+        call.target = target;
+        call.method = method;
+        call.argument = argument;
+    }
+
+    static GameObject BuildLevelEnd()
+    {
+        var go = GameObject.CreateTemplate("LevelEnd");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("exit_door");
+        sr.sortingOrder = 5;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = ExitTriggerSize;
+        var end = go.AddComponent<LevelEnd>();
+        end.waitToMove = ExitWaitToMove;
+        end.waitToLoad = ExitWaitToLoad;
+        // A map that names no next scene leads back to the selection rather than nowhere.
+        end.levelToLoad = "ActSelecting";
+        end.levelAfterTutorial = "ActSelecting";
+        return go;
+    }
+
+    // ---- tutorial ----------------------------------------------------------------------------------
+
+    static GameObject BuildGamePlayTutorial()
+    {
+        MenuLook.Apply();
+        var go = GameObject.CreateTemplate("GamePlayTutorial");
+        var t = go.AddComponent<GamePlayTutorial>();
+        var hints = go.CreateChild("Hints");
+        hints.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder;
+        Stretch(hints);
+        t.moveRightButton = Hint(hints, "MoveRightHint", "Hold RIGHT (or D) to walk right", true);
+        t.moveLeftButton = Hint(hints, "MoveLeftHint", "Now hold LEFT (or A) to walk back", false);
+        t.JumpButton = Hint(hints, "JumpHint", "SPACE jumps. Press it again in the air to jump twice!", false);
+        t.FireButton = Hint(hints, "FireHint", "X throws an apple: hit the enemy!", false);
+        t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
+        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
+        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        banner.gameObject.SetActive(false);
+        t.tutorialComplete = banner.gameObject;
+
+        var black = UiBuilder.Image(hints, "BlackOut", UiRect.Fill(), null, new Color(0f, 0f, 0f, 0f));
+        var animator = black.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = FadeController();
+        black.gameObject.AddComponent<ImageFade>();
+        t.blackOutEffect = black.gameObject;
+        return go;
+    }
+
+    static GameObject Hint(GameObject canvas, string name, string text, bool shown)
+    {
+        var card = MenuLook.Card(canvas, name, UiRect.Top(0, 40, 380, 30));
+        UiBuilder.Text(card, "Text", UiRect.Fill(6), text, 1);
+        card.gameObject.SetActive(shown);
+        return card.gameObject;
+    }
+
+    static AnimatorController FadeController()
+    {
+        var c = new AnimatorController("BlackOut");
+        c.AddParameter(ImageFade.FadeState, AnimatorParameterType.Trigger);
+        var layer = c.AddLayer("Base");
+        layer.defaultState = "Clear";
+        layer.states.Add(new AnimatorState("Clear", new AnimationClip { name = "Clear" }));
+        layer.states.Add(new AnimatorState(ImageFade.FadeState, new AnimationClip { name = ImageFade.FadeState }));
+        layer.transitions.Add(new AnimatorTransition("Clear", ImageFade.FadeState, new AnimatorCondition(ImageFade.FadeState, AnimatorConditionMode.If)));
+        return c;
+    }
+
+    static GameObject BuildZone(string name, bool hidden)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = ZoneSize;
+        go.AddComponent<TutorialTriggers>();
+        go.SetActive(!hidden);
+        return go;
+    }
+
+    static GameObject BuildNewTutorial()
+    {
+        var go = GameObject.CreateTemplate("NewTutorial");
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(4f, 1f);
+        go.AddComponent<NewTutorial>();
+        return go;
+    }
+
+    static GameObject BuildTutorialLight()
+    {
+        var go = GameObject.CreateTemplate("TutorialLight");
+        go.transform.localScale = new Vector3(3f, 3f, 1f);
+        var pulse = go.CreateChild("Pulse");
+        var sr = pulse.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("ui_star");
+        sr.color = new Color(1f, 0.95f, 0.5f, 0.85f);
+        sr.sortingOrder = 15;
+        pulse.AddComponent<AnimPinching>();
+        return go;
+    }
+
+    static GameObject BuildTutorialMarker()
+    {
+        var go = GameObject.CreateTemplate("TutorialMarker");
+        go.transform.localScale = new Vector3(2.5f, 2.5f, 1f);
+        var pulse = go.CreateChild("Pulse");
+        var sr = pulse.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("ui_arrow_right");
+        sr.sortingOrder = 15;
+        pulse.AddComponent<AnimPinching>();
+        go.SetActive(false);
+        return go;
+    }
+
+    static GameObject BuildSpawn(string name, string prefab, params Vector3[] offsets)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var spawn = go.AddComponent<TutorialSpawn>();
+        spawn.prefab = prefab;
+        spawn.offsets = offsets;
+        go.SetActive(false);
+        return go;
+    }
+
+    static Vector3[] CoinArc()
+    {
+        var arc = new Vector3[7];
+        for (int i = 0; i < arc.Length; i++)
+        {
+            float x = i - 3f;
+            arc[i] = new Vector3(x, 2f - x * x * 0.2f, 0f);
+        }
+        return arc;
+    }
+
+    static GameObject BuildTutorialDummy()
+    {
+        var go = GameObject.CreateTemplate(TutorialDummy.PrefabName);
+        go.tag = "Enemy";
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("walker_walk");
+        sr.sortingOrder = 10;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(0.9f, 0.9f);
+        go.AddComponent<TutorialDummy>();
+        return go;
+    }
+
+    static GameObject BuildLevelInfoTutorial()
+    {
+        MenuLook.Apply();
+        var go = GameObject.CreateTemplate("LevelInfoTutorial");
+        go.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder + 1;
+        Stretch(go);
+        var info = go.AddComponent<LevelInfoTutorial>();
+        var card = MenuLook.Card(go, "HandPointer", UiRect.Bottom(0, -70, 420, 56));
+        UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "ARROWS or A/D move   SPACE jumps   X throws   ESC pauses", 1, TextAnchor.MiddleCenter);
+        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap or click anywhere to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
+        hand.gameObject.AddComponent<TitleBob>();
+        card.gameObject.SetActive(false);
+        info.handPointer = card.gameObject;
+        return go;
+    }
+
+    static void Stretch(GameObject go)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        UiRect.Fill().ApplyTo(rt);
+    }
+}
+
+/// <summary>Hands the game's own art to the house adverts, so they look like this game's family.</summary>
+public class HouseAdArt : Component
+{
+    protected override void Awake()
+    {
+        if (ServiceRunner.houseArt.Length > 0)
+            return;
+        var art = new List<Sprite>();
+        foreach (var name in new[] { "player1_run", "player2_run", "player3_idle", "player0_run" })
+        {
+            var s = SpineArt.Still(name);
+            if (s != null)
+                art.Add(s);
+        }
+        ServiceRunner.houseArt = art.ToArray();
+    }
+}
+
+/// <summary>The menus' look: the game's pixel font, panel and button pictures, and a few colours.</summary>
+public static class MenuLook
+{
+    public static readonly Color gold = new(1f, 0.86f, 0.3f, 1f);
+    public static readonly Color dim = new(0.75f, 0.8f, 0.9f, 1f);
+    /// <summary>Passed as a panel's sprite for a flat colour.</summary>
+    public static readonly Sprite none = null;
+    const int PanelSlice = 8, ButtonSlice = 5;
+
+    public static void Apply()
+    {
+        if (Text.defaultFont == null)
+            Text.defaultFont = SafeFont();
+        UiBuilder.panelSprite ??= SpineArt.Still("ui_panel");
+        UiBuilder.buttonSprite ??= SpineArt.Still("ui_button");
+        UiBuilder.sliderBackgroundSprite ??= SpineArt.Still("ui_bar");
+        UiBuilder.sliderFillSprite ??= SpineArt.Still("ui_bar_fill_green");
+        UiBuilder.buttonColor = Color.white;
+        UiBuilder.panelColor = Color.white;
+        UiBuilder.sliderBackgroundColor = Color.white;
+        UiBuilder.sliderFillColor = Color.white;
+    }
+
+    static PixelFont SafeFont()
+    {
+        try { return GameArt.loaded || SpineArt.Has("ui_panel") ? GameArt.font : null; }
+        catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { return null; }
+    }
+
+    /// <summary>A framed panel (the art's nine-slice box).</summary>
+    public static Image Card(UiParent parent, string name, UiRect rect)
+    {
+        var img = UiBuilder.Panel(parent, name, rect);
+        img.sliceBorder = PanelSlice;
+        return img;
+    }
+
+    /// <summary>A menu button with the art's pictures for each state.</summary>
+    public static Button Button(UiParent parent, string name, UiRect rect, string label, Action onClick = null, params KeyCode[] hotkeys)
+    {
+        var b = UiBuilder.Button(parent, name, rect, label, onClick, hotkeys);
+        b.graphic.sliceBorder = ButtonSlice;
+        var skin = b.gameObject.AddComponent<ButtonSkin>();
+        skin.normal = SpineArt.Still("ui_button");
+        skin.focused = SpineArt.Still("ui_button_focused");
+        skin.pressed = SpineArt.Still("ui_button_pressed");
+        skin.disabled = SpineArt.Still("ui_button_disabled");
+        return b;
+    }
+
+    /// <summary>The full-screen loading panel with its bar, hidden.</summary>
+    public static GameObject LoadingPanel(UiParent parent, out Slider slider)
+    {
+        var panel = UiBuilder.Panel(parent, "LoadingPanel", UiRect.Fill(), new Color(0.05f, 0.08f, 0.12f, 1f), none);
+        panel.type = ImageType.Simple;
+        UiBuilder.Text(panel, "Loading", UiRect.Center(0, -20, 240, 20), "LOADING...", 2, TextAnchor.MiddleCenter, gold);
+        slider = UiBuilder.Slider(panel, "Bar", UiRect.Center(0, 16, 260, 12));
+        slider.GetComponent<Image>().sliceBorder = 2;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+}
