@@ -5,8 +5,10 @@ var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
 var benches = new Dictionary<string, Action<string[]>>
 {
     // one line a benchmark: ["name"] = Class.Run,
+    ["engine"] = EngineBench.Run,
     ["save"] = SaveBench.Run,
     ["models"] = ModelsBench.Run,
+    ["level1"] = Level1Bench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

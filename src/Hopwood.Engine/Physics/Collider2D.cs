@@ -29,6 +29,7 @@ public abstract class Collider2D : Component
     [NonSerialized] internal AeBody staticBody;
     [NonSerialized] internal bool live;              // enabled and known to the world
     [NonSerialized] internal int liveIndex = -1;
+    [NonSerialized] internal int standaloneIndex = -1;
     [NonSerialized] internal List<ContactTouch> touches;
     [NonSerialized] internal bool hasSilentTouches;
     [NonSerialized] internal int appliedLayer;
@@ -36,6 +37,7 @@ public abstract class Collider2D : Component
     [NonSerialized] internal float appliedFriction, appliedBounciness;
     [NonSerialized] internal ShapeKey appliedKey;
     [NonSerialized] internal ShapeInputs appliedInputs;
+    [NonSerialized] internal Transform hostTransform;  // the transform of the body the fixtures sit on
     // static colliders follow their transform: where it was when the body was last placed
     [NonSerialized] internal Vector3 syncedPosition;
     [NonSerialized] internal Quaternion syncedRotation;
@@ -127,6 +129,16 @@ public abstract class Collider2D : Component
         };
     }
 
+    /// <summary>The per-step test for edits: the same as comparing <see cref="ReadInputs"/> with what was applied,
+    /// without building it (this runs for every collider before every step).</summary>
+    internal bool InputsChanged()
+    {
+        if (offset != appliedInputs.offset || shapeParams != appliedInputs.param) return true;
+        var t = owner.transform;
+        if (t.lossyScale != appliedInputs.scale) return true;
+        return t != hostTransform && (t.localPosition != appliedInputs.localPosition || t.localRotation != appliedInputs.localRotation);
+    }
+
     /// <summary>The shape's description in the body's frame: equal keys give equal shapes.</summary>
     internal abstract ShapeKey ComputeKey(in ShapePlacement place);
 
@@ -141,6 +153,7 @@ public abstract class Collider2D : Component
     {
         live = false;
         liveIndex = -1;
+        standaloneIndex = -1;
         fixturesAttached = false;
         hasSilentTouches = false;
     }
@@ -195,8 +208,6 @@ internal struct ShapeInputs
     public Vector3 scale;
     public Vector3 localPosition;
     public Quaternion localRotation;
-    public readonly bool Same(in ShapeInputs o) =>
-        param == o.param && offset == o.offset && scale == o.scale && localPosition == o.localPosition && localRotation == o.localRotation;
 }
 
 /// <summary>A compact description of a built shape: centre, extents, angle and kind.</summary>
@@ -307,8 +318,18 @@ public sealed class TerrainCollider2D : Collider2D
         return new ShapeKey { cx = o.X, cy = o.Y, a = place.scale.X, b = place.scale.Y, angle = place.relativeAngle, kind = 5, version = HashCode.Combine(rectsVersion, rects.Count) };
     }
 
+    /// <summary>How far inside the surface the solid cores sit: beyond the reach of the fattened bounding boxes of
+    /// anything resting on the surface, so that they cost nothing until something sinks in.</summary>
+    internal const float CoreInset = 0.22f;
+
     internal override void BuildShapes(in ShapePlacement place, List<Shape> into)
     {
+        foreach (var core in TerrainOutline.Cores(rects, CoreInset))
+        {
+            var c = place.Map(core.center + offset);
+            float hx = core.width * 0.5f * place.AbsX, hy = core.height * 0.5f * place.AbsY;
+            into.Add(new PolygonShape(PolygonTools.CreateRectangle(hx, hy, c, place.relativeAngle), Density));
+        }
         var loops = TerrainOutline.Trace(rects);
         foreach (var loop in loops)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -37,6 +38,9 @@ public sealed class PhysicsWorld
     internal readonly List<Rigidbody2D> bodies = new(128);
     internal readonly List<Collider2D> colliders = new(256);
     private readonly List<TerrainCollider2D> terrains = new(4);
+    /// <summary>Live colliders on their own static body (no rigid body above them).</summary>
+    private readonly List<Collider2D> standalone = new(256);
+    private readonly List<Collider2D> changedColliders = new(16);
     private readonly List<PhysicsEvent> events = new(64);
     private readonly List<Collider2D> silentColliders = new(16);
     private readonly List<Shape> shapeScratch = new(4);
@@ -70,6 +74,7 @@ public sealed class PhysicsWorld
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         world.ContactManager.ContactFilter = LayersCollide;
+        world.ContactManager.PreSolve = BeforeSolve;
         rayCallback = OnRayHit;
         overlapCallback = OnOverlapCandidate;
         queryBox = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(0.5f, 0.5f), 0f);
@@ -88,8 +93,9 @@ public sealed class PhysicsWorld
 
         var list = bodies;
         for (int i = 0; i < list.Count; i++) BodyBeforeStep(list[i], dt);
-        var cols = colliders;
-        for (int i = 0; i < cols.Count; i++) ColliderBeforeStep(cols[i]);
+        var solo = standalone;
+        for (int i = 0; i < solo.Count; i++) StandaloneBeforeStep(solo[i]);
+        if (changedColliders.Count > 0) ApplyColliderChanges();
 
         world.Step(dt);
 
@@ -108,7 +114,7 @@ public sealed class PhysicsWorld
             ApplySettings(rb);
 
         // moved by code, by its parent, or by a respawn: the body goes there
-        var t = rb.transform;
+        var t = rb.owner.transform;
         var p = t.position;
         var q = t.rotation;
         if (p != rb.syncedPosition || q != rb.syncedRotation)
@@ -145,7 +151,14 @@ public sealed class PhysicsWorld
                 b.LinearVelocity = (target - b.Position) * (1f / dt);
             }
         }
-        rb.awakeBeforeStep = b.Awake;
+        bool awake = b.Awake;
+        rb.awakeBeforeStep = awake;
+        // a resting body's colliders are looked at when it wakes: until then nothing touches them anew
+        if (awake)
+        {
+            var cols = rb.colliders;
+            for (int i = 0; i < cols.Count; i++) CheckCollider(cols[i]);
+        }
     }
 
     private void BodyAfterStep(Rigidbody2D rb)
@@ -172,15 +185,14 @@ public sealed class PhysicsWorld
         rb.syncedRotation = t.rotation;
     }
 
-    private void ColliderBeforeStep(Collider2D c)
+    /// <summary>Notices edits of a collider's fields and transform. Changes that rebuild fixtures wait for
+    /// <see cref="ApplyColliderChanges"/>, so that the lists being walked stay as they are.</summary>
+    private void CheckCollider(Collider2D c)
     {
         if (!c.fixturesAttached) return;
-        if (c.isTrigger != c.appliedTrigger)
+        if (c.isTrigger != c.appliedTrigger || c.InputsChanged())
         {
-            // solid ↔ trigger: the old contacts end, the new kind begins afresh
-            Detach(c, raiseExits: true);
-            c.appliedTrigger = c.isTrigger;
-            Attach(c);
+            changedColliders.Add(c);
             return;
         }
         if (c.friction != c.appliedFriction || c.bounciness != c.appliedBounciness) ApplySurface(c);
@@ -191,33 +203,49 @@ public sealed class PhysicsWorld
             var fx = c.fixtures;
             for (int i = 0; i < fx.Count; i++) Refilter(fx[i]);
         }
-        var bodyTransform = c.host != null ? c.host.transform : c.transform;
-        var inputs = c.ReadInputs(bodyTransform);
-        if (!inputs.Same(c.appliedInputs))
+    }
+
+    /// <summary>A collider without a body: its own static body follows its transform.</summary>
+    private void StandaloneBeforeStep(Collider2D c)
+    {
+        CheckCollider(c);
+        var t = c.hostTransform;
+        var p = t.position;
+        var q = t.rotation;
+        if (p != c.syncedPosition || q != c.syncedRotation)
         {
-            c.appliedInputs = inputs;
-            var key = c.ComputeKey(new ShapePlacement(c.transform, bodyTransform));
-            if (!key.Equals(c.appliedKey))
+            var at = new AeVec(p.X, p.Y);
+            c.staticBody.SetTransformIgnoreContacts(ref at, AngleOf(q));
+            c.syncedPosition = p;
+            c.syncedRotation = q;
+        }
+    }
+
+    private void ApplyColliderChanges()
+    {
+        for (int i = 0; i < changedColliders.Count; i++)
+        {
+            var c = changedColliders[i];
+            if (!c.live || !c.fixturesAttached) continue;
+            if (c.isTrigger != c.appliedTrigger)
             {
-                MarkSilent(c);
-                Detach(c, raiseExits: false);
+                // solid ↔ trigger: the old contacts end, the new kind begins afresh
+                Detach(c, raiseExits: true);
+                c.appliedTrigger = c.isTrigger;
                 Attach(c);
-                if (c.host != null && c.host.live) c.host.body.Awake = true;
+                continue;
             }
+            var bodyTransform = c.hostTransform;
+            c.appliedInputs = c.ReadInputs(bodyTransform);
+            var key = c.ComputeKey(new ShapePlacement(c.transform, bodyTransform));
+            if (key.Equals(c.appliedKey)) continue;
+            // same contacts, new shape: no exits and enters for pairs that still touch after the step
+            MarkSilent(c);
+            Detach(c, raiseExits: false);
+            Attach(c);
+            if (c.host != null && c.host.live) c.host.body.Awake = true;
         }
-        if (c.host == null && c.staticBody != null)
-        {
-            var t = c.transform;
-            var p = t.position;
-            var q = t.rotation;
-            if (p != c.syncedPosition || q != c.syncedRotation)
-            {
-                var at = new AeVec(p.X, p.Y);
-                c.staticBody.SetTransformIgnoreContacts(ref at, AngleOf(q));
-                c.syncedPosition = p;
-                c.syncedRotation = q;
-            }
-        }
+        changedColliders.Clear();
     }
 
     // ---- bodies ------------------------------------------------------------------------------
@@ -325,6 +353,9 @@ public sealed class PhysicsWorld
         b.LinearDamping = MathF.Max(0f, rb.drag);
         b.AngularDamping = MathF.Max(0f, rb.angularDrag);
         b.IsBullet = rb.continuous;
+        // time-of-impact checks run only for bodies marked continuous: Aether allocates in each one, and the
+        // terrain's solid cores keep ordinary bodies from tunnelling through floors
+        b.IgnoreCCD = rb.bodyType != RigidbodyType2D.Dynamic;
         b.IgnoreGravity = rb.gravityScale == 0f;
         b.FixedRotation = rb.freezeRotation; // resets the mass: set before it
         ApplyMass(rb);
@@ -428,6 +459,7 @@ public sealed class PhysicsWorld
             {
                 c.staticBody = world.CreateBody(at, AngleOf(q), BodyType.Static);
                 c.staticBody.Tag = c;
+                c.staticBody.IgnoreCCD = true;
             }
             else
             {
@@ -438,6 +470,11 @@ public sealed class PhysicsWorld
             c.syncedRotation = q;
             body = c.staticBody;
             bodyTransform = t;
+            if (c.standaloneIndex < 0)
+            {
+                c.standaloneIndex = standalone.Count;
+                standalone.Add(c);
+            }
         }
 
         var place = new ShapePlacement(c.transform, bodyTransform);
@@ -465,6 +502,7 @@ public sealed class PhysicsWorld
         c.fixtureBody = body;
         c.appliedKey = key;
         c.appliedInputs = c.ReadInputs(bodyTransform);
+        c.hostTransform = bodyTransform;
         c.fixturesAttached = true;
         if (rb != null) ApplyMass(rb);
     }
@@ -472,7 +510,6 @@ public sealed class PhysicsWorld
     private static void SetFixtureProperties(Collider2D c, Fixture f)
     {
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
         f.Friction = MathF.Max(0f, c.friction);
         f.Restitution = MathF.Max(0f, c.bounciness);
         c.appliedFriction = c.friction;
@@ -511,6 +548,11 @@ public sealed class PhysicsWorld
             c.host.colliders.Remove(c);
             if (c.host.live) ApplyMass(c.host);
             c.host = null;
+        }
+        if (c.standaloneIndex >= 0)
+        {
+            RemoveAt(standalone, c.standaloneIndex);
+            c.standaloneIndex = -1;
         }
     }
 
@@ -616,7 +658,7 @@ public sealed class PhysicsWorld
         lockedQueue.Clear();
     }
 
-    private static void RemoveAt<T>(List<T> list, int index) where T : Component
+    private void RemoveAt<T>(List<T> list, int index) where T : Component
     {
         // swap with the last: the lists are unordered and this keeps removal O(1)
         int last = list.Count - 1;
@@ -626,7 +668,11 @@ public sealed class PhysicsWorld
             var moved = list[last];
             list[index] = moved;
             if (moved is Rigidbody2D rb) rb.liveIndex = index;
-            else if (moved is Collider2D c) c.liveIndex = index;
+            else if (moved is Collider2D c)
+            {
+                if (ReferenceEquals(list, standalone)) c.standaloneIndex = index;
+                else c.liveIndex = index;
+            }
         }
         list.RemoveAt(last);
     }
@@ -638,6 +684,32 @@ public sealed class PhysicsWorld
         var ca = (Collider2D)a.Tag;
         var cb = (Collider2D)b.Tag;
         return (layerCollisions[ca.appliedLayer & 31] & (1u << (cb.appliedLayer & 31))) != 0;
+    }
+
+    /// <summary>Triggers are ordinary fixtures whose contacts never reach the solver (Aether's own sensors test
+    /// their overlap through a distance query that allocates every step).</summary>
+    private static void BeforeSolve(Contact contact, ref Manifold oldManifold)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (Unsafe.As<Collider2D>(fa.Tag).appliedTrigger || Unsafe.As<Collider2D>(fb.Tag).appliedTrigger)
+            contact.Enabled = false;
+        else if (fa.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fa.Shape), contact.ChildIndexA, fa.Body, fb.Body);
+        else if (fb.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fb.Shape), contact.ChildIndexB, fb.Body, fa.Body);
+    }
+
+    /// <summary>A body whose centre has already passed through a terrain outline is not pushed on through it: the
+    /// outline lets go and the solid core below pushes the body back out.</summary>
+    private static void KeepOutlineOneSided(Contact contact, ChainShape chain, int edge, Body terrain, Body other)
+    {
+        var verts = chain.Vertices;
+        var xf = terrain.GetTransform();
+        var v1 = AeTransform.Multiply(verts[edge], ref xf);
+        var v2 = AeTransform.Multiply(verts[edge + 1 < verts.Count ? edge + 1 : 0], ref xf);
+        var e = v2 - v1;
+        var c = other.WorldCenter - v1;
+        // the solid lies on the left of each edge: the outside is on the right
+        if (e.Y * c.X - e.X * c.Y < 0f) contact.Enabled = false;
     }
 
     private bool OnBeginContact(Contact contact)
@@ -654,7 +726,7 @@ public sealed class PhysicsWorld
             if (j >= 0) { var m = b.touches[j]; m.count++; b.touches[j] = m; }
             return true;
         }
-        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        bool trigger = a.appliedTrigger || b.appliedTrigger;
         a.touches.Add(new ContactTouch { other = b, count = 1, trigger = trigger });
         b.touches.Add(new ContactTouch { other = a, count = 1, trigger = trigger });
         QueueEvent(a, b, enter: true, trigger, contact);
@@ -844,7 +916,7 @@ public sealed class PhysicsWorld
     {
         var c = (Collider2D)f.Tag;
         // hits come unordered and include triggers: skip those, and clip the ray to the nearest solid one
-        if (f.IsSensor || !InMask(c, queryMask)) return -1f;
+        if (c.appliedTrigger || !InMask(c, queryMask)) return -1f;
         if (fraction < rayFraction || rayHit == null)
         {
             rayHit = c;
@@ -900,7 +972,7 @@ public sealed class PhysicsWorld
     private bool OnOverlapCandidate(Fixture f)
     {
         var c = (Collider2D)f.Tag;
-        if (f.IsSensor || !InMask(c, queryMask)) return true;
+        if (c.appliedTrigger || !InMask(c, queryMask)) return true;
         var xf = f.Body.GetTransform();
         bool hit;
         if (f.Shape is ChainShape)

@@ -16,27 +16,8 @@ internal static class TerrainOutline
     {
         var loops = new List<List<Vector2>>();
         if (rects == null || rects.Count == 0) return loops;
-
-        var xs = new List<float>(rects.Count * 2);
-        var ys = new List<float>(rects.Count * 2);
-        foreach (var r in rects)
-        {
-            if (!(r.width > 0f) || !(r.height > 0f) || !float.IsFinite(r.x) || !float.IsFinite(r.y))
-                throw new ArgumentException($"Terrain rectangle {r} must have a positive finite size");
-            xs.Add(r.x); xs.Add(r.xMax);
-            ys.Add(r.y); ys.Add(r.yMax);
-        }
-        Unique(xs);
-        Unique(ys);
+        var (xs, ys, solid) = Grid(rects);
         int nx = xs.Count - 1, ny = ys.Count - 1;
-        var solid = new bool[nx * ny];
-        foreach (var r in rects)
-        {
-            int i0 = IndexOf(xs, r.x), i1 = IndexOf(xs, r.xMax);
-            int j0 = IndexOf(ys, r.y), j1 = IndexOf(ys, r.yMax);
-            for (int j = j0; j < j1; j++)
-                for (int i = i0; i < i1; i++) solid[i + j * nx] = true;
-        }
         bool Solid(int i, int j) => i >= 0 && j >= 0 && i < nx && j < ny && solid[i + j * nx];
 
         // Boundary edges of the cell grid, directed with the solid on the left, keyed by their start corner.
@@ -89,6 +70,80 @@ internal static class TerrainOutline
             if (loop.Count >= 3) loops.Add(loop);
         }
         return loops;
+    }
+
+    /// <summary>
+    /// The union as few rectangles (rows of cells, stacked where they line up), each shrunk by
+    /// <paramref name="inset"/> on every side; thinner ones are left out. An outline is only a line: a body that
+    /// crosses it within one step is pushed on through. These cores sit inside the solid, out of reach of anything
+    /// resting on the surface, and push such a body back out.
+    /// </summary>
+    public static List<RectF> Cores(IReadOnlyList<RectF> rects, float inset)
+    {
+        var cores = new List<RectF>();
+        if (rects == null || rects.Count == 0) return cores;
+        var (xs, ys, solid) = Grid(rects);
+        int nx = xs.Count - 1, ny = ys.Count - 1;
+        // runs of the row below by column span → the rectangle they grow
+        var open = new Dictionary<(int, int), int>();
+        var next = new Dictionary<(int, int), int>();
+        var merged = new List<RectF>();
+        for (int j = 0; j < ny; j++)
+        {
+            next.Clear();
+            for (int i = 0; i < nx;)
+            {
+                if (!solid[i + j * nx]) { i++; continue; }
+                int i0 = i;
+                while (i < nx && solid[i + j * nx]) i++;
+                var key = (i0, i);
+                if (open.TryGetValue(key, out int k))
+                {
+                    var r = merged[k];
+                    r.height = ys[j + 1] - r.y;
+                    merged[k] = r;
+                }
+                else
+                {
+                    k = merged.Count;
+                    merged.Add(new RectF(xs[i0], ys[j], xs[i] - xs[i0], ys[j + 1] - ys[j]));
+                }
+                next[key] = k;
+            }
+            (open, next) = (next, open);
+        }
+        foreach (var r in merged)
+        {
+            float w = r.width - 2 * inset, h = r.height - 2 * inset;
+            if (w > 0.02f && h > 0.02f) cores.Add(new RectF(r.x + inset, r.y + inset, w, h));
+        }
+        return cores;
+    }
+
+    /// <summary>The cells between all rectangle edges, and which of them are covered.</summary>
+    private static (List<float> xs, List<float> ys, bool[] solid) Grid(IReadOnlyList<RectF> rects)
+    {
+        var xs = new List<float>(rects.Count * 2);
+        var ys = new List<float>(rects.Count * 2);
+        foreach (var r in rects)
+        {
+            if (!(r.width > 0f) || !(r.height > 0f) || !float.IsFinite(r.x) || !float.IsFinite(r.y))
+                throw new ArgumentException($"Terrain rectangle {r} must have a positive finite size");
+            xs.Add(r.x); xs.Add(r.xMax);
+            ys.Add(r.y); ys.Add(r.yMax);
+        }
+        Unique(xs);
+        Unique(ys);
+        int nx = xs.Count - 1, ny = ys.Count - 1;
+        var solid = new bool[nx * ny];
+        foreach (var r in rects)
+        {
+            int i0 = IndexOf(xs, r.x), i1 = IndexOf(xs, r.xMax);
+            int j0 = IndexOf(ys, r.y), j1 = IndexOf(ys, r.yMax);
+            for (int j = j0; j < j1; j++)
+                for (int i = i0; i < i1; i++) solid[i + j * nx] = true;
+        }
+        return (xs, ys, solid);
     }
 
     /// <summary>The unused edge leaving the end of <paramref name="e"/>; where two solids meet only at a corner there are

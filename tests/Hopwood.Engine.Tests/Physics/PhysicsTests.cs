@@ -97,11 +97,14 @@ public class PhysicsTests
 
         Assert.Same(rb, stompBox.attachedRigidbody);
         rb.velocity = new Vector2(10f, 0f);
-        Steps(12);
+        Steps(15); // x = 0: the stomp box overlaps the enemy, the player's own box passes above it
+        Assert.True(stompBox.IsTouching(enemy.GetComponent<BoxCollider2D>()));
+        Assert.True(stompBox.IsTouchingLayers());
+        Steps(10);
 
-        Assert.Equal(new[] { "enter:enemy" }, stompProbe.calls.Take(1));
-        Assert.Contains("enter:enemy", bodyProbe.calls);
-        Assert.True(stompBox.IsTouching(enemy.GetComponent<BoxCollider2D>()) || stompProbe.calls.Contains("exit:enemy"));
+        Assert.Equal(new[] { "enter:enemy", "exit:enemy" }, stompProbe.calls);
+        Assert.Equal(new[] { "enter:enemy", "exit:enemy" }, bodyProbe.calls);
+        Assert.False(stompBox.IsTouching(enemy.GetComponent<BoxCollider2D>()));
     }
 
     [Fact]
@@ -477,7 +480,7 @@ public class PhysicsTests
         Steps(20); // lands on the floor while running
 
         float minX = float.MaxValue, maxY = float.MinValue, minY = float.MaxValue;
-        for (int i = 0; i < 300 && runner.transform.position.X < 28f; i++)
+        for (int i = 0; i < 400 && runner.transform.position.X < 28f; i++)
         {
             Steps(1);
             minX = MathF.Min(minX, rb.velocity.X);
@@ -487,6 +490,26 @@ public class PhysicsTests
         Assert.True(runner.transform.position.X >= 28f, $"reached x = {runner.transform.position.X}");
         Assert.True(minX > 3.99f, $"slowest {minX}");
         Assert.True(maxY - minY < 0.002f, $"bumped {maxY - minY}");
+    }
+
+    [Theory]
+    [InlineData("box", 20f)]
+    [InlineData("box", 45f)]
+    [InlineData("box", 60f)]
+    [InlineData("circle", 45f)]
+    [InlineData("circle", 60f)]
+    public void AFastFallStopsOnAOneTileFloor(string shape, float speed)
+    {
+        // the outline alone is a line a fast body could cross within one step
+        Floor(30);
+        var faller = new GameObject("faller");
+        faller.transform.position = new Vector3(10.3f, 6f, 0f);
+        var rb = Body(faller);
+        if (shape == "box") faller.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
+        else faller.AddComponent<CircleCollider2D>().radius = 0.4f;
+        rb.velocity = new Vector2(0f, -speed);
+        Steps(60);
+        Assert.Equal(0.4f, faller.transform.position.Y, 0.05f);
     }
 
     [Fact]

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hopwood.Engine;
+using nkast.Aether.Physics2D.Dynamics;
+using AeWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+/// <summary>
+/// The engine frame under load: 500 objects with three small frame components each, and 100 dynamic bodies (circles
+/// and boxes) dropped on a tiled terrain floor, run headless at 1/60 s. Prints the median frame time, the bytes
+/// allocated per frame after warm-up, and our physics step (PhysicsWorld.Step + DispatchEvents) against a bare
+/// Aether World.Step of the same bodies.
+/// Usage: engine [frames=10000]
+/// </summary>
+public static class EngineBench
+{
+    private const int Objects = 500;
+    private const int Bodies = 100;
+    private const int WarmupFrames = 300;
+    private const float FrameTime = 1f / 60f;
+
+    private sealed class Spinner : Component
+    {
+        public float speed = 90f;
+        protected internal override void Update() => transform.Rotate(0f, 0f, speed * Time.deltaTime);
+    }
+
+    private sealed class Bobber : Component
+    {
+        public float height = 0.25f, phase;
+        private Vector3 home;
+        protected internal override void Start() => home = transform.localPosition;
+        protected internal override void Update() =>
+            transform.localPosition = home + new Vector3(0f, height * MathF.Sin(Time.time * 3f + phase), 0f);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int frames;
+        public float seconds;
+        protected internal override void Update() { frames++; seconds += Time.deltaTime; }
+    }
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 10000;
+        Measure(Math.Min(frames, 2000), print: false); // brings every path of both worlds to optimised code
+        Measure(frames, print: true);
+    }
+
+    private static void Measure(int frames, bool print)
+    {
+        var rt = new GameRuntime(seed: 7);
+        rt.log.echoToConsole = false;
+        BuildScene(rt);
+
+        // the same bodies in a bare Aether world, copied once the first step has built every shape
+        while (rt.physics.stepCount == 0) rt.Frame(FrameTime);
+        var raw = new AeWorld(PhysicsWorld.ToAe(rt.physics.gravity));
+        foreach (var b in rt.physics.world.BodyList)
+        {
+            var copy = b.DeepClone(raw);
+            if (b.BodyType != BodyType.Dynamic) continue;
+            copy.Mass = b.Mass;
+            copy.Inertia = b.Inertia;
+            copy.LinearVelocity = b.LinearVelocity;
+            copy.AngularVelocity = b.AngularVelocity;
+        }
+
+        // both worlds go through the same steps side by side, so they face the same work and the same caches
+        var frameTimes = new double[frames];
+        var stepTimes = new List<double>(frames);
+        var rawTimes = new List<double>(frames);
+        long allocated = 0;
+        int gcs = 0;
+        for (int i = -WarmupFrames; i < frames; i++)
+        {
+            long physBefore = rt.physics.stepTicks + rt.physics.dispatchTicks;
+            int stepsBefore = rt.physics.stepCount;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            int steps = rt.physics.stepCount - stepsBefore;
+            double ours = Ms(rt.physics.stepTicks + rt.physics.dispatchTicks - physBefore);
+            long r0 = Stopwatch.GetTimestamp();
+            for (int s = 0; s < steps; s++) raw.Step(GameClock.FixedStep);
+            double bare = Ms(Stopwatch.GetTimestamp() - r0);
+            if (i < 0) continue;
+            allocated += a1 - a0;
+            gcs += GC.CollectionCount(0) - g0;
+            frameTimes[i] = Ms(t1 - t0);
+            if (steps > 0) { stepTimes.Add(ours / steps); rawTimes.Add(bare / steps); }
+        }
+        if (!print) return;
+
+        int awake = 0, rawAwake = 0;
+        foreach (var b in rt.physics.world.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) awake++;
+        foreach (var b in raw.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) rawAwake++;
+        double[] o = stepTimes.ToArray(), r = rawTimes.ToArray();
+        Console.WriteLine($"engine: {rt.objectCount} objects, {rt.physics.bodyCount} bodies, {rt.physics.colliderCount} colliders; {frames} frames of {FrameTime * 1000:0.###} ms after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"  frame time    median {Median(frameTimes):0.0000} ms, mean {Mean(frameTimes):0.0000} ms, p99 {Percentile(frameTimes, 0.99):0.0000} ms");
+        Console.WriteLine($"  allocations   {allocated / (double)frames:0.##} bytes per frame ({allocated} bytes in all, {gcs} gen-0 collections)");
+        Console.WriteLine($"  physics step  ours median {Median(o):0.0000} ms (mean {Mean(o):0.0000}), bare Aether median {Median(r):0.0000} ms (mean {Mean(r):0.0000}) over {o.Length} steps");
+        Console.WriteLine($"  ratio         {Median(o) / Median(r):0.00} (median), {Mean(o) / Mean(r):0.00} (mean); awake at the end: {awake} of ours, {rawAwake} bare");
+    }
+
+    private static void BuildScene(GameRuntime rt)
+    {
+        var rng = new Random(11);
+        for (int i = 0; i < Objects; i++)
+        {
+            var go = new GameObject("prop" + i);
+            go.transform.position = new Vector3(i % 50, i / 50, 0f);
+            go.AddComponent<Spinner>().speed = 30f + i % 7 * 10f;
+            go.AddComponent<Bobber>().phase = i * 0.1f;
+            go.AddComponent<Counter>();
+        }
+
+        // a floor of 60 tiles with walls of 12 at both ends, one rectangle a tile as a tile map gives them
+        var ground = new GameObject("ground") { layer = PhysicsLayers.Ground };
+        var terrain = ground.AddComponent<TerrainCollider2D>();
+        for (int x = 0; x < 60; x++) terrain.rects.Add(new RectF(x, -1, 1, 1));
+        for (int y = 0; y < 12; y++) { terrain.rects.Add(new RectF(0, y, 1, 1)); terrain.rects.Add(new RectF(59, y, 1, 1)); }
+
+        for (int i = 0; i < Bodies; i++)
+        {
+            var go = new GameObject("body" + i);
+            go.transform.position = new Vector3(2f + i % 25 * 2.2f, 2f + i / 25 * 2.5f + (float)rng.NextDouble(), 0f);
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.mass = 0.5f + (float)rng.NextDouble();
+            if (i % 2 == 0) go.AddComponent<CircleCollider2D>().radius = 0.3f + 0.2f * (float)rng.NextDouble();
+            else go.AddComponent<BoxCollider2D>().size = new Vector2(0.5f + 0.4f * (float)rng.NextDouble(), 0.5f + 0.4f * (float)rng.NextDouble());
+            rb.velocity = new Vector2((float)rng.NextDouble() * 4f - 2f, 0f);
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] v) => Percentile(v, 0.5);
+
+    private static double Percentile(double[] v, double p)
+    {
+        if (v.Length == 0) return 0;
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, (int)(p * (s.Length - 1) + 0.5))];
+    }
+
+    private static double Mean(double[] v) => v.Length == 0 ? 0 : v.Average();
+}
