@@ -1,0 +1,33 @@
+namespace Hopwood.Enemies;
+
+/// <summary>Waits until it comes into view, then flies straight; it is removed once the camera has left it more than
+/// 12 units behind.</summary>
+public class Bat : Component
+{
+    const float BehindCamera = 12f;
+
+    public float speed;
+    public bool flyLeft;
+    public bool canMove;
+    private Rigidbody2D rb;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody2D>()
+            ?? throw new InvalidOperationException($"Bat \"{name}\" needs a rigid body");
+    }
+
+    protected override void OnEnable() => canMove = false;
+
+    protected override void OnBecameVisible() => canMove = true;
+
+    protected override void FixedUpdate()
+    {
+        if (!canMove)
+            return;
+        rb.velocity = new Vector2(flyLeft ? -speed : speed, rb.velocity.Y);
+        var cam = Camera.main;
+        if (cam != null && transform.position.X < cam.transform.position.X - BehindCamera)
+            Destroy(gameObject);
+    }
+}
