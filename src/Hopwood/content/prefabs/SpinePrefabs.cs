@@ -116,6 +116,8 @@ public static class SpinePrefabs
         stomp.tag = "Stomp";
         stomp.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         HitBox(stomp, new Vector2(0.5f, 0.2f));
+        // A stomp bounces the player about 1.75 tiles high.
+        stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = 12f;
         stomp.SetActive(false);
 
         var head = go.CreateChild("HeadStomp");
