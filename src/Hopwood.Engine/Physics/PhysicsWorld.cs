@@ -55,11 +55,13 @@ public sealed class PhysicsWorld
     private Collider2D rayHit;
     private float rayFraction;
     private AeVec rayPoint, rayNormal;
-    private Shape overlapShape;
-    private AeTransform overlapTransform;
     private Collider2D overlapHit;
-    private readonly CircleShape queryCircle = new(0.5f, 0f);
-    private readonly PolygonShape queryBox;
+    private readonly AeVec[] queryCorners = new AeVec[4];
+    private int queryCornerCount;
+    private float queryRadius;
+    private AeVec queryCentre;
+    private bool queryIsPoint;
+    private AABB queryBounds;
 
     /// <summary>Time spent in <see cref="Step"/> and <see cref="DispatchEvents"/> (Stopwatch ticks), for the benchmark.</summary>
     internal long stepTicks, dispatchTicks;
@@ -77,7 +79,6 @@ public sealed class PhysicsWorld
         world.ContactManager.PreSolve = BeforeSolve;
         rayCallback = OnRayHit;
         overlapCallback = OnOverlapCandidate;
-        queryBox = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(0.5f, 0.5f), 0f);
     }
 
     public int bodyCount => bodies.Count;
@@ -928,30 +929,46 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A solid collider on the mask's layers that contains the point, or null.</summary>
-    public Collider2D OverlapPoint(Vector2 point, int layerMask = ~0) => Overlap(null, ToAe(point), 0f, layerMask);
+    public Collider2D OverlapPoint(Vector2 point, int layerMask = ~0)
+    {
+        queryCornerCount = 0;
+        queryRadius = 0f;
+        return Overlap(ToAe(point), new AeVec(1e-4f, 1e-4f), isPoint: true, layerMask);
+    }
 
     /// <summary>The first solid collider on the mask's layers that overlaps the circle, or null.</summary>
     public Collider2D OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        queryCircle.Radius = MathF.Max(radius, MinHalfExtent);
-        return Overlap(queryCircle, ToAe(point), 0f, layerMask);
+        queryCornerCount = 0;
+        queryRadius = MathF.Max(radius, MinHalfExtent);
+        return Overlap(ToAe(point), new AeVec(queryRadius, queryRadius), isPoint: false, layerMask);
     }
 
     /// <summary>The first solid collider on the mask's layers that overlaps the box (size, turned by angle degrees), or null.</summary>
     public Collider2D OverlapBox(Vector2 point, Vector2 size, float angle, int layerMask = ~0)
     {
         float hx = MathF.Max(MathF.Abs(size.X) * 0.5f, MinHalfExtent), hy = MathF.Max(MathF.Abs(size.Y) * 0.5f, MinHalfExtent);
-        // a box keeps its normals whatever its size: only the corners move, each staying in its quadrant
-        var v = queryBox.Vertices;
-        for (int i = 0; i < v.Count; i++) v[i] = new AeVec(MathF.Sign(v[i].X) * hx, MathF.Sign(v[i].Y) * hy);
-        return Overlap(queryBox, ToAe(point), angle * (MathF.PI / 180f), layerMask);
+        float a = angle * (MathF.PI / 180f), cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var centre = ToAe(point);
+        var ax = new AeVec(cos * hx, sin * hx);
+        var ay = new AeVec(-sin * hy, cos * hy);
+        // counter-clockwise from the lower left corner
+        queryCorners[0] = centre - ax - ay;
+        queryCorners[1] = centre + ax - ay;
+        queryCorners[2] = centre + ax + ay;
+        queryCorners[3] = centre - ax + ay;
+        queryCornerCount = 4;
+        queryRadius = 0f;
+        var extent = new AeVec(MathF.Abs(ax.X) + MathF.Abs(ay.X), MathF.Abs(ax.Y) + MathF.Abs(ay.Y));
+        return Overlap(centre, extent, isPoint: false, layerMask);
     }
 
-    private Collider2D Overlap(Shape shape, AeVec at, float angle, int layerMask)
+    private Collider2D Overlap(AeVec at, AeVec extent, bool isPoint, int layerMask)
     {
         queryMask = layerMask;
-        overlapShape = shape;
-        overlapTransform = new AeTransform(at, angle);
+        queryCentre = at;
+        queryIsPoint = isPoint;
+        queryBounds = new AABB(at - extent, at + extent);
         overlapHit = null;
         // terrain outlines have no inside for Aether's queries: a point within the rectangles is tested directly
         for (int i = 0; i < terrains.Count; i++)
@@ -959,13 +976,9 @@ public sealed class PhysicsWorld
             var t = terrains[i];
             if (!t.isTrigger && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
         }
-        AABB box;
-        if (shape == null) box = new AABB(at - new AeVec(1e-4f, 1e-4f), at + new AeVec(1e-4f, 1e-4f));
-        else shape.ComputeAABB(out box, ref overlapTransform, 0);
-        world.QueryAABB(overlapCallback, ref box);
+        world.QueryAABB(overlapCallback, ref queryBounds);
         var hit = overlapHit;
         overlapHit = null;
-        overlapShape = null;
         return hit;
     }
 
@@ -973,25 +986,34 @@ public sealed class PhysicsWorld
     {
         var c = (Collider2D)f.Tag;
         if (c.appliedTrigger || !InMask(c, queryMask)) return true;
-        var xf = f.Body.GetTransform();
-        bool hit;
-        if (f.Shape is ChainShape)
-            hit = overlapShape != null && ShapesOverlap(f, ref xf);
-        else if (overlapShape == null)
+        var shape = f.Shape;
+        bool hit = false;
+        if (queryIsPoint)
         {
-            var p = overlapTransform.p;
-            hit = f.TestPoint(ref p);
+            // an outline has no inside (the terrain's rectangles were asked already)
+            if (shape.ShapeType != ShapeType.Chain)
+            {
+                var p = queryCentre;
+                hit = f.TestPoint(ref p);
+            }
         }
-        else hit = ShapesOverlap(f, ref xf);
+        else
+        {
+            var xf = f.Body.GetTransform();
+            ReadOnlySpan<AeVec> corners = queryCorners.AsSpan(0, queryCornerCount);
+            for (int child = 0; child < shape.ChildCount && !hit; child++)
+            {
+                if (shape.ChildCount > 1)
+                {
+                    // long outlines: only the edges near the query
+                    shape.ComputeAABB(out var edgeBox, ref xf, child);
+                    if (!AABB.TestOverlap(ref edgeBox, ref queryBounds)) continue;
+                }
+                hit = OverlapTests.Overlaps(shape, child, ref xf, corners, queryCentre, queryRadius);
+            }
+        }
         if (!hit) return true;
         overlapHit = c;
-        return false;
-    }
-
-    private bool ShapesOverlap(Fixture f, ref AeTransform xf)
-    {
-        for (int child = 0; child < f.Shape.ChildCount; child++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(overlapShape, 0, f.Shape, child, ref overlapTransform, ref xf)) return true;
         return false;
     }
 

@@ -442,6 +442,28 @@ public class PhysicsTests
         Assert.Null(Physics2D.OverlapBox(new Vector2(2f, 0.3f), new Vector2(0.8f, 0.8f), 0f, ground));
         Assert.Equal("wall", Physics2D.OverlapBox(new Vector2(2f, 0.3f), new Vector2(0.8f, 0.8f), 45f, ground)?.name); // a corner reaches in
         Assert.Equal("wall", Physics2D.OverlapPoint(new Vector2(3.4f, 0.4f), ground)?.name);
+
+        var ball = new GameObject("ball") { layer = PhysicsLayers.Ground };
+        ball.transform.position = new Vector3(0f, 5f, 0f);
+        ball.AddComponent<CircleCollider2D>().radius = 0.5f;
+        var cases = new (string query, Vector2 at, float size, string expected)[]
+        {
+            ("circle", new Vector2(0.9f, 5f), 0.5f, "ball"),
+            ("circle", new Vector2(1.1f, 5f), 0.5f, null),
+            ("box", new Vector2(0.9f, 5f), 1f, "ball"),
+            ("box", new Vector2(0.9f, 5.9f), 1f, null),      // the box's corner misses the round edge
+            ("point", new Vector2(0.3f, 5.3f), 0f, "ball"),
+        };
+        foreach (var (query, at, size, expected) in cases)
+        {
+            var hit = query switch
+            {
+                "circle" => Physics2D.OverlapCircle(at, size, ground),
+                "box" => Physics2D.OverlapBox(at, new Vector2(size, size), 0f, ground),
+                _ => Physics2D.OverlapPoint(at, ground),
+            };
+            Assert.True(expected == hit?.name, $"{query} at {at}: {hit?.name}");
+        }
     }
 
     // ---- terrain -----------------------------------------------------------------------------
@@ -525,6 +547,10 @@ public class PhysicsTests
         Assert.Equal(0f, fromInside.distance);
         Assert.NotNull(Physics2D.OverlapPoint(new Vector2(12.3f, -0.5f), ground));
         Assert.Null(Physics2D.OverlapPoint(new Vector2(12.3f, 0.5f), ground));
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(12.3f, 0.15f), 0.2f, ground));  // a ground check at the feet
+        Assert.Null(Physics2D.OverlapCircle(new Vector2(12.3f, 0.25f), 0.2f, ground));
+        Assert.NotNull(Physics2D.OverlapBox(new Vector2(30.2f, -0.5f), new Vector2(0.6f, 0.2f), 0f, ground)); // the floor's end
+        Assert.Null(Physics2D.OverlapBox(new Vector2(30.4f, -0.5f), new Vector2(0.6f, 0.2f), 0f, ground));
         var bounds = Floor(3).bounds;
         Assert.Equal(0f, bounds.x, 1);
         Assert.Equal(3f, bounds.width, 1);
