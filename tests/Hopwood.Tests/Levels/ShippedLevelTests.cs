@@ -160,6 +160,24 @@ public class ShippedLevelTests
         Assert.True(GameMangaer.instance.coinCount >= 20, $"{GameMangaer.instance.coinCount} coins on the way");
     }
 
+    [Fact]
+    public void The_Level1_exit_replay_reaches_the_door_without_a_death()
+    {
+        using var run = new LevelRun("Level1");
+        var script = ReplayScript.Load(Path.Combine(repo, "tests", "Hopwood.Tests", "Levels", "replays", "Level1-exit.txt"));
+        var exit = GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>();
+        Assert.NotNull(exit);
+
+        // The run to the door takes about 28 s; the script ends at the last jump.
+        while (!exit.isWalkingOff && run.frame < 60 * 40)
+        {
+            run.Run(1, script);
+            Assert.True(run.playerObject.activeInHierarchy, $"the player died at frame {run.frame}, at {run.playerObject.transform.position}");
+        }
+
+        Assert.True(exit.isWalkingOff, $"the player never reached the door: stopped at {run.playerObject.transform.position}");
+    }
+
     [Theory]
     [InlineData("10 down", "line 2: expected")]
     [InlineData("x down jump", "line 2: expected")]

@@ -83,7 +83,7 @@ public sealed class FieldOverride
         var type = components[index].GetType();
         var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
         PropertyInfo setter = null;
-        if (field == null || field.IsInitOnly || field.IsNotSerialized)
+        if (field == null || field.IsInitOnly || (field.Attributes & FieldAttributes.NotSerialized) != 0)
         {
             field = null;
             setter = type.GetProperty(memberName, BindingFlags.Public | BindingFlags.Instance);
