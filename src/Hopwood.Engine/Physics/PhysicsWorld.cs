@@ -16,10 +16,16 @@ namespace Hopwood.Engine;
 /// The physics of the running game, on Aether.Physics2D (engine units are Aether metres, y up).
 ///
 /// One step: queued changes → each body takes over its component's fields (type, mass, damping...), follows a
-/// transform moved by code, gets its gravity-scale and one-step forces → each collider takes over edits of its
-/// shape, trigger flag and layer → the Aether step, during which contacts are counted per collider pair →
-/// transforms take the bodies' positions. The enter and exit calls gathered meanwhile go out in
-/// <see cref="DispatchEvents"/>, after the step, so game code never runs while the Aether world is locked.
+/// transform moved by code, gets its gravity-scale and one-step forces, and (if awake) its colliders take over edits
+/// of their shape, trigger flag and layer → the same for colliders without a body → the Aether step, during which
+/// contacts are counted per collider pair → transforms take the bodies' positions. The enter and exit calls gathered
+/// meanwhile go out in <see cref="DispatchEvents"/>, after the step, so game code never runs while the Aether world
+/// is locked.
+///
+/// Steady play allocates nothing: triggers are ordinary fixtures whose contacts are kept out of the solver (Aether's
+/// sensors allocate in every overlap test), time-of-impact checks run only for bodies marked continuous (each one
+/// allocates), overlap queries are tested here, and the contact calls reuse two <see cref="Collision2D"/> objects —
+/// a receiver must not keep the one it is given.
 /// </summary>
 public sealed class PhysicsWorld
 {
