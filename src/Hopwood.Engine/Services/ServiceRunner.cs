@@ -17,13 +17,14 @@ public sealed class ServiceRunner : Component
     const float BannerScale = 0.5f;
     const float BannerMargin = 4f;
 
-    static readonly string[] titles = { "BRAMBLE'S BIG JUMP", "JUNIPER'S SKY GARDEN", "HOPWOOD: NIGHT FOREST", "PIP'S PUZZLE PATH" };
+    // In the order of the pictures the game hands over (frog, knight, cat, fox).
+    static readonly string[] titles = { "FREDDIE'S BIG JUMP", "SIR PIP'S CASTLE", "WHISKERS' SKY GARDEN", "HOPWOOD: NIGHT FOREST" };
     static readonly string[] taglines =
     {
-        "The hedgehog everyone is talking about. Jump higher than ever - free to play!",
+        "The frog everyone is talking about. Jump higher than ever - free to play!",
+        "Storm the castle, save the village. Free on the store.",
         "Float on the wind and grow the tallest garden in the clouds.",
         "New forests, new bosses, new secrets. Coming soon from the makers of Hopwood.",
-        "Slide the stones, free the fox. Two hundred puzzles, no timers.",
     };
     static readonly string[] rewardIn = { "REWARD IN 0", "REWARD IN 1", "REWARD IN 2", "REWARD IN 3", "REWARD IN 4", "REWARD IN 5", "REWARD IN 6", "REWARD IN 7", "REWARD IN 8", "REWARD IN 9" };
     static readonly string[] closeIn = { "", "CLOSE IN 1", "CLOSE IN 2", "CLOSE IN 3", "CLOSE IN 4", "CLOSE IN 5" };
@@ -186,6 +187,7 @@ public sealed class ServiceRunner : Component
         fullCanvas = UiBuilder.Canvas("HouseAdvert", FullScreenOrder);
         DontDestroyOnLoad(fullCanvas.gameObject);
         var back = UiBuilder.Panel(fullCanvas, "Backdrop", UiRect.Fill(), new Color(0.02f, 0.03f, 0.06f, 0.92f), sprite: null);
+        back.sprite = null;
         back.type = ImageType.Simple;
         var card = UiBuilder.Panel(back, "Card", UiRect.Center(380, 250));
         UiBuilder.Text(card, "Tag", UiRect.TopLeft(10, 8, 80, 10), "ADVERT", 1, TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.3f, 1f));
@@ -219,6 +221,7 @@ public sealed class ServiceRunner : Component
         consentCanvas = UiBuilder.Canvas("ConsentForm", ConsentOrder);
         DontDestroyOnLoad(consentCanvas.gameObject);
         var back = UiBuilder.Panel(consentCanvas, "Backdrop", UiRect.Fill(), new Color(0.02f, 0.03f, 0.06f, 0.85f), sprite: null);
+        back.sprite = null;
         back.type = ImageType.Simple;
         var card = UiBuilder.Panel(back, "Card", UiRect.Center(360, 200));
         UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 340, 20), "YOUR PRIVACY", 2);

@@ -35,8 +35,11 @@ public static class MenuScenes
             int act = i;
             rt.scenes.Add(acts[i].actName, () => BuildLevelPage(act));
         }
-        rt.scenes.sceneLoaded += AddLevelScreens;
+        AttachLevelScreens(rt);
     }
+
+    /// <summary>From now on every level scene that loads gets its screens and the run's services.</summary>
+    public static void AttachLevelScreens(GameRuntime rt) => rt.scenes.sceneLoaded += AddLevelScreens;
 
     /// <summary>The scene that lists the level of that name: its act's page, or the act selection.</summary>
     public static string LevelSelectionOf(string levelScene)
@@ -208,28 +211,22 @@ public static class MenuScenes
 
     static void Modal(GameObject panel, GameObject behind) => panel.AddComponent<ModalPanel>().behind = behind;
 
-    /// <summary>The character shop's panel; what it sells comes with the shop itself.</summary>
+    /// <summary>The character shop's panel (its contents come with the shop, ShopPrefabs).</summary>
     static GameObject BuildShopPanel(Canvas canvas, GameObject behind)
     {
-        var panel = MenuLook.Card(canvas, "ShopPanel", UiRect.Center(0, 0, 420, 260));
-        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 400, 20), "CHARACTERS", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        UiBuilder.Text(panel, "Soon", UiRect.Center(0, 0, 380, 40), "New friends are on their way to the shop.", 1);
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -12, 120, 24), "CLOSE", () => panel.gameObject.SetActive(false), KeyCode.Escape);
-        Modal(panel.gameObject, behind);
-        panel.gameObject.SetActive(false);
-        return panel.gameObject;
+        var panel = ShopPrefabs.BuildShopPanel(canvas);
+        Modal(panel, behind);
+        panel.SetActive(false);
+        return panel;
     }
 
-    /// <summary>The fortune wheel's panel; the wheel itself comes with the wheel's own work.</summary>
+    /// <summary>The fortune wheel's panel (its contents come with the wheel, ShopPrefabs).</summary>
     static GameObject BuildWheelPanel(Canvas canvas, GameObject behind, MainMenu menu)
     {
-        var panel = MenuLook.Card(canvas, "SpinWheelPanel", UiRect.Center(0, 0, 420, 260));
-        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 400, 20), "FORTUNE WHEEL", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        UiBuilder.Image(panel, "Wheel", UiRect.Center(0, -4, 120, 120), SpineArt.Still("ui_wheel")).preserveAspect = true;
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -12, 120, 24), "CLOSE", menu.CloseWheelSpinPanel, KeyCode.Escape);
-        Modal(panel.gameObject, behind);
-        panel.gameObject.SetActive(false);
-        return panel.gameObject;
+        var panel = ShopPrefabs.BuildWheelPanel(canvas, menu.CloseWheelSpinPanel);
+        Modal(panel, behind);
+        panel.SetActive(false);
+        return panel;
     }
 
     // ---- act selection -------------------------------------------------------------------------------

@@ -115,8 +115,7 @@ public static class ScreensPrefabs
         screens.pauseButton = pauseButton.gameObject;
 
         // Panels stand left of centre: the square banner takes the bottom-right corner.
-        var panel = UiBuilder.Panel(root, "PausePanel", UiRect.Fill(), new Color(0f, 0f, 0f, 0.55f), MenuLook.none);
-        panel.type = ImageType.Simple;
+        var panel = MenuLook.Flat(root, "PausePanel", UiRect.Fill(), new Color(0f, 0f, 0f, 0.55f));
         var card = MenuLook.Card(panel, "Card", UiRect.Center(-90, 0, 210, 170));
         UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 190, 20), "PAUSED", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), "RESUME", null, KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart, KeyCode.JoystickButtonB);
@@ -127,8 +126,7 @@ public static class ScreensPrefabs
         pause.pauseScreen = panel.gameObject;
         screens.pausePanel = panel.gameObject;
 
-        var over = UiBuilder.Panel(root, "GameOverPanel", UiRect.Fill(), new Color(0.1f, 0f, 0f, 0.55f), MenuLook.none);
-        over.type = ImageType.Simple;
+        var over = MenuLook.Flat(root, "GameOverPanel", UiRect.Fill(), new Color(0.1f, 0f, 0f, 0.55f));
         var gameOver = over.gameObject.AddComponent<GameOver>();
         gameOver.levelSelect = "ActSelecting";
         gameOver.mainMenu = "MainMenu";
@@ -354,8 +352,6 @@ public static class MenuLook
 {
     public static readonly Color gold = new(1f, 0.86f, 0.3f, 1f);
     public static readonly Color dim = new(0.75f, 0.8f, 0.9f, 1f);
-    /// <summary>Passed as a panel's sprite for a flat colour.</summary>
-    public static readonly Sprite none = null;
     const int PanelSlice = 8, ButtonSlice = 5;
 
     public static void Apply()
@@ -376,6 +372,15 @@ public static class MenuLook
     {
         try { return GameArt.loaded || SpineArt.Has("ui_panel") ? GameArt.font : null; }
         catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { return null; }
+    }
+
+    /// <summary>A flat colour over its whole rectangle that stops the pointer (dimming backdrops, loading screens).</summary>
+    public static Image Flat(UiParent parent, string name, UiRect rect, Color color)
+    {
+        var img = UiBuilder.Panel(parent, name, rect, color);
+        img.sprite = null;
+        img.type = ImageType.Simple;
+        return img;
     }
 
     /// <summary>A framed panel (the art's nine-slice box).</summary>
@@ -402,8 +407,7 @@ public static class MenuLook
     /// <summary>The full-screen loading panel with its bar, hidden.</summary>
     public static GameObject LoadingPanel(UiParent parent, out Slider slider)
     {
-        var panel = UiBuilder.Panel(parent, "LoadingPanel", UiRect.Fill(), new Color(0.05f, 0.08f, 0.12f, 1f), none);
-        panel.type = ImageType.Simple;
+        var panel = Flat(parent, "LoadingPanel", UiRect.Fill(), new Color(0.05f, 0.08f, 0.12f, 1f));
         UiBuilder.Text(panel, "Loading", UiRect.Center(0, -20, 240, 20), "LOADING...", 2, TextAnchor.MiddleCenter, gold);
         slider = UiBuilder.Slider(panel, "Bar", UiRect.Center(0, 16, 260, 12));
         slider.GetComponent<Image>().sliceBorder = 2;
