@@ -180,6 +180,18 @@ public sealed class PhysicsWorld
         var t = rb.transform;
         var bp = b.Position;
         var old = t.position;
+        if (b.BodyType == BodyType.Kinematic && t.parent != null)
+        {
+            // A kinematic body under a parent (the player's hit boxes) is carried by it: only its own motion in the
+            // step moves the transform. Pulling it back to the body's place would undo the parent's move made in
+            // this same step; the next step picks the body up where the parent took it.
+            var start = rb.syncedPosition;
+            float dx = bp.X - start.X, dy = bp.Y - start.Y;
+            if (dx != 0f || dy != 0f) t.position = new Vector3(old.X + dx, old.Y + dy, old.Z);
+            rb.syncedPosition = new Vector3(bp.X, bp.Y, t.position.Z);
+            rb.syncedRotation = t.rotation;
+            return;
+        }
         if (bp.X != old.X || bp.Y != old.Y) t.position = new Vector3(bp.X, bp.Y, old.Z);
         float angle = b.Rotation;
         if (angle != rb.syncedAngle && !rb.freezeRotation)
