@@ -153,8 +153,9 @@ public static class SpinePrefabs
         pc.onPlatfromSpeedModifier = 1f;
         pc.pooledAmount = SparklePool;
         pc.coinParticlePrefab = Prefabs.Get("PickupSparkle");
-        // The thrown apple comes with the powers; until then a throw uses the apple and nothing flies.
-        pc.projectilePooledAmount = 0;
+        // Thrown objects (PowerPrefabs): apples, except the third character, who throws a boomerang.
+        pc.projectilePooledAmount = 3;
+        pc.projectilePrefab = Prefabs.Get(id == 2 ? "BoomRange" : "Projectile");
         pc.shootingPoint = shootingPoint.transform;
         pc.jumpTime = JumpTime;
         pc.numOfJumps = NumOfJumps;
