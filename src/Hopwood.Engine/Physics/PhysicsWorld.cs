@@ -463,6 +463,8 @@ public sealed class PhysicsWorld
         Transform bodyTransform;
         if (rb != null)
         {
+            // the collider may wake before its body (a collider listed first on its object)
+            rb.colliders ??= new List<Collider2D>(2);
             if (!rb.colliders.Contains(c)) rb.colliders.Add(c);
             if (!rb.live) return;
             body = rb.body;

@@ -86,7 +86,9 @@ public class DamageTests
         for (int i = 0; i < 3; i++) { w.Run(1); topSpeedAfter = MathF.Max(topSpeedAfter, body.velocity.Y); }
         Assert.InRange(topSpeedAfter, 9f, 12f); // bounced with 12, less a frame or two of gravity
         Assert.Equal(3, w.level.healthCount);
-        Assert.Equal(1, w.rt.allObjects.Count(o => o.name == "RewardCoin" && o.isAlive));
+        Assert.Single(w.rt.allObjects, o => o.name == "RewardCoin" && o.isAlive);
+        w.RunSeconds(2f);
+        Assert.True(w.rt.log.errors.Count == 0, string.Join("\n", w.rt.log.errors));
     }
 
     [Theory]
