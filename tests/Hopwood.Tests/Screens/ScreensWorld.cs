@@ -18,16 +18,19 @@ sealed class ScreensWorld : IDisposable
 {
     public const float Dt = 1f / 60f;
     public readonly string directory;
+    readonly bool ownsDirectory;
     public readonly GameRuntime rt;
 
     public GameMangaer state => GameMangaer.instance;
     public LevelManager level => LevelManager.instance;
     public AdvertService ads => rt.services.adverts;
 
-    public ScreensWorld(AdFill fill = AdFill.fill, int seed = 3)
+    /// <param name="directory">An earlier run's data directory, to play a second run on the same files.</param>
+    public ScreensWorld(AdFill fill = AdFill.fill, int seed = 3, string directory = null)
     {
-        directory = Path.Combine(Path.GetTempPath(), "hopwood-screens-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(directory);
+        ownsDirectory = directory == null;
+        this.directory = directory ?? Path.Combine(Path.GetTempPath(), "hopwood-screens-" + Guid.NewGuid().ToString("N"));
+        Storage.SetDataDirectory(this.directory);
         PlayerPrefs.Reload();
         ForgetInstances();
         GameCatalogues.ResetRunCatalogues();
@@ -110,7 +113,8 @@ sealed class ScreensWorld : IDisposable
         ForgetInstances();
         Storage.SetDataDirectory(null);
         PlayerPrefs.Reload();
-        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
+        if (ownsDirectory)
+            try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
     }
 }
 

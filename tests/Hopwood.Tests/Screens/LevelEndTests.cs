@@ -1,0 +1,111 @@
+using Hopwood.Core;
+using Hopwood.Screens;
+using Hopwood.Tests.Spine;
+
+namespace Hopwood.Tests.Screens;
+
+public class LevelEndTests
+{
+    // Scene names the exit may lead to, one per field, so the loaded scene tells which sequence ran last.
+    const string Next = "NextScene", Hero = "HeroEnd", AfterTutorial = "AfterTutorial";
+
+    static LevelEnd Exit(ScreensWorld w, string scene, bool actEnd, bool tutorial, int character)
+    {
+        w.Scenes(Next, Hero, AfterTutorial, "ActSelecting", "Act1");
+        w.GameState();
+        w.state.selectedPlayer = character;
+        LevelEnd exit = null;
+        w.Level(scene, () =>
+        {
+            exit = ScreensWorld.Place("LevelEnd", new Vector3(40f, 1f, 0f)).GetComponent<LevelEnd>();
+            exit.actEndExit = actEnd;
+            exit.tutorialExit = tutorial;
+            exit.levelToLoad = Next;
+            exit.levelAfterTutorial = AfterTutorial;
+            exit.ifEuricWhatLevelLoad = Hero;
+        });
+        w.RunSeconds(1f); // the level-start advert has come and gone
+        if (w.ads.showing != null) { w.RunSeconds(1.6f); w.ads.CloseShowing(); }
+        return exit;
+    }
+
+    static void Reach(ScreensWorld w, LevelEnd exit) =>
+        UnityLike.TriggerEnter(exit, UnityLike.FindPlayer().GetComponent<Collider2D>());
+
+    public static TheoryData<string, bool, bool, int, string, string> Decisions => new()
+    {
+        // scene, actEndExit, tutorialExit, character → scene loaded at the end (null: none), log line
+        { "Level3", false, false, 0, Next, null },
+        { "Level10", true, false, 0, Hero, "Player is euric and level 10 is complete" },
+        { "Level10", true, false, 2, Next, "Player is not euric level 10 complete" },
+        { "Level4", true, false, 0, null, null },
+        { "Tutorial", true, true, 0, AfterTutorial, null },
+        { "Tutorial", false, true, 0, AfterTutorial, "No Ad" }, // two sequences: the tutorial one asks last
+        { "Level5", false, true, 0, Next, "No Ad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public void Exit_picks_the_next_scene(string scene, bool actEnd, bool tutorial, int character, string loads, string line)
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var exit = Exit(w, scene, actEnd, tutorial, character);
+        w.state.lastCheckPoint = new Vector3(20f, 1f, 0f);
+
+        Reach(w, exit);
+        // Whatever the decision: the event, the checkpoint reset and the save.
+        Assert.Single(File.ReadAllLines(AnalyticsService.path), l => l.Contains("\"Level_Complete" + scene + "\""));
+        Assert.False(w.state.checkPointReached);
+        Assert.True(File.Exists(Hopwood.Progress.SaveLoad.savePath));
+        bool sequence = loads != null;
+        Assert.Equal(sequence, !w.state.playerCanMove);
+
+        w.RunSeconds(exit.waitToMove + exit.waitToLoad + 0.1f);
+        Assert.Equal(loads ?? scene, w.scene);
+        if (line != null) Assert.True(w.Logged(line), line);
+        if (scene == "Tutorial" && tutorial) Assert.True(w.state.tutorialComplete);
+    }
+
+    [Fact]
+    public void Two_end_sequences_both_play_out_on_the_same_clock()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        // A tutorial exit outside the tutorial with the act flag clear: the plain end runs twice.
+        var exit = Exit(w, "Level5", actEnd: false, tutorial: true, character: 0);
+        Reach(w, exit);
+        w.RunSeconds(exit.waitToMove + exit.waitToLoad - 0.1f);
+        Assert.Equal(0, w.CountLines("No Ad"));
+        w.RunSeconds(0.2f);
+        Assert.Equal(2, w.CountLines("No Ad"));
+        Assert.Equal(Next, w.scene);
+    }
+
+    [Fact]
+    public void The_exit_stops_the_player_then_walks_them_off_to_the_right()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var exit = Exit(w, "Level2", false, false, 0);
+        var player = UnityLike.FindPlayer();
+        Reach(w, exit);
+        Assert.True(w.level.invincible);
+        Assert.Equal(Vector2.Zero, player.myRigidbody.velocity);
+        float x0 = player.transform.position.X;
+        w.RunSeconds(exit.waitToMove - 0.1f);
+        Assert.False(exit.isWalkingOff);
+        Assert.InRange(player.transform.position.X - x0, -0.2f, 0.2f);
+        w.RunSeconds(0.6f);
+        Assert.True(exit.isWalkingOff);
+        Assert.True(player.transform.position.X > x0 + 1f);
+    }
+
+    [Fact]
+    public void Only_the_player_ends_the_level()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var exit = Exit(w, "Level2", false, false, 0);
+        UnityLike.TriggerEnter(exit, UnityLike.Toucher("Enemy"));
+        w.RunSeconds(3f);
+        Assert.Equal("Level2", w.scene);
+        Assert.True(w.state.playerCanMove);
+    }
+}
