@@ -275,6 +275,17 @@ public sealed class SceneDrawer
                     float w = src.Width * k, h = src.Height * k;
                     rect = new RectF(rect.x + (rect.width - w) / 2, rect.y + (rect.height - h) / 2, w, h);
                 }
+                var q = img.transform.rotation;
+                if (q.Z != 0f)
+                {
+                    // A turned image (the fortune wheel) turns about its centre, anticlockwise for a positive angle.
+                    var dest = Pixels(rect);
+                    batch.Draw(tex, new XnaVector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f), src, color,
+                        -2f * MathF.Atan2(q.Z, q.W), new XnaVector2(src.Width / 2f, src.Height / 2f),
+                        new XnaVector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height), SpriteEffects.None, 0f);
+                    spritesDrawn++;
+                    break;
+                }
                 batch.Draw(tex, Pixels(rect), src, color);
                 spritesDrawn++;
                 break;

@@ -21,7 +21,7 @@ public class LevelManager : Component
 
     public GameObject normalCanvas;
     public GameObject newCanvas;
-    public PlayerController thePlayer;
+    public IPlayerCharacter thePlayer;
     public GameObject pDeathSplosion;
     public Text coinText;
     public Text gemText;
@@ -72,8 +72,8 @@ public class LevelManager : Component
         GameMangaer state = GameMangaer.instance;
         // 1. Publish.
         instance = this;
-        // 2. The spawner has run already, so the player exists.
-        thePlayer = FindObjectOfType<PlayerController>();
+        // 2. The spawner has run already, so the player exists (whichever controller the character carries).
+        thePlayer = FindObjectOfType<IPlayerCharacter>();
         // 3. The scene's health is the level's full health.
         maxHealth = healthCount;
         // 4.

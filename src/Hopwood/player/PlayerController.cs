@@ -8,7 +8,7 @@ namespace Hopwood.Player;
 /// runs faster while the throw button is held, takes knockback and invincibility after a hit, and switches its stomp
 /// and head boxes. Health and death belong to the level manager; the run-wide counters to the game state.
 /// </summary>
-public class PlayerController : Component
+public class PlayerController : Component, IPlayerCharacter
 {
     // How fast the in-air input catches up with the stick, per second.
     const float AirSteer = 7f;
@@ -91,6 +91,13 @@ public class PlayerController : Component
     internal float knockbackLeft => knockbackCounter;
     internal float invincibilityLeft => invincbilityCounter;
     internal bool isOnPlatform => onPlatform;
+
+    // How the level manager, thrown apples and screens reach this character (shared with the second controller).
+    AudioSource IPlayerCharacter.hurtSound => hurtSound;
+    bool IPlayerCharacter.facingRight => facingRight;
+    Rigidbody2D IPlayerCharacter.myRigidbody => myRigidbody;
+    float IPlayerCharacter.moveSpeed => moveSpeed;
+    bool IPlayerCharacter.canMove { get => canMove; set => canMove = value; }
 
     protected override void Start()
     {

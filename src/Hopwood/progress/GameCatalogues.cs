@@ -14,8 +14,8 @@ public static class GameCatalogues
     static readonly (string name, string shortDic, int price)[] CharacterRows =
     {
         ("Pip", "A quick little fox who never stops running.", 0),
-        ("Bramble", "A sturdy hedgehog with a very high jump.", 2500),
-        ("Juniper", "A forest sprite who floats on the wind.", 7500),
+        ("Bramble", "A frog who stops on a lily pad and throws any apple it finds.", 2500),
+        ("Juniper", "A little knight whose boomerang always comes back.", 7500),
     };
 
     static GameData _gameData;

@@ -51,6 +51,9 @@ public static class SpinePrefabs
         for (int i = 0; i < CharacterArt.Length; i++)
         {
             int id = i;
+            // That character runs on the second controller; its template comes with the shop's prefabs.
+            if (id == ShopPrefabs.SecondControllerCharacter)
+                continue;
             Prefabs.Register("Player" + id, () => BuildPlayer(id));
         }
         PlayerSpawner.characterPrefabFor = id => Prefabs.Has("Player" + id) ? Prefabs.Get("Player" + id) : null;
@@ -177,7 +180,7 @@ public static class SpinePrefabs
     /// Base layer: idle, run, in the air (the jump frame, turning into the fall frame as the jump tops out) and the
     /// throw. Layer 1 blinks the character while it is invincible after a hit.
     /// </summary>
-    static AnimatorController PlayerAnimator(string art)
+    internal static AnimatorController PlayerAnimator(string art)
     {
         var c = new AnimatorController { name = art };
         c.parameters["Speed"] = AnimatorParameterType.Float;

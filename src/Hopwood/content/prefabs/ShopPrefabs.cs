@@ -1,0 +1,293 @@
+using Hopwood.Core;
+using Hopwood.Player;
+using Hopwood.Progress;
+using Hopwood.Screens;
+
+namespace Hopwood.Content;
+
+/// <summary>
+/// The character shop and fortune wheel panels of the main menu, the entry template the shop copies for each
+/// character, and the player template of the character who runs on the second controller (<see cref="MarioEuric"/>).
+/// </summary>
+[PrefabSet]
+public static class ShopPrefabs
+{
+    /// <summary>The catalogue id of the character whose template carries the second controller.</summary>
+    public const int SecondControllerCharacter = 1;
+    public const string EntryPrefab = "CharacterShopEntry";
+
+    // ---- second controller feel (1 unit = 1 tile): the speed is set outright, so it is the run speed itself ----
+    const float PlayerGravityScale = 1.4f;
+    const float MoveSpeed = 7f;
+    const float FastMoveSpeed = 9.5f;
+    const float JumpSpeed = 20f;
+    const float SecondJumpSpeed = 14f;
+    const float JumpTime = 0.25f;
+    const int NumOfJumps = 2;
+    const float KnockbackForce = 5f;
+    const float KnockbackLength = 0.2f;
+    const float InvincibilityLength = 1.5f;
+    const float ShootTime = 0.3f;
+    const int SparklePool = 6;
+    const int ApplePool = 3;
+    const float StompBounce = 12f;
+    static readonly Vector2 GroundRayDirection = Vector2.Normalize(new Vector2(0.5f, -1f));
+
+    // ---- shop layout, virtual pixels (640×360, y down) ----
+    const float ShopWidth = 600f, ShopHeight = 330f;
+    const float EntryWidth = 180f, EntryHeight = 236f;
+    const float EntrySpacing = 12f;
+    const int PortraitSize = 64;
+
+    // ---- wheel layout ----
+    const float WheelPanelWidth = 420f, WheelPanelHeight = 330f;
+    const int WheelScale = 2;
+    const float LabelRadius = 58f;
+    const int LightCount = 16;
+    const float LightRadius = 105f;
+    const int LightSize = 8;
+    const float LightsIdleSpeed = 0.2f;
+    const float BlinkFps = 4f;
+
+    public static void Register()
+    {
+        Prefabs.Register("Player" + SecondControllerCharacter, () => BuildSecondControllerPlayer(SecondControllerCharacter));
+        Prefabs.Register(EntryPrefab, BuildEntry);
+    }
+
+    // ---- the character on the second controller ------------------------------------------------------
+
+    static GameObject BuildSecondControllerPlayer(int id)
+    {
+        string art = "player" + id;
+        var go = GameObject.CreateTemplate("Player" + id);
+        go.tag = "Player";
+
+        var body = go.AddComponent<Rigidbody2D>();
+        body.gravityScale = PlayerGravityScale;
+        body.freezeRotation = true;
+        body.continuous = true;
+
+        var capsule = go.AddComponent<CapsuleCollider2D>();
+        capsule.size = new Vector2(0.6f, 0.9f);
+        capsule.offset = new Vector2(0f, -0.05f);
+        capsule.friction = 0f;
+
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still(art + "_idle");
+        sr.sortingOrder = 20;
+
+        // The same animations and hurt blink as every character, from the same art names.
+        go.AddComponent<Animator>().runtimeAnimatorController = SpinePrefabs.PlayerAnimator(art);
+
+        var groundCheck = go.CreateChild("GroundCheck");
+        groundCheck.transform.localPosition = new Vector3(0f, -0.4f, 0f);
+
+        var stomp = go.CreateChild("StompBox");
+        stomp.tag = "Stomp";
+        stomp.transform.localPosition = new Vector3(0f, -0.5f, 0f);
+        HitBox(stomp, new Vector2(0.5f, 0.2f));
+        stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = StompBounce;
+        stomp.SetActive(false);
+
+        var head = go.CreateChild("HeadStomp");
+        head.tag = "HeadStomp";
+        head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
+        HitBox(head, new Vector2(0.4f, 0.15f));
+        head.SetActive(false);
+
+        var shootingPoint = go.CreateChild("ShootingPoint");
+        shootingPoint.transform.localPosition = new Vector3(0.5f, 0.1f, 0f);
+
+        var me = go.AddComponent<MarioEuric>();
+        me.moveSpeed = MoveSpeed;
+        me.fastMoveSpeed = FastMoveSpeed;
+        me.jumpSpeed = JumpSpeed;
+        me.secondJumpSpeed = SecondJumpSpeed;
+        me.groundCheckRay = groundCheck.transform;
+        me.stompBox = stomp;
+        me.headStomp = head;
+        me.knockbackForce = KnockbackForce;
+        me.knockbackLength = KnockbackLength;
+        me.invincibilityLenght = InvincibilityLength;
+        me.jumpSound = Source(go, SpineArt.Sound(() => GameSounds.jump, "jump"));
+        me.superJump = Source(go, SpineArt.Sound(() => GameSounds.secondJump, "jump2"));
+        me.hurtSound = Source(go, SpineArt.Sound(() => GameSounds.hurt, "hurt"));
+        me.shootSound = Source(go, SpineArt.Sound(() => GameSounds.shoot, "throw"));
+        me.facingRight = true;
+        me.onPlatfromSpeedModifier = 1f;
+        me.pooledAmount = SparklePool;
+        me.coinParticlePrefab = Prefabs.Get("PickupSparkle");
+        me.projectilePooledAmount = ApplePool;
+        me.projectilePrefab = Prefabs.Has("Projectile") ? Prefabs.Get("Projectile") : null;
+        me.shootingPoint = shootingPoint.transform;
+        me.jumpTime = JumpTime;
+        me.numOfJumps = NumOfJumps;
+        me.direction = GroundRayDirection;
+        me.shootTime = ShootTime;
+        return go;
+    }
+
+    // The hit boxes carry their own kinematic bodies, so their touches stay theirs.
+    static void HitBox(GameObject box, Vector2 size)
+    {
+        var rb = box.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        var col = box.AddComponent<BoxCollider2D>();
+        col.size = size;
+        col.isTrigger = true;
+    }
+
+    static AudioSource Source(GameObject on, AudioClip clip)
+    {
+        var s = on.AddComponent<AudioSource>();
+        s.clip = clip;
+        return s;
+    }
+
+    // ---- the shop -----------------------------------------------------------------------------------
+
+    /// <summary>One shop entry: portrait, name, description and the buy / equip button. The shop fills it.</summary>
+    static GameObject BuildEntry()
+    {
+        MenuLook.Apply();
+        var go = GameObject.CreateTemplate(EntryPrefab);
+        UiRect.Center(EntryWidth, EntryHeight).ApplyTo(go.AddComponent<RectTransform>());
+        var frame = go.AddComponent<Image>();
+        frame.sprite = SpineArt.Still("ui_level");
+        frame.type = ImageType.Sliced;
+        frame.sliceBorder = 6;
+
+        var panel = go.AddComponent<CharacterPanel>();
+        UiBuilder.Panel(go, "PortraitBack", UiRect.Top(0, 10, PortraitSize + 12, PortraitSize + 12), new Color(0.1f, 0.12f, 0.2f, 0.55f)).sprite = null;
+        panel.playerImage = UiBuilder.Image(go, "Portrait", UiRect.Top(0, 16, PortraitSize, PortraitSize), null);
+        panel.playerImage.preserveAspect = true;
+        panel.playerName = UiBuilder.Text(go, "Name", UiRect.Top(0, 96, EntryWidth - 16, 20), "", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        panel.shortDisc = UiBuilder.Text(go, "Description", UiRect.Top(0, 122, EntryWidth - 20, 60), "", 1, TextAnchor.UpperCenter);
+
+        panel.buyButton = MenuLook.Button(go, "BuyButton", UiRect.Bottom(0, -12, 128, 26), "0");
+        panel.buttonText = panel.buyButton.GetComponentInChildren<Text>(includeInactive: true);
+        var handler = panel.buyButton.gameObject.AddComponent<ButtonHandler>();
+        handler.buttonText = panel.buttonText;
+        handler.Equip = "EQUIP";
+        handler.UnEquip = "UNEQUIP";
+        handler.Equiped = "EQUIPPED";
+        return go;
+    }
+
+    /// <summary>
+    /// The main menu's shop panel, hidden: the run's coins, one entry per character of the catalogue, and a close
+    /// button. Built straight into the menu scene (its buttons call the live shop).
+    /// </summary>
+    public static GameObject BuildShopPanel(UiParent parent)
+    {
+        MenuLook.Apply();
+        FillPortraits(CatalogueOfRun());
+        var panel = MenuLook.Card(parent, "ShopPanel", UiRect.Center(ShopWidth, ShopHeight));
+        var shop = panel.gameObject.AddComponent<ShopCanvas>();
+        shop.thisCanvas = panel.gameObject;
+        shop.characterInfo = Prefabs.Get(EntryPrefab);
+
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 300, 20), "CHARACTERS", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        var purse = UiBuilder.Panel(panel, "Purse", UiRect.TopLeft(14, 12, 110, 22), new Color(0.1f, 0.12f, 0.2f, 0.55f));
+        purse.sprite = null;
+        UiBuilder.Image(purse, "CoinIcon", UiRect.Left(5, 0, 14, 14), SpineArt.Still("ui_coin"));
+        shop.shopCoinsDisplay = UiBuilder.Text(purse, "Coins", UiRect.Left(24, 0, 82, 14), "0", 1, TextAnchor.MiddleLeft);
+
+        var holder = UiBuilder.Group(panel, "Holder", UiRect.Center(0, 4, ShopWidth - 24, EntryHeight));
+        holder.gameObject.AddComponent<ShopEntryRow>().spacing = EntrySpacing;
+        shop.holder = holder;
+
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose, KeyCode.Escape);
+        return panel.gameObject;
+    }
+
+    // The catalogue is plain data made before the art; each character's picture is its own idle frame.
+    static void FillPortraits(CharactersData data)
+    {
+        foreach (Character c in data.characters)
+            c.playerImage ??= SpineArt.Still("player" + c.id + "_idle");
+    }
+
+    static CharactersData CatalogueOfRun() => SaveLoad.instance.IsAlive() && SaveLoad.instance.characterData != null
+        ? SaveLoad.instance.characterData
+        : GameCatalogues.charactersData;
+
+    // ---- the fortune wheel ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The main menu's wheel panel, hidden: the wheel with its six labelled sectors, the pointer, a ring of lights,
+    /// the spins left, the last result, and the spin and close buttons.
+    /// </summary>
+    public static GameObject BuildWheelPanel(UiParent parent, Action close)
+    {
+        MenuLook.Apply();
+        var panel = MenuLook.Card(parent, "SpinWheelPanel", UiRect.Center(WheelPanelWidth, WheelPanelHeight));
+        var manager = panel.gameObject.AddComponent<FortuneWheelManager>();
+        var view = panel.gameObject.AddComponent<FortuneWheelView>();
+        view.manager = manager;
+
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 10, 300, 20), "FORTUNE WHEEL", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+
+        float size = FortuneWheelSectors.WheelSize * WheelScale;
+        var area = UiBuilder.Group(panel, "WheelArea", UiRect.Center(-50, 6, size, size));
+
+        // The lights stand still round the wheel; the animation only sets their pace.
+        var lights = UiBuilder.Group(area, "Lights", UiRect.Center(size, size));
+        var animator = lights.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = LightsAnimator();
+        animator.speed = LightsIdleSpeed;
+        manager.lightsAnimator = animator;
+        view.lights = new Image[LightCount];
+        for (int i = 0; i < LightCount; i++)
+        {
+            float a = i * MathF.PI * 2f / LightCount;
+            float x = MathF.Round(MathF.Sin(a) * LightRadius), y = MathF.Round(-MathF.Cos(a) * LightRadius);
+            view.lights[i] = UiBuilder.Image(lights, "Light" + i, UiRect.Center(x, y, LightSize * WheelScale, LightSize * WheelScale), FortuneWheelSectors.bulbDarkSprite);
+        }
+        view.lightOn = FortuneWheelSectors.bulbLitSprite;
+        view.lightOff = FortuneWheelSectors.bulbDarkSprite;
+
+        var circle = UiBuilder.Image(area, "Circle", UiRect.Center(size, size), FortuneWheelSectors.wheelSprite);
+        manager.Circle = circle.gameObject;
+        view.wheel = circle.transform;
+        view.labelRadius = LabelRadius;
+        var sectors = FortuneWheelSectors.sectors;
+        view.labels = new RectTransform[sectors.Length];
+        for (int i = 0; i < sectors.Length; i++)
+        {
+            string text = FortuneWheelSectors.DisplayText(sectors[i].label);
+            int scale = text.Length <= 2 ? 2 : 1;
+            var label = UiBuilder.Text(area, "Sector " + sectors[i].label, UiRect.Center(48, 24), text, scale);
+            label.wrap = false;
+            view.labels[i] = label.rectTransform;
+        }
+        var pointer = UiBuilder.Image(area, "Pointer", UiRect.Top(0, -14, 32, 32), SpineArt.Still("ui_wheel_pointer"));
+        pointer.preserveAspect = true;
+
+        // The side column: spins left, the last result, the buttons.
+        var side = UiBuilder.Group(panel, "Side", UiRect.Right(-14, 6, 118, 200));
+        UiBuilder.Text(side, "SpinsLabel", UiRect.Top(0, 0, 118, 12), "SPINS LEFT", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        manager.availableSpinsText = UiBuilder.Text(side, "Spins", UiRect.Top(0, 14, 118, 20), "0", 2);
+        UiBuilder.Text(side, "ResultLabel", UiRect.Top(0, 50, 118, 12), "RESULT", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 64, 118, 36), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), "SPIN", manager.SpinTheWheel, KeyCode.Space);
+        spin.gameObject.AddComponent<FocusOnEnable>().target = spin;
+        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close, KeyCode.Escape);
+        return panel.gameObject;
+    }
+
+    // One state whose two steps the lights alternate on; the wheel only changes its speed.
+    static AnimatorController LightsAnimator()
+    {
+        var c = new AnimatorController { name = "WheelLights" };
+        var layer = new AnimatorLayer { name = "Base", defaultWeight = 1f, defaultState = "Blink" };
+        layer.states.Add(new AnimatorState
+        {
+            name = "Blink",
+            clip = new AnimationClip { name = "Blink", frames = Array.Empty<Sprite>(), tints = new[] { Color.white, Color.white }, fps = BlinkFps, loop = true },
+        });
+        c.layers.Add(layer);
+        return c;
+    }
+}

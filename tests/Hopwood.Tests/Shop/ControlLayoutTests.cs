@@ -1,0 +1,92 @@
+using Hopwood.Screens;
+using Hopwood.Tests.Screens;
+
+namespace Hopwood.Tests.Shop;
+
+public class ControlLayoutTests
+{
+    [Theory]
+    [InlineData(1.76f, 10f, "4:3")]          // 1.7599999904632568 once widened: not wide
+    [InlineData(16f / 9f, 34f, "19.5:9")]
+    [InlineData(19.5f / 9f, 34f, "19.5:9")]
+    [InlineData(4f / 3f, 10f, "4:3")]
+    public void Padding_moves_the_control_right_only_on_screens_wider_than_1_76(float aspect, float x, string line)
+    {
+        using var w = new ScreensWorld();
+        w.rt.rendering.screenAspect = aspect;
+        var canvas = UiBuilder.Canvas("Controls");
+        var pad = UiBuilder.Group(canvas, "Pad", UiRect.BottomLeft(10, -10, 64, 64));
+        pad.transform.localPosition = new Vector3(0f, 0f, 5f);
+        pad.gameObject.AddComponent<ButtonPadding>().leftPadding = 24f;
+        w.Run(1);
+        Assert.Equal(x, pad.anchoredPosition.X);
+        Assert.Equal(-10f, pad.anchoredPosition.Y);
+        Assert.Equal(0f, pad.transform.localPosition.Z);
+        Assert.Equal(1, w.CountLines(line));
+    }
+
+    /// <summary>A kit button governed by <see cref="ButtonVisibility"/>, over a run with its game state.</summary>
+    static (ScreensWorld w, TouchButton button) Governed(float delay, string governs = "Fire1")
+    {
+        var w = new ScreensWorld();
+        w.GameState();
+        var canvas = UiBuilder.Canvas("Controls");
+        var button = UiBuilder.TouchButton(canvas, "Fire1", UiRect.BottomRight(-8, -8, 48, 48), "Fire1", null);
+        var visibility = button.gameObject.AddComponent<ButtonVisibility>();
+        visibility.buttonName = governs;
+        visibility.invisibleDelay = delay;
+        w.Run(1);
+        return (w, button);
+    }
+
+    static bool Shown(TouchButton b) => b.isActive && b.isVisible;
+
+    [Fact]
+    public void The_power_button_shows_while_a_power_is_held_and_about_seven_seconds_after_it_is_gone()
+    {
+        var (w, button) = Governed(delay: 1f);
+        using var _ = w;
+        w.Run(12);
+        Assert.False(Shown(button), "no power at the start");
+
+        w.state.isPoweredUp = true;
+        w.RunSeconds(0.12f);
+        Assert.True(Shown(button));
+
+        // Each pass takes one frame's time off the countdown but lasts a tenth of a second and a frame.
+        w.state.isPoweredUp = false;
+        w.RunSeconds(6.5f);
+        Assert.True(Shown(button), "still counting down");
+        w.RunSeconds(1.0f);
+        Assert.False(Shown(button));
+    }
+
+    [Fact]
+    public void With_no_delay_the_button_hides_on_the_first_pass_after_the_power_is_lost()
+    {
+        var (w, button) = Governed(delay: 0f);
+        using var _ = w;
+        w.state.isPoweredUp = true;
+        w.RunSeconds(0.12f);
+        Assert.True(Shown(button));
+        w.state.isPoweredUp = false;
+        w.RunSeconds(0.12f);
+        Assert.False(Shown(button));
+    }
+
+    [Fact]
+    public void A_component_governing_another_name_never_touches_the_button()
+    {
+        var (w, button) = Governed(delay: 0f, governs: "Jump");
+        using var _ = w;
+        w.RunSeconds(0.5f);
+        Assert.True(Shown(button));
+        w.state.isPoweredUp = true;
+        w.RunSeconds(0.5f);
+        button.isVisible = false;
+        w.state.isPoweredUp = false;
+        w.RunSeconds(0.5f);
+        Assert.False(button.isVisible);
+        Assert.True(button.isActive);
+    }
+}

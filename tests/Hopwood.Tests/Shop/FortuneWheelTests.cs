@@ -1,0 +1,193 @@
+using Hopwood.Content;
+using Hopwood.Engine.Graphics;
+using Hopwood.Screens;
+using Hopwood.Tests.Screens;
+
+namespace Hopwood.Tests.Shop;
+
+public class FortuneWheelTests
+{
+    static readonly float[] SectorAngles = { 45f, 90f, 135f, 180f, 225f, 270f };
+
+    /// <summary>The menu's wheel panel, open, with <paramref name="spins"/> free spins.</summary>
+    static FortuneWheelManager OpenWheel(ScreensWorld w, int spins)
+    {
+        w.GameState();
+        w.state.numOfSpins = spins;
+        w.rt.scenes.Add("WheelTest", () =>
+        {
+            var canvas = UiBuilder.Canvas("Canvas");
+            ShopPrefabs.BuildWheelPanel(canvas, () => { }).SetActive(true);
+        });
+        w.rt.scenes.LoadImmediately("WheelTest");
+        w.Run(2);
+        return GameObject.FindObjectOfType<FortuneWheelManager>();
+    }
+
+    static float Angle(FortuneWheelManager wheel)
+    {
+        float z = wheel.Circle.transform.eulerAngles.Z;
+        return z > 180f ? z - 360f : z;
+    }
+
+    /// <summary>How far the wheel stands from <paramref name="angle"/>, in degrees within one turn.</summary>
+    static float Off(FortuneWheelManager wheel, float angle) => ((Angle(wheel) - angle) % 360f + 540f) % 360f - 180f;
+
+    static float Eased(float p) => p * p * p * (p * (6f * p - 15f) + 10f);
+
+    [Theory]
+    [InlineData(0, "11")]
+    [InlineData(5, "TrayAgain")]
+    [InlineData(2, "7")]
+    public void A_spin_lasts_four_seconds_takes_one_spin_and_names_the_drawn_sector(int draw, string label)
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 2);
+        w.rt.random = new FixedDraws(draw);
+        wheel.SpinTheWheel();
+        Assert.True(wheel.isSpinning);
+        Assert.Equal(-(SectorAngles[draw] + 1800f), wheel.finalAngle);
+        w.rt.Run(1, 1f / 60f);
+        Assert.Equal(1.8f, wheel.lightsAnimator.speed);
+
+        w.rt.Run(238, 1f / 60f);
+        Assert.True(wheel.isSpinning, "still turning just before 4 s");
+        Assert.Equal(2, w.state.numOfSpins);
+        w.rt.Run(2, 1f / 60f);
+        Assert.False(wheel.isSpinning);
+        Assert.Equal(1, w.state.numOfSpins);
+        Assert.Equal(label, w.rt.log.lines[^1]);
+        Assert.Equal(label, wheel.lastLabel);
+        Assert.Equal(FortuneWheelSectors.DisplayText(label), wheel.rewardText.text);
+        Assert.Equal(0.2f, wheel.lightsAnimator.speed);
+        Assert.Equal(wheel.finalAngle % 360f, wheel.startAngle);
+        Assert.InRange(Off(wheel, -SectorAngles[draw]), -0.01f, 0.01f);
+        Assert.Equal("1", wheel.availableSpinsText.text);
+    }
+
+    [Fact]
+    public void The_sector_that_comes_to_rest_under_the_pointer_is_the_one_named()
+    {
+        // The wheel turns clockwise by the sector angle, so the point that ends under the pointer at the top lies that
+        // many degrees anticlockwise on the still wheel.
+        foreach (float a in SectorAngles)
+        {
+            var under = FortuneWheelSectors.sectors[FortuneWheelSectors.SectorAt(a)];
+            Assert.Equal(FortuneWheelManager.LabelFor(-(int)a), under.label);
+        }
+        Assert.Equal(6, FortuneWheelSectors.sectors.Length);
+        Assert.Equal(360f, FortuneWheelSectors.sectors.Sum(s => 2f * s.halfWidth));
+    }
+
+    public static TheoryData<int, string> Labels => new()
+    {
+        { 0, "1" }, { -45, "11" }, { -90, "9" }, { -135, "7" }, { -180, "5" }, { -225, "3" },
+        { -270, "TrayAgain" }, { -315, "TrayAgain" }, { 45, "TrayAgain" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Labels))]
+    public void Whole_end_angles_name_their_labels(int angle, string label) =>
+        Assert.Equal(label, FortuneWheelManager.LabelFor(angle));
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 23f)]
+    public void The_angle_follows_the_eased_time_at_any_frame_rate_and_only_ever_decreases(float dt)
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 1);
+        w.rt.random = new FixedDraws(3);
+        wheel.SpinTheWheel();
+        float t = 0f, turned = 0f, reported = Angle(wheel);
+        while (wheel.isSpinning)
+        {
+            w.rt.Frame(dt);
+            t += dt;
+            // The wheel reports its angle within one turn; the turning so far is summed from frame to frame.
+            float now = Angle(wheel);
+            float step = ((now - reported) % 360f + 540f) % 360f - 180f;
+            reported = now;
+            Assert.True(step <= 1e-3f, $"turned back by {step} at {t} s");
+            turned += step;
+            float expected = wheel.isSpinning ? wheel.finalAngle * Eased(t / 4f) : wheel.finalAngle;
+            Assert.InRange(turned - expected, -0.1f, 0.1f);
+            Assert.True(t < 4.1f);
+        }
+        Assert.InRange(t, 4f, 4f + dt + 1e-4f);
+        // Halfway through the time the wheel is halfway round.
+        Assert.Equal(0.5f, Eased(0.5f), 6);
+    }
+
+    [Fact]
+    public void Pressing_spin_again_while_turning_neither_restarts_nor_takes_a_second_spin()
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 3);
+        w.rt.random = new FixedDraws(1, 4);
+        wheel.SpinTheWheel();
+        float final = wheel.finalAngle;
+        w.RunSeconds(1f);
+        wheel.SpinTheWheel();
+        Assert.Equal(final, wheel.finalAngle);
+        w.RunSeconds(3.1f);
+        Assert.Equal(2, w.state.numOfSpins);
+        Assert.Equal(2, w.CountLines("Spin the wheel"));
+        Assert.Equal(1, w.CountLines("9"));
+
+        // The next spin starts where the last one stopped and turns on from there.
+        Assert.Equal(-90f, wheel.startAngle);
+        wheel.SpinTheWheel();
+        w.RunSeconds(4.1f);
+        Assert.InRange(Off(wheel, -225f), -0.01f, 0.01f);
+        Assert.Equal(1, w.CountLines("3"));
+    }
+
+    [Fact]
+    public void With_no_spins_the_wheel_never_turns()
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 0);
+        wheel.SpinTheWheel();
+        w.RunSeconds(4.5f);
+        Assert.False(wheel.isSpinning);
+        Assert.Equal(0f, Angle(wheel));
+        Assert.Equal(1, w.CountLines("Spin the wheel"));
+        Assert.Equal(0, w.state.numOfSpins);
+        Assert.Equal("-", wheel.rewardText.text);
+    }
+
+    [Fact]
+    public void The_labels_ride_round_with_the_wheel_and_the_lights_race_while_it_turns()
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 1);
+        var view = wheel.GetComponent<FortuneWheelView>();
+        var eleven = view.labels[0];
+        // "11" sits 45 degrees anticlockwise from the top: up and to the left.
+        Assert.True(eleven.anchoredPosition.X < 0f && eleven.anchoredPosition.Y < 0f);
+
+        int Changes(float seconds)
+        {
+            int changes = 0;
+            Sprite last = view.lights[0].sprite;
+            for (int i = 0; i < (int)(seconds * 60); i++)
+            {
+                w.Run(1);
+                if (view.lights[0].sprite != last) { changes++; last = view.lights[0].sprite; }
+            }
+            return changes;
+        }
+        int idle = Changes(2f);
+        w.rt.random = new FixedDraws(3);
+        wheel.SpinTheWheel();
+        int spinning = Changes(2f);
+        Assert.True(spinning > 3 * Math.Max(1, idle), $"lights changed {spinning} times spinning, {idle} idle");
+        Assert.NotEqual(view.lights[0].sprite == view.lightOn, view.lights[1].sprite == view.lightOn);
+
+        w.RunSeconds(2.1f);
+        // At rest after a clockwise turn of 180: "11" is now down and to the right.
+        Assert.True(eleven.anchoredPosition.X > 0f && eleven.anchoredPosition.Y > 0f);
+    }
+}
