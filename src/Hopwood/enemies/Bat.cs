@@ -17,7 +17,13 @@ public class Bat : Component
             ?? throw new InvalidOperationException($"Bat \"{name}\" needs a rigid body");
     }
 
-    protected override void OnEnable() => canMove = false;
+    protected override void OnEnable()
+    {
+        canMove = false;
+        // A body keeps its speed while its object is away; a bat brought back must wait, not drift on.
+        if (rb != null)
+            rb.velocity = Vector2.Zero;
+    }
 
     protected override void OnBecameVisible() => canMove = true;
 
