@@ -12,7 +12,14 @@ public class MusicManager : Component
     const float LoopInterval = 0.01f;
     static readonly WaitForSeconds loopWait = new(LoopInterval);
 
-    public static MusicManager instance;
+    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
+    public static MusicManager instance
+    {
+        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
+        set => _instance = value;
+    }
+    static MusicManager _instance;
+    [NonSerialized] GameRuntime run;
 
     public AudioClip mainMenuMusic;
     public AudioClip levelMusic;
@@ -22,6 +29,7 @@ public class MusicManager : Component
 
     protected override void Awake()
     {
+        run = GameRuntime.current;
         if (!instance.IsAlive())
             instance = this;
         else if (instance != this)

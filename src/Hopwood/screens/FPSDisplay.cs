@@ -10,7 +10,14 @@ public class FPSDisplay : Component
     const string Format = "{0:0.0} ms ({1:0.} fps)";
 
     public bool showFps;
-    public static FPSDisplay instance;
+    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
+    public static FPSDisplay instance
+    {
+        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
+        set => _instance = value;
+    }
+    static FPSDisplay _instance;
+    [NonSerialized] GameRuntime run;
     private float deltaTime;
     public Text fpsText;
 
@@ -22,6 +29,7 @@ public class FPSDisplay : Component
 
     protected override void Awake()
     {
+        run = GameRuntime.current;
         if (instance.IsAlive() && instance != this)
             Destroy(gameObject);
         else

@@ -20,7 +20,14 @@ public class AdsManager : Component
     const float InterstitialReplaceDelay = 0.1f;
     const float ReviveReplaceDelay = 1f;
 
-    public static AdsManager instance;
+    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
+    public static AdsManager instance
+    {
+        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
+        set => _instance = value;
+    }
+    static AdsManager _instance;
+    [NonSerialized] GameRuntime run;
 
     public string bannerAdID;
     public string squareBannerAdID;
@@ -37,6 +44,7 @@ public class AdsManager : Component
 
     protected override void Awake()
     {
+        run = GameRuntime.current;
         if (!instance.IsAlive())
         {
             instance = this;

@@ -8,10 +8,18 @@ namespace Hopwood.Services;
 /// </summary>
 public class MyAnalytics : Component
 {
-    public static MyAnalytics instance;
+    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
+    public static MyAnalytics instance
+    {
+        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
+        set => _instance = value;
+    }
+    static MyAnalytics _instance;
+    [NonSerialized] GameRuntime run;
 
     protected override void Awake()
     {
+        run = GameRuntime.current;
         if (!instance.IsAlive())
             instance = this;
         else if (instance != this)
