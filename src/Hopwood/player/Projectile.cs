@@ -24,7 +24,7 @@ public class Projectile : Component
     private Rigidbody2D rb;
     public GameObject enemyHitParticles;
     private bool moveRight;
-    public PlayerController player;
+    public IPlayerCharacter player;
 
     // Read by tests and tools.
     internal int bouncesLeft => health;
@@ -38,13 +38,13 @@ public class Projectile : Component
     {
         health = bounceCount;
         rb = GetComponent<Rigidbody2D>();
-        player = FindObjectOfType<PlayerController>();
+        player = FindObjectOfType<IPlayerCharacter>();
     }
 
     protected override void OnBecameVisible()
     {
         if (player == null)
-            player = FindObjectOfType<PlayerController>();
+            player = FindObjectOfType<IPlayerCharacter>();
         health = bounceCount;
         moveRight = player != null && player.facingRight;
         rb.AddForce(moveRight ? new Vector2(speed, speed) : new Vector2(-speed, speed), ForceMode2D.Impulse);

@@ -22,7 +22,7 @@ public class LevelEnd : Component
 
     public bool actEndExit;
     public bool tutorialExit;
-    private PlayerController thePlayer;
+    private IPlayerCharacter thePlayer;
     private LevelManager theLevelManager;
     private CamerController theCamera;
     private bool movePlayer;
@@ -36,7 +36,7 @@ public class LevelEnd : Component
 
     protected override void Start()
     {
-        thePlayer = FindObjectOfType<PlayerController>();
+        thePlayer = FindObjectOfType<IPlayerCharacter>();
         theLevelManager = FindObjectOfType<LevelManager>();
         theCamera = FindObjectOfType<CamerController>();
     }

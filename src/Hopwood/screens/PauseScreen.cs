@@ -24,7 +24,7 @@ public class PauseScreen : Component
     private LevelManager theLevelManager;
     public GameObject pauseScreen;
     public GameObject loadingScreen;
-    private PlayerController thePlayer;
+    private IPlayerCharacter thePlayer;
 
     public bool isPaused => pauseScreen != null && pauseScreen.activeSelf;
 
@@ -34,7 +34,7 @@ public class PauseScreen : Component
         pauseScreen.SetActive(false);
         Time.timeScale = 1f;
         theLevelManager = FindObjectOfType<LevelManager>();
-        thePlayer = FindObjectOfType<PlayerController>();
+        thePlayer = FindObjectOfType<IPlayerCharacter>();
     }
 
     public void PauseButton()

@@ -133,6 +133,30 @@ public class MarioEuricTests
         Assert.Equal(5 - thrown, w.state.appleCount);
     }
 
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1f)]
+    [InlineData(KeyCode.LeftArrow, -1f)]
+    public void A_thrown_apple_flies_the_way_this_character_faces(KeyCode face, float way)
+    {
+        var (w, me) = World();
+        using var _ = w;
+        Assert.NotEmpty(me.projectilesList);
+        // Into the middle of the camera's view first: an apple out of view is not flung.
+        w.Key(KeyCode.RightArrow, true);
+        w.RunSeconds(1.2f);
+        w.Key(KeyCode.RightArrow, false);
+        w.Key(face, true);
+        w.Run(2);
+        w.Key(face, false);
+        w.Run(1);
+        w.state.appleCount = 1;
+        w.Tap(KeyCode.X);
+        var apple = me.projectilesList.Single(p => p.activeSelf);
+        // Flung as it comes into view, before it can glance off anything.
+        Assert.Equal(way, MathF.Sign(apple.GetComponent<Rigidbody2D>().velocity.X));
+        Assert.Equal(way > 0f, apple.GetComponent<Projectile>().thrownRight);
+    }
+
     [Fact]
     public void No_free_apple_in_the_pool_spends_no_apple()
     {
