@@ -44,6 +44,7 @@ public sealed class GameHost
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
+        Hopwood.Engine.AdvertService.fill = o.ads;
         var rt = new GameRuntime(o.seed);
         if (o.dataDir != null)
         {

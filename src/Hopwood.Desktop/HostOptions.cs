@@ -22,6 +22,8 @@ public sealed class HostOptions
     public string dumpStateFile;
     public int seed;
     public bool mute;
+    /// <summary>How the house-advert service answers every advert load (--ads).</summary>
+    public Hopwood.Engine.AdFill ads = Hopwood.Engine.AdFill.fill;
     public bool help;
 
     public const string Usage =
@@ -41,6 +43,8 @@ public sealed class HostOptions
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
           --seed N            seed of every random draw (default 0)
           --mute              no sound
+          --ads fill|nofill|error
+                              how advert loads answer: an advert (default), no advert, or a failure
           --help              show this text
 
         Keys: arrows or A/D move, Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the focused
@@ -64,6 +68,7 @@ public sealed class HostOptions
                 case "--dump-state": o.dumpStateFile = Value(args, ref i); break;
                 case "--seed": o.seed = Integer(a, Value(args, ref i)); break;
                 case "--mute": o.mute = true; break;
+                case "--ads": o.ads = AdsMode(Value(args, ref i)); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
             }
@@ -81,6 +86,14 @@ public sealed class HostOptions
             throw new UsageException($"Option {args[i]} needs a value.", showUsage: true);
         return args[++i];
     }
+
+    private static Hopwood.Engine.AdFill AdsMode(string text) => text switch
+    {
+        "fill" => Hopwood.Engine.AdFill.fill,
+        "nofill" => Hopwood.Engine.AdFill.nofill,
+        "error" => Hopwood.Engine.AdFill.error,
+        _ => throw new UsageException($"Option --ads needs fill, nofill or error, got \"{text}\".", showUsage: true),
+    };
 
     private static int Integer(string option, string text)
     {
