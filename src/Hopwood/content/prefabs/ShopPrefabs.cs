@@ -33,6 +33,8 @@ public static class ShopPrefabs
     const float StompBounce = 12f;
     static readonly Vector2 GroundRayDirection = Vector2.Normalize(new Vector2(0.5f, -1f));
 
+    const float PowerButtonDelay = 1f;
+
     // ---- shop layout, virtual pixels (640×360, y down) ----
     const float ShopWidth = 600f, ShopHeight = 330f;
     const float EntryWidth = 180f, EntryHeight = 236f;
@@ -143,6 +145,17 @@ public static class ShopPrefabs
         var s = on.AddComponent<AudioSource>();
         s.clip = clip;
         return s;
+    }
+
+    // ---- the level's touch controls ---------------------------------------------------------------
+
+    /// <summary>The throw button of the touch controls shows only while a power is held, and for about seven
+    /// seconds after it is lost (the countdown loses one frame's time per tenth of a second).</summary>
+    public static void ShowWhilePowered(GameObject kitButton)
+    {
+        var visibility = kitButton.AddComponent<ButtonVisibility>();
+        visibility.buttonName = kitButton.GetComponent<TouchButton>().buttonName;
+        visibility.invisibleDelay = PowerButtonDelay;
     }
 
     // ---- the shop -----------------------------------------------------------------------------------

@@ -553,6 +553,7 @@ public static class SpinePrefabs
 
         TouchKey(canvas, "Jump", "touch_jump", inset, 0);
         TouchKey(canvas, "Fire1", "touch_fire", inset + 76, 0);
+        ShopPrefabs.ShowWhilePowered(canvas.transform.Find("Fire1").gameObject);
         // Shown by the level manager for the screen's shape.
         canvas.SetActive(false);
         return canvas;
