@@ -262,11 +262,15 @@ public static class EnemyPrefabs
         var body = worm.AddComponent<Rigidbody2D>();
         body.gravityScale = 0f;
         body.freezeRotation = true;
+        // Smaller than the art and low on it, so a worm down in the pipe can't be reached over the rim: a player
+        // landing on the pipe doesn't stomp it.
         var box = worm.AddComponent<BoxCollider2D>();
         box.size = new Vector2(0.4f, 0.5f);
+        box.offset = new Vector2(0f, -0.1f);
         box.isTrigger = true;
         var capsule = worm.AddComponent<CapsuleCollider2D>();
-        capsule.size = new Vector2(0.6f, 0.9f);
+        capsule.size = new Vector2(0.5f, 0.7f);
+        capsule.offset = new Vector2(0f, -0.1f);
         capsule.isTrigger = true;
         worm.AddComponent<HurtPlayer>().damageToGive = 1;
         var w = worm.AddComponent<WormMovement>();

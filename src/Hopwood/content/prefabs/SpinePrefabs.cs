@@ -169,6 +169,7 @@ public static class SpinePrefabs
 
     static void HitBox(GameObject box, Vector2 size)
     {
+        box.layer = Hopwood.Enemies.EnemyLayers.hitBox;
         var rb = box.AddComponent<Rigidbody2D>();
         rb.bodyType = RigidbodyType2D.Kinematic;
         var col = box.AddComponent<BoxCollider2D>();
