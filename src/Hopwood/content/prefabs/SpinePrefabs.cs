@@ -679,6 +679,8 @@ public static class SpinePrefabs
         // The levels expect the camera to follow from the start.
         gm.cameraFollowTarget = true;
         gm.projectileDamage = 1;
+        // The fortune wheel's free spins for a run; nothing else gives any, and they are not saved.
+        gm.numOfSpins = ShopPrefabs.FreeSpinsPerRun;
         gm.shakeAmount = 0.1f;
         gm.decreaseFactor = 1f;
         go.AddComponent<RunCatalogues>();
