@@ -39,7 +39,7 @@ public static class ScreensPrefabs
         Prefabs.Register("NewTutorial", BuildNewTutorial);
         Prefabs.Register("TutorialLight", BuildTutorialLight);
         Prefabs.Register("TutorialMarker", BuildTutorialMarker);
-        Prefabs.Register("TutorialEnemy", () => BuildSpawn("TutorialEnemy", "PatrolEnemy", Vector3.Zero));
+        Prefabs.Register("TutorialEnemy", () => BuildSpawn("TutorialEnemy", TutorialDummy.PrefabName, Vector3.Zero));
         Prefabs.Register("TutorialCoins", () => BuildSpawn("TutorialCoins", "Coin", CoinArc()));
         Prefabs.Register(TutorialDummy.PrefabName, BuildTutorialDummy);
         // A bare place other objects refer to (where a fallen player comes back).
