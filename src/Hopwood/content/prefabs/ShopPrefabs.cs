@@ -81,7 +81,7 @@ public static class ShopPrefabs
         sr.sprite = SpineArt.Still(art + "_idle");
         sr.sortingOrder = 20;
 
-        // The same animations and hurt blink as every character, from the same art names.
+        // The same animations and hurt blink as every character, from the same art names; the same hit boxes.
         go.AddComponent<Animator>().runtimeAnimatorController = SpinePrefabs.PlayerAnimator(art);
 
         var groundCheck = go.CreateChild("GroundCheck");
@@ -90,14 +90,14 @@ public static class ShopPrefabs
         var stomp = go.CreateChild("StompBox");
         stomp.tag = "Stomp";
         stomp.transform.localPosition = new Vector3(0f, -0.5f, 0f);
-        HitBox(stomp, new Vector2(0.5f, 0.2f));
+        SpinePrefabs.HitBox(stomp, new Vector2(0.5f, 0.2f));
         stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = StompBounce;
         stomp.SetActive(false);
 
         var head = go.CreateChild("HeadStomp");
         head.tag = "HeadStomp";
         head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
-        HitBox(head, new Vector2(0.4f, 0.15f));
+        SpinePrefabs.HitBox(head, new Vector2(0.4f, 0.15f));
         head.SetActive(false);
 
         var shootingPoint = go.CreateChild("ShootingPoint");
@@ -130,16 +130,6 @@ public static class ShopPrefabs
         me.direction = GroundRayDirection;
         me.shootTime = ShootTime;
         return go;
-    }
-
-    // The hit boxes carry their own kinematic bodies, so their touches stay theirs.
-    static void HitBox(GameObject box, Vector2 size)
-    {
-        var rb = box.AddComponent<Rigidbody2D>();
-        rb.bodyType = RigidbodyType2D.Kinematic;
-        var col = box.AddComponent<BoxCollider2D>();
-        col.size = size;
-        col.isTrigger = true;
     }
 
     static AudioSource Source(GameObject on, AudioClip clip)

@@ -167,7 +167,7 @@ public static class SpinePrefabs
         return go;
     }
 
-    static void HitBox(GameObject box, Vector2 size)
+    internal static void HitBox(GameObject box, Vector2 size)
     {
         box.layer = Hopwood.Enemies.EnemyLayers.hitBox;
         var rb = box.AddComponent<Rigidbody2D>();
