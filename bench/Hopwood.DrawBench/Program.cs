@@ -1,6 +1,7 @@
 // Drawing benchmark, under a real (or virtual) X display:
 //   dotnet run --project bench/Hopwood.DrawBench -c Release
 // Starts its own Xvfb when DISPLAY is not set.
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -16,6 +17,13 @@ if (string.IsNullOrEmpty(display))
 }
 try
 {
+    if (args.Length > 0 && args[0] == "level1")
+    {
+        using var level1 = new Level1DrawBench();
+        level1.Run();
+        Console.WriteLine(level1.report);
+        return;
+    }
     using (var game = new DrawBench())
     {
         game.Run();
