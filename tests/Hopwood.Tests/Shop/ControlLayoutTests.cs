@@ -25,6 +25,21 @@ public class ControlLayoutTests
         Assert.Equal(1, w.CountLines(line));
     }
 
+    [Fact]
+    public void In_a_level_the_wide_layout_pad_is_padded_in_and_the_throw_button_waits_for_a_power()
+    {
+        using var w = new Hopwood.Tests.Spine.SpineWorld(aspect: 16f / 9f);
+        var pad = TouchControls.GetPadByName("DPad0");
+        Assert.Same(w.level.newCanvas, pad.transform.parent.gameObject);
+        Assert.Equal(56f, pad.GetComponent<RectTransform>().anchoredPosition.X);
+        w.RunSeconds(0.2f);
+        var fire = TouchControls.GetButtonByName("Fire1");
+        Assert.False(fire.isVisible || fire.isActive);
+        w.state.isPoweredUp = true;
+        w.RunSeconds(0.2f);
+        Assert.True(fire.isVisible && fire.isActive);
+    }
+
     /// <summary>A kit button governed by <see cref="ButtonVisibility"/>, over a run with its game state.</summary>
     static (ScreensWorld w, TouchButton button) Governed(float delay, string governs = "Fire1")
     {

@@ -150,6 +150,18 @@ public static class ShopPrefabs
         visibility.invisibleDelay = PowerButtonDelay;
     }
 
+    /// <summary>
+    /// The wide layout's direction pad stands where the normal layout has it and is moved in from the edge by its
+    /// padding when the screen is wide, to the same place the wide layout's inset gave it.
+    /// </summary>
+    public static void PadOnWideScreens(GameObject pad, float normalInset)
+    {
+        var rect = pad.GetComponent<RectTransform>();
+        float wideInset = rect.anchoredPosition.X;
+        rect.anchoredPosition = new Vector2(normalInset, rect.anchoredPosition.Y);
+        pad.AddComponent<ButtonPadding>().leftPadding = wideInset - normalInset;
+    }
+
     // ---- the shop -----------------------------------------------------------------------------------
 
     /// <summary>One shop entry: portrait, name, description and the buy / equip button. The shop fills it.</summary>

@@ -449,6 +449,7 @@ public static class SpinePrefabs
         lm.normalCanvas = BuildControls(go, "NormalControls", inset: 16);
         // Wide phones put the controls in from the rounded corners and the notch.
         lm.newCanvas = BuildControls(go, "WideControls", inset: 56);
+        ShopPrefabs.PadOnWideScreens(lm.newCanvas.transform.Find("DPad0").gameObject, normalInset: 16);
         return go;
     }
 
