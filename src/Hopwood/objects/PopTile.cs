@@ -40,7 +40,7 @@ public class PopTile : Component
     {
         if (!other.CompareTag("HeadStomp"))
             return;
-        PlayerController pc = other.GetComponentInParent<PlayerController>();
+        IPlayerCharacter pc = other.GetComponentInParent<IPlayerCharacter>();
         pc?.myRigidbody?.AddForce(new Vector2(0f, -HeadStopForce));
         other.gameObject.SetActive(false);
         if (count > 0)
