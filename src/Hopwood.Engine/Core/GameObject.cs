@@ -343,6 +343,10 @@ internal static class TemplateCopier
                         if (e != null) copy.SetValue(RemapValue(e, map), i);
                     }
                 return copy;
+            case UiEvent e:
+                return e.Copy();
+            case UiEvent<float> e:
+                return e.Copy();
             case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (System.Collections.IList)Activator.CreateInstance(value.GetType(), list.Count);
                 foreach (var e in list) newList.Add(e == null ? null : RemapValue(e, map));

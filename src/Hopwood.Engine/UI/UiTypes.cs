@@ -251,6 +251,14 @@ public sealed class UiEvent
     private Action[] snapshot = Array.Empty<Action>();
     private int depth;
     public void AddListener(Action a) => listeners.Add(a);
+
+    /// <summary>An event of its own with the same listeners: what a copy made from a template gets.</summary>
+    public UiEvent Copy()
+    {
+        var e = new UiEvent();
+        e.listeners.AddRange(listeners);
+        return e;
+    }
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int listenerCount => listeners.Count;
@@ -280,6 +288,14 @@ public sealed class UiEvent<T>
     private Action<T>[] snapshot = Array.Empty<Action<T>>();
     private int depth;
     public void AddListener(Action<T> a) => listeners.Add(a);
+
+    /// <summary>An event of its own with the same listeners: what a copy made from a template gets.</summary>
+    public UiEvent<T> Copy()
+    {
+        var e = new UiEvent<T>();
+        e.listeners.AddRange(listeners);
+        return e;
+    }
     public void RemoveListener(Action<T> a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int listenerCount => listeners.Count;

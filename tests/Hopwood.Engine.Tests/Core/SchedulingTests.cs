@@ -149,3 +149,27 @@ public class SchedulingTests
         public List<GameObject> list;
     }
 }
+
+public class TemplateEventTests
+{
+    [Fact]
+    public void EachCopyOfAButtonTemplateHasItsOwnClickEvent()
+    {
+        var rt = new GameRuntime(seed: 1);
+        rt.log.echoToConsole = false;
+        var template = GameObject.CreateTemplate("entry");
+        var button = template.AddComponent<Button>();
+        int shared = 0;
+        button.onClick.AddListener(() => shared++);
+        var a = GameObject.Instantiate(template).GetComponent<Button>();
+        var b = GameObject.Instantiate(template).GetComponent<Button>();
+        int onlyA = 0;
+        a.onClick.AddListener(() => onlyA++);
+        b.onClick.Invoke();
+        Assert.Equal(1, shared);
+        Assert.Equal(0, onlyA);
+        a.onClick.Invoke();
+        Assert.Equal(2, shared);
+        Assert.Equal(1, onlyA);
+    }
+}
