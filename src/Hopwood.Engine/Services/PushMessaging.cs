@@ -34,7 +34,8 @@ public sealed class PushMessaging
     private bool tokenPending;
     private float sinceInboxCheck;
 
-    public int messagesDelivered { get; private set; }
+    /// <summary>Token and message deliveries made so far.</summary>
+    public int deliveries { get; private set; }
 
     public event EventHandler<TokenReceivedEventArgs> TokenReceived
     {
@@ -71,6 +72,7 @@ public sealed class PushMessaging
         sinceInboxCheck += realDelta;
         if (sinceInboxCheck < inboxCheckSeconds) return;
         sinceInboxCheck = 0f;
+        if (!File.Exists(inboxPath)) return;
         foreach (var m in ReadInbox()) Raise(() => messageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
     }
 
@@ -83,7 +85,7 @@ public sealed class PushMessaging
 
     private void Raise(Action call)
     {
-        try { call(); messagesDelivered++; }
+        try { call(); deliveries++; }
         catch (Exception e) { Debug.LogError($"Exception in a push-message handler: {e.GetType().Name}: {e.Message}"); }
     }
 

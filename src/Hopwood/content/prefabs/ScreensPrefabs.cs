@@ -90,7 +90,7 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = FpsOrder;
         Stretch(go);
         var fps = go.AddComponent<FPSDisplay>();
-        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.TopRight(-6, 40, 140, 10), "", 1, TextAnchor.UpperRight, new Color(1f, 1f, 0.5f, 1f));
+        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.Top(0, 50, 160, 10), "", 1, TextAnchor.UpperCenter, new Color(1f, 1f, 0.5f, 1f));
         return go;
     }
 
