@@ -715,13 +715,15 @@ public sealed class PhysicsWorld
         var fb = contact.FixtureB;
         if (Unsafe.As<Collider2D>(fa.Tag).appliedTrigger || Unsafe.As<Collider2D>(fb.Tag).appliedTrigger)
             contact.Enabled = false;
-        else if (fa.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fa.Shape), contact.ChildIndexA, fa.Body, fb.Body);
-        else if (fb.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fb.Shape), contact.ChildIndexB, fb.Body, fa.Body);
+        else if (fa.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fa.Shape), contact.ChildIndexA, fa.Body, fb.Body, outlineIsA: true);
+        else if (fb.Shape.ShapeType == ShapeType.Chain) KeepOutlineOneSided(contact, Unsafe.As<ChainShape>(fb.Shape), contact.ChildIndexB, fb.Body, fa.Body, outlineIsA: false);
     }
 
-    /// <summary>A body whose centre has already passed through a terrain outline is not pushed on through it: the
-    /// outline lets go and the solid core below pushes the body back out.</summary>
-    private static void KeepOutlineOneSided(Contact contact, ChainShape chain, int edge, Body terrain, Body other)
+    /// <summary>A terrain outline only ever pushes outwards. A body whose centre has already passed through it is let
+    /// go, and so is a part of a body that sank behind the line while the centre stayed in front (the lower round
+    /// end of a capsule landing fast): pushed inwards, that part would be held down against the solid core's push
+    /// out, and the body would rest sunk in the floor. The core below pushes it back out.</summary>
+    private static void KeepOutlineOneSided(Contact contact, ChainShape chain, int edge, Body terrain, Body other, bool outlineIsA)
     {
         var verts = chain.Vertices;
         var xf = terrain.GetTransform();
@@ -730,7 +732,15 @@ public sealed class PhysicsWorld
         var e = v2 - v1;
         var c = other.WorldCenter - v1;
         // the solid lies on the left of each edge: the outside is on the right
-        if (e.Y * c.X - e.X * c.Y < 0f) contact.Enabled = false;
+        if (e.Y * c.X - e.X * c.Y < 0f)
+        {
+            contact.Enabled = false;
+            return;
+        }
+        contact.GetWorldManifold(out var normal, out _);
+        // the manifold's normal runs from fixture A to fixture B: turned round, the push the outline gives
+        if (!outlineIsA) normal = -normal;
+        if (normal.X * e.Y - normal.Y * e.X < -1e-3f) contact.Enabled = false;
     }
 
     private bool OnBeginContact(Contact contact)

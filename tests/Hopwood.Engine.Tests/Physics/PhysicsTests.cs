@@ -520,6 +520,8 @@ public class PhysicsTests
     [InlineData("box", 60f)]
     [InlineData("circle", 45f)]
     [InlineData("circle", 60f)]
+    [InlineData("capsule", 30f)] // its lower round end sinks behind the outline while its centre stays above
+    [InlineData("capsule", 60f)]
     public void AFastFallStopsOnAOneTileFloor(string shape, float speed)
     {
         // the outline alone is a line a fast body could cross within one step
@@ -527,7 +529,9 @@ public class PhysicsTests
         var faller = new GameObject("faller");
         faller.transform.position = new Vector3(10.3f, 6f, 0f);
         var rb = Body(faller);
+        rb.freezeRotation = true;
         if (shape == "box") faller.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
+        else if (shape == "capsule") faller.AddComponent<CapsuleCollider2D>().size = new Vector2(0.5f, 0.8f);
         else faller.AddComponent<CircleCollider2D>().radius = 0.4f;
         rb.velocity = new Vector2(0f, -speed);
         Steps(60);
