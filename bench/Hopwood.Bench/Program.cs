@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["save"] = SaveBench.Run,
     ["models"] = ModelsBench.Run,
     ["level1"] = Level1Bench.Run,
+    ["level3"] = Level3Bench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

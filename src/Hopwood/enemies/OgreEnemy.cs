@@ -23,8 +23,11 @@ public class OgreEnemy : Component
     public Vector3 startPosition;
     public Vector3 localScale;
 
-    private WaitForSeconds attackWait;
-    private float attackWaitFor = float.NaN;
+    // The attacks under way: each is a wait of attackRepeatTime ending in the trigger. Many run at once (one more every
+    // tick in range), so rather than a new sequence per tick they are due times, in order, that one sequence run every
+    // frame settles: the same triggers in the same frames, and nothing allocated while the player stays near.
+    private float[] attackDue = new float[16];
+    private int attackFirst, attackCount;
 
     protected override void Start()
     {
@@ -33,6 +36,7 @@ public class OgreEnemy : Component
         startPosition = transform.position;
         localScale = transform.localScale;
         StartCoroutine(UpdateRoutine());
+        StartCoroutine(Attacks());
     }
 
     private IEnumerator UpdateRoutine()
@@ -40,25 +44,41 @@ public class OgreEnemy : Component
         while (true)
         {
             if (player != null && attackDistance >= Vector3.Distance(transform.position, player.transform.position))
-                StartCoroutine(Attack());
+                Attack();
             yield return tickWait;
         }
     }
 
-    private IEnumerator Attack()
+    /// <summary>Begins one attack: its trigger comes <see cref="attackRepeatTime"/> from now.</summary>
+    private void Attack()
     {
-        yield return AttackWait();
-        animator?.SetTrigger("Attacking");
+        if (attackCount == attackDue.Length)
+        {
+            var grown = new float[attackDue.Length * 2];
+            for (int i = 0; i < attackCount; i++)
+                grown[i] = attackDue[(attackFirst + i) % attackDue.Length];
+            attackDue = grown;
+            attackFirst = 0;
+        }
+        attackDue[(attackFirst + attackCount) % attackDue.Length] = Time.time + attackRepeatTime;
+        attackCount++;
     }
 
-    // The wait object is reused while the delay stays the same.
-    private WaitForSeconds AttackWait()
+    private IEnumerator Attacks()
     {
-        if (attackWaitFor != attackRepeatTime)
+        while (true)
         {
-            attackWaitFor = attackRepeatTime;
-            attackWait = new WaitForSeconds(attackRepeatTime);
+            yield return null;
+            // Begun in order with one delay, so they come due in order.
+            while (attackCount > 0 && Time.time >= attackDue[attackFirst])
+            {
+                attackFirst = (attackFirst + 1) % attackDue.Length;
+                attackCount--;
+                animator?.SetTrigger("Attacking");
+            }
         }
-        return attackWait;
     }
+
+    // Sequences end with the object's deactivation; so do the attacks under way.
+    protected override void OnDisable() => attackCount = 0;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Hopwood.Core;
 
 namespace Hopwood.Enemies;
@@ -23,8 +22,11 @@ public class SpitFire : Component
     public BoxCollider2D hurtCollider;
     private float startSpeed;
 
-    private WaitForSeconds activeWait, vanishWait;
-    private float activeWaitFor = float.NaN, vanishWaitFor = float.NaN;
+    // DestroyVanish runs as a timeline that the shot's own frame update advances, the same steps at the same frames
+    // as a timed sequence begun at each shot, without the allocation each such start costs.
+    private enum Stage { Idle, Flying, Vanishing }
+    private Stage stage;
+    private float stageEnds;
 
     protected override void Start()
     {
@@ -41,35 +43,39 @@ public class SpitFire : Component
     protected override void OnEnable()
     {
         speed = startSpeed;
-        StartCoroutine(DestroyVanish());
+        // Begin DestroyVanish: wait activeTime.
+        stage = Stage.Flying;
+        stageEnds = Time.time + activeTime;
     }
+
+    // A sequence ends with its object's deactivation.
+    protected override void OnDisable() => stage = Stage.Idle;
 
     protected override void FixedUpdate()
     {
         rb.velocity = new Vector2(movingLeft ? -speed : speed, rb.velocity.Y);
     }
 
-    private IEnumerator DestroyVanish()
+    protected override void Update() => DestroyVanish();
+
+    private void DestroyVanish()
     {
-        yield return Wait(ref activeWait, ref activeWaitFor, activeTime);
-        if (hurtCollider != null)
-            hurtCollider.enabled = false;
-        anim?.SetTrigger("Vanish");
-        speed = 0f;
-        yield return Wait(ref vanishWait, ref vanishWaitFor, vanishTime);
-        gameObject.SetActive(false);
+        if (stage == Stage.Idle || Time.time < stageEnds)
+            return;
+        if (stage == Stage.Flying)
+        {
+            // Harmless while it vanishes.
+            if (hurtCollider != null)
+                hurtCollider.enabled = false;
+            anim?.SetTrigger("Vanish");
+            speed = 0f;
+            stage = Stage.Vanishing;
+            stageEnds = Time.time + vanishTime;
+            return;
+        }
+        gameObject.SetActive(false); // back to the pool
         if (hurtCollider != null)
             hurtCollider.enabled = true;
-    }
-
-    private static WaitForSeconds Wait(ref WaitForSeconds wait, ref float waitFor, float seconds)
-    {
-        if (waitFor != seconds)
-        {
-            waitFor = seconds;
-            wait = new WaitForSeconds(seconds);
-        }
-        return wait;
     }
 
     public void SetDirection() => movingLeft = false;

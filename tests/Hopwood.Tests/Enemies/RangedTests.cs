@@ -150,12 +150,15 @@ public class RangedTests
         Assert.True(shot.gameObject.activeSelf);
         Assert.False(shot.hurtCollider.enabled);
         Assert.Equal(0f, shot.speed);
+        Assert.True(shot.anim.GetCurrentAnimatorStateInfo(0).IsName("Vanish"));
         rt.Run(0.3f); // 2.9 s: back in the pool, ready
         Assert.False(shot.gameObject.activeSelf);
         Assert.True(shot.hurtCollider.enabled);
 
         pool.ShowSpitFire(from);
         Assert.Equal(5f, shot.speed);
+        rt.Frame(EnemyWorld.Dt);
+        Assert.True(shot.anim.GetCurrentAnimatorStateInfo(0).IsName("Fly")); // shown again from the start
     }
 
     [Fact]

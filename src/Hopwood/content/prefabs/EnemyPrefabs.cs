@@ -335,7 +335,10 @@ public static class EnemyPrefabs
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = SpineArt.Still("fireball");
         sr.sortingOrder = ShotOrder;
-        go.AddComponent<Animator>().runtimeAnimatorController = Looping("FireBall", "Burn", "fireball");
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = Looping("FireBall", "Burn", "fireball");
+        // One looping state: nothing to start again at each show, and keeping it spares rebuilding it.
+        anim.keepAnimatorStateOnDisable = true;
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         body.freezeRotation = true;
@@ -363,6 +366,7 @@ public static class EnemyPrefabs
         puff.loop = false;
         AddTriggered(c, "Vanish", puff, "Vanish", back: null);
         go.AddComponent<Animator>().runtimeAnimatorController = c;
+        go.AddComponent<RestartAnimation>().state = "Fly";
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         body.freezeRotation = true;
