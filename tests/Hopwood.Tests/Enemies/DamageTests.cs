@@ -282,4 +282,22 @@ public class DamageTests
         w.Run(10);
         Assert.True(bat.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0.5f, true)]   // shown in the first two seconds: stays until about two seconds in
+    [InlineData(3f, false)]    // shown later: hidden again within the frame
+    public void The_run_prompt_shows_only_until_two_seconds_after_the_level_began(float enterAt, bool visibleAfterEntry)
+    {
+        var rt = EnemyWorld.Bare(pooler: false);
+        var run = EnemyWorld.Place("Run", new Vector3(50f, 0f, 0f)).GetComponent<Run>();
+        var player = EnemyWorld.FakePlayer(new Vector3(0f, 0f, 0f));
+        rt.Frame(EnemyWorld.Dt);
+        Assert.False(run.runText.activeSelf);
+        rt.Run(enterAt);
+        player.transform.position = new Vector3(50f, 0f, 0f);
+        rt.Run(0.1f);
+        Assert.Equal(visibleAfterEntry, run.runText.activeSelf);
+        rt.Run(MathF.Max(0.1f, 2.2f - enterAt));
+        Assert.False(run.runText.activeSelf);
+    }
 }
