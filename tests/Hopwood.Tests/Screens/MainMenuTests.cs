@@ -100,10 +100,11 @@ public class MainMenuTests
         w.RunSeconds(0.2f);
         Assert.Equal(("123", "4", "2"), (menu.coinText.text, menu.gemsText.text, menu.spinText.text));
 
-        Assert.Equal("off", menu.contImg.sprite.name);
+        bool before = w.state.isControllerOrPc;
+        Assert.Equal(before ? "on" : "off", menu.contImg.sprite.name);
         menu.GamePadFunction();
-        Assert.True(w.state.isControllerOrPc);
-        Assert.Equal("on", menu.contImg.sprite.name);
+        Assert.Equal(!before, w.state.isControllerOrPc);
+        Assert.Equal(before ? "off" : "on", menu.contImg.sprite.name);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public class ControlLayoutTests
     [Fact]
     public void In_a_level_the_wide_layout_pad_is_padded_in_and_the_throw_button_waits_for_a_power()
     {
-        using var w = new Hopwood.Tests.Spine.SpineWorld(aspect: 16f / 9f);
+        using var w = new Hopwood.Tests.Spine.SpineWorld(beforeLoad: s => s.isControllerOrPc = false, aspect: 16f / 9f);
         var pad = TouchControls.GetPadByName("DPad0");
         Assert.Same(w.level.newCanvas, pad.transform.parent.gameObject);
         Assert.Equal(56f, pad.GetComponent<RectTransform>().anchoredPosition.X);

@@ -11,7 +11,7 @@ public class MarioEuricTests
 
     static (SpineWorld w, MarioEuric me) World(Action<SpineWorld> extra = null, bool floor = true)
     {
-        var w = new SpineWorld(extra, floor, beforeLoad: s => s.selectedPlayer = Hopwood.Content.ShopPrefabs.SecondControllerCharacter);
+        var w = new SpineWorld(extra, floor, beforeLoad: s => { s.selectedPlayer = Hopwood.Content.ShopPrefabs.SecondControllerCharacter; s.isControllerOrPc = false; });
         var me = GameObject.FindWithTag("Player").GetComponent<MarioEuric>();
         Assert.NotNull(me);
         Settle(w, me);

@@ -680,6 +680,9 @@ public static class SpinePrefabs
         // The levels expect the camera to follow from the start.
         gm.cameraFollowTarget = true;
         gm.projectileDamage = 1;
+        // On the desktop the game is played with a keyboard or a controller: the on-screen controls stay hidden
+        // (the main menu's controller button brings them back for mouse players).
+        gm.isControllerOrPc = true;
         // The fortune wheel's free spins for a run; nothing else gives any, and they are not saved.
         gm.numOfSpins = ShopPrefabs.FreeSpinsPerRun;
         gm.shakeAmount = 0.1f;
