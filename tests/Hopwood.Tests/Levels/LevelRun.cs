@@ -27,6 +27,8 @@ sealed class LevelRun : IDisposable
         GameMangaer.instance = null;
         SaveLoad.instance = null;
         LevelManager.instance = null;
+        // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
+        Hopwood.Enemies.ObjectPooler.instance = null;
         GameCatalogues.ResetRunCatalogues();
 
         rt = new GameRuntime(seed: 3);

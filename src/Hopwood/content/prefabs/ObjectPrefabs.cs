@@ -104,7 +104,7 @@ public static class ObjectPrefabs
         // a trigger on a weightless body of its own, and is solid through a static block child.
         SensorBody(go);
         go.AddComponent<BoxCollider2D>().isTrigger = true;
-        var block = go.CreateChild("Block");
+        var block = go.CreateChild("Solid");
         block.layer = GameLayers.ground;
         block.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Static;
         block.AddComponent<BoxCollider2D>().size = Vector2.One;
@@ -171,11 +171,11 @@ public static class ObjectPrefabs
         return go;
     }
 
-    /// <summary>A block in the player's way; a map rectangle sizes it (its sprite repeats).</summary>
+    /// <summary>A block in the player's way; a map rectangle sizes it (its sprite repeats). It stays off the ground
+    /// layer, so walkers don't take it for a wall and turn: they walk into it, and it gives way.</summary>
     static GameObject BuildBlockPlan()
     {
         var go = GameObject.CreateTemplate("BlockPlan");
-        go.layer = GameLayers.ground;
         var sr = Sprite(go, "check_block");
         sr.drawMode = SpriteDrawMode.Tiled;
         sr.size = Vector2.One;
