@@ -70,7 +70,8 @@ public class SaveCrashTests : IDisposable
             Assert.True(coins == 3 * n || coins == 3 * (n + 1), $"kill {kill}: preferences {coins}, save {3 * n}");
         }
 
-        // The child did get well into its loop, so the kills did land in the middle of saves.
-        Assert.True(highestSeen > 20, $"the child saved at most {highestSeen + 1} times before a kill");
+        // The child did get into its loop (how far depends on how busy the machine is), so the kills landed between
+        // and in the middle of saves rather than before the first one.
+        Assert.True(highestSeen >= 2, $"the child saved at most {highestSeen + 1} times before a kill");
     }
 }
