@@ -169,6 +169,10 @@ internal struct ContactTouch
     /// <summary>The pair was rebuilt (body type or shape change): its contacts may come back in the next step
     /// without a new enter; if they don't, the exit is raised then.</summary>
     public bool silent;
+    /// <summary>One of <see cref="count"/> comes from the world's own overlap test of a trigger pair without a
+    /// dynamic body (the physics engine makes no contacts for those), last seen in step <see cref="seenInStep"/>.</summary>
+    public bool overlapCounted;
+    public int seenInStep;
 }
 
 /// <summary>Where a collider's own space sits in its body's frame: local point q maps to

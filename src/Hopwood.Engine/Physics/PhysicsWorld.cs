@@ -22,12 +22,15 @@ namespace Hopwood.Engine;
 /// meanwhile go out in <see cref="DispatchEvents"/>, after the step, so game code never runs while the Aether world
 /// is locked.
 ///
+/// After the Aether step, continuous bodies are swept (PhysicsWorld.Sweeps.cs) and trigger pairs without a dynamic
+/// body are tested for overlap (PhysicsWorld.Overlaps.cs), both counted like contacts.
+///
 /// Steady play allocates nothing: triggers are ordinary fixtures whose contacts are kept out of the solver (Aether's
-/// sensors allocate in every overlap test), time-of-impact checks run only for bodies marked continuous (each one
-/// allocates), overlap queries are tested here, and the contact calls reuse two <see cref="Collision2D"/> objects —
-/// a receiver must not keep the one it is given.
+/// sensors allocate in every overlap test), Aether's time of impact is off (it allocates in each check; continuous
+/// bodies are swept here instead), overlap queries are tested here, and the contact calls reuse two
+/// <see cref="Collision2D"/> objects — a receiver must not keep the one it is given.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     /// <summary>Shapes thinner than this are widened to it: Aether rejects degenerate polygons.</summary>
     internal const float MinHalfExtent = 0.005f;
@@ -106,6 +109,10 @@ public sealed class PhysicsWorld
 
         world.Step(dt);
 
+        if (sweptBodies.Count > 0) SweepContinuousBodies(dt);
+        if (kinematicBodies.Count > 0) FindKinematicOverlaps();
+        sweptBodies.Clear();
+        kinematicBodies.Clear();
         if (silentColliders.Count > 0) SweepSilentTouches();
         for (int i = 0; i < list.Count; i++) BodyAfterStep(list[i]);
         stepTicks += Stopwatch.GetTimestamp() - t0;
@@ -160,6 +167,13 @@ public sealed class PhysicsWorld
         }
         bool awake = b.Awake;
         rb.awakeBeforeStep = awake;
+        var type = b.BodyType;
+        if (type == BodyType.Kinematic) kinematicBodies.Add(rb);
+        else if (type == BodyType.Dynamic && rb.continuous)
+        {
+            rb.stepStart = b.Position;
+            sweptBodies.Add(rb);
+        }
         // a resting body's colliders are looked at when it wakes: until then nothing touches them anew
         if (awake)
         {
@@ -371,10 +385,10 @@ public sealed class PhysicsWorld
         var b = rb.body;
         b.LinearDamping = MathF.Max(0f, rb.drag);
         b.AngularDamping = MathF.Max(0f, rb.angularDrag);
-        b.IsBullet = rb.continuous;
-        // time-of-impact checks run only for bodies marked continuous: Aether allocates in each one, and the
-        // terrain's solid cores keep ordinary bodies from tunnelling through floors
-        b.IgnoreCCD = rb.bodyType != RigidbodyType2D.Dynamic;
+        // No time of impact from Aether (it allocates in every check): continuous bodies are swept after the step
+        // (PhysicsWorld.Sweeps.cs), and the terrain's solid cores keep ordinary bodies from tunnelling through floors.
+        b.IsBullet = false;
+        b.IgnoreCCD = true;
         b.IgnoreGravity = rb.gravityScale == 0f;
         b.FixedRotation = rb.freezeRotation; // resets the mass: set before it
         ApplyMass(rb);
@@ -611,6 +625,7 @@ public sealed class PhysicsWorld
             var t = list[i];
             t.count = 0;
             t.silent = true;
+            t.overlapCounted = false;
             list[i] = t;
             var other = t.other;
             int j = other.FindTouch(c);
@@ -619,6 +634,7 @@ public sealed class PhysicsWorld
                 var m = other.touches[j];
                 m.count = 0;
                 m.silent = true;
+                m.overlapCounted = false;
                 other.touches[j] = m;
             }
             // a resting partner must take part in the next step for its contact to be found again

@@ -16,7 +16,8 @@ public sealed class Rigidbody2D : Component
     public float drag;
     public float angularDrag = 0.05f;
     public bool freezeRotation;
-    /// <summary>Continuous collision detection, for fast small bodies (projectiles).</summary>
+    /// <summary>Continuous collision detection, for fast small bodies (projectiles) and the player: the way the body
+    /// goes in each step is swept, so it stops on what it meets in the step it gets there.</summary>
     public bool continuous;
     public bool startAwake = true;
 
@@ -34,6 +35,7 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] internal bool moveActive;
     [NonSerialized] internal nkast.Aether.Physics2D.Common.Vector2 moveRestore;
     [NonSerialized] internal bool awakeBeforeStep;
+    [NonSerialized] internal nkast.Aether.Physics2D.Common.Vector2 stepStart; // a continuous body's place before the step
     [NonSerialized] internal float syncedAngle;
     // what was last pushed to the physics engine, so field edits are noticed before a step
     [NonSerialized] internal RigidbodyType2D appliedType;
