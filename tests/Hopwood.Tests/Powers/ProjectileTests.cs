@@ -143,7 +143,9 @@ public class ProjectileTests
     [InlineData("ThirdBoss", 0, 0, true)]
     public void A_boss_head_is_hit_through_the_boss_its_name_picks(string bossName, int boss1Damage, int boss2Damage, bool headStays)
     {
-        using var w = new SpineWorld();
+        Hopwood.Enemies.ObjectPooler.instance = null;
+        Hopwood.Enemies.ObjectPooler pooler = null;
+        using var w = new SpineWorld(extra: _ => pooler = SpineWorld.Place("ObjectPooler", Vector3.Zero).GetComponent<Hopwood.Enemies.ObjectPooler>());
         // Both boss kinds on one boss: the name alone decides which is hit.
         var (boss, head) = PowerWorld.Boss<Boss1>(bossName);
         boss.AddComponent<Boss2>();
@@ -157,6 +159,9 @@ public class ProjectileTests
         Assert.Equal(headStays, head.gameObject.activeSelf);
         Assert.Equal(bossName == "ThirdBoss", apple.gameObject.activeSelf);
         Assert.Contains(bossName, w.lines);
+        // Every boss-head hit bursts where the apple struck, whichever boss it was.
+        var burst = Assert.Single(pooler.deathParticlesList, p => p.activeSelf);
+        Assert.Equal(apple.transform.position, burst.transform.position);
     }
 
     [Fact]

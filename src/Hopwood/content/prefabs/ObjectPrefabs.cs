@@ -6,8 +6,8 @@ namespace Hopwood.Content;
 /// <summary>
 /// Templates of the level furniture: falling platforms, pop tiles and the coins they throw, crushing boxes, check
 /// zones and the blocks they open, jump pads, moving platforms and the points they travel between, fans, the hidden
-/// tile's activator and gusts of dust. Everything the player can stand on lies on the "Ground" layer so the player's
-/// ground test sees it. A map overrides any field per object (see README.md next to this file).
+/// tile's activator and gusts of dust. What the player stands on (platforms, pop tiles, boxes) lies on the "Ground"
+/// layer so the player's ground test sees it. A map overrides any field per object (see README.md next to this file).
 /// </summary>
 [PrefabSet]
 public static class ObjectPrefabs
