@@ -99,15 +99,9 @@ public static class ObjectPrefabs
     static GameObject BuildPopTile()
     {
         var go = GameObject.CreateTemplate("PopTile");
+        go.layer = GameLayers.ground;
         var sr = Sprite(go, "pop_tile");
-        // The player's head box rides on a kinematic body, which meets only dynamic bodies: the tile notices it with
-        // a trigger on a weightless body of its own, and is solid through a static block child.
-        SensorBody(go);
-        go.AddComponent<BoxCollider2D>().isTrigger = true;
-        var block = go.CreateChild("Solid");
-        block.layer = GameLayers.ground;
-        block.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Static;
-        block.AddComponent<BoxCollider2D>().size = Vector2.One;
+        go.AddComponent<BoxCollider2D>().size = Vector2.One;
         var spawn = go.CreateChild("SpawnPoint");
         spawn.transform.localPosition = new Vector3(0f, 1f, 0f);
         var pop = go.AddComponent<PopTile>();
@@ -199,8 +193,6 @@ public static class ObjectPrefabs
         layer.transitions.Add(new AnimatorTransition { from = "PushAnimation", to = "Idle", hasExitTime = true, exitTime = 1f });
         c.layers.Add(layer);
         go.AddComponent<Animator>().runtimeAnimatorController = c;
-        // Seen by the player's stomp box (on a kinematic body) only from a body that can move.
-        SensorBody(go);
         var zone = go.AddComponent<BoxCollider2D>();
         zone.size = new Vector2(0.8f, 0.4f);
         zone.offset = new Vector2(0f, -0.2f);
@@ -309,15 +301,6 @@ public static class ObjectPrefabs
         sr.sprite = SpineArt.Still(art);
         sr.sortingOrder = sortingOrder;
         return sr;
-    }
-
-    /// <summary>A weightless, unturning dynamic body that carries only triggers: it never moves, yet meets the
-    /// kinematic hit boxes of the player.</summary>
-    static void SensorBody(GameObject go)
-    {
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.gravityScale = 0f;
-        rb.freezeRotation = true;
     }
 
     static AudioSource Source(GameObject on, AudioClip clip)
