@@ -114,7 +114,12 @@ public sealed partial class PhysicsWorld
         sweptBodies.Clear();
         kinematicBodies.Clear();
         if (silentColliders.Count > 0) SweepSilentTouches();
-        for (int i = 0; i < list.Count; i++) BodyAfterStep(list[i]);
+        for (int i = 0; i < list.Count; i++)
+        {
+            // resting bodies that stayed at rest have nothing to hand back
+            var rb = list[i];
+            if (rb.moveActive || rb.awakeBeforeStep || rb.body.Awake) BodyAfterStep(rb);
+        }
         stepTicks += Stopwatch.GetTimestamp() - t0;
         stepCount++;
     }
@@ -123,12 +128,9 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.body;
         if (rb.bodyType != rb.appliedType) ChangeBodyType(rb);
-        if (rb.mass != rb.appliedMass || rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag
-            || rb.gravityScale != rb.appliedGravityScale || rb.freezeRotation != rb.appliedFreeze || rb.continuous != rb.appliedContinuous)
-            ApplySettings(rb);
 
         // moved by code, by its parent, or by a respawn: the body goes there
-        var t = rb.owner.transform;
+        var t = rb.ownTransform;
         var p = t.position;
         var q = t.rotation;
         if (p != rb.syncedPosition || q != rb.syncedRotation)
@@ -142,38 +144,43 @@ public sealed partial class PhysicsWorld
             rb.syncedAngle = angle;
         }
 
-        if (b.BodyType == BodyType.Dynamic)
+        // A resting body with nothing to do costs these reads only. Its other settings (mass, drag, gravity scale...)
+        // wait until it is awake at the start of a step; forces and moves wake bodies, so look again after them.
+        bool awake = b.Awake;
+        if (awake && SettingsChanged(rb)) ApplySettings(rb);
+        var type = b.BodyType;
+        if (type == BodyType.Dynamic)
         {
-            if (b.Awake)
+            float gs = rb.gravityScale;
+            // Aether has no per-body gravity scale: make up the difference with a force
+            if (awake && gs != 1f && gs != 0f) b.ApplyForce(ToAe(gravity * ((gs - 1f) * b.Mass)));
+            if (rb.continuous)
             {
-                float gs = rb.gravityScale;
-                // Aether has no per-body gravity scale: make up the difference with a force
-                if (gs != 1f && gs != 0f) b.ApplyForce(ToAe(gravity * ((gs - 1f) * b.Mass)));
+                rb.stepStart = b.Position;
+                sweptBodies.Add(rb);
             }
-            if (rb.pendingForce != Vector2.Zero) b.ApplyForce(ToAe(rb.pendingForce));
         }
-        rb.pendingForce = Vector2.Zero;
+        else if (type == BodyType.Kinematic) kinematicBodies.Add(rb);
+        if (rb.pendingForce != Vector2.Zero)
+        {
+            if (type == BodyType.Dynamic) b.ApplyForce(ToAe(rb.pendingForce));
+            rb.pendingForce = Vector2.Zero;
+            awake = b.Awake;
+        }
 
         if (rb.hasMove)
         {
             rb.hasMove = false;
-            if (b.BodyType != BodyType.Static)
+            if (type != BodyType.Static)
             {
                 rb.moveActive = true;
                 rb.moveRestore = b.LinearVelocity;
                 var target = ToAe(rb.moveTarget);
                 b.LinearVelocity = (target - b.Position) * (1f / dt);
+                awake = b.Awake;
             }
         }
-        bool awake = b.Awake;
         rb.awakeBeforeStep = awake;
-        var type = b.BodyType;
-        if (type == BodyType.Kinematic) kinematicBodies.Add(rb);
-        else if (type == BodyType.Dynamic && rb.continuous)
-        {
-            rb.stepStart = b.Position;
-            sweptBodies.Add(rb);
-        }
         // a resting body's colliders are looked at when it wakes: until then nothing touches them anew
         if (awake)
         {
@@ -181,6 +188,10 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < cols.Count; i++) CheckCollider(cols[i]);
         }
     }
+
+    private static bool SettingsChanged(Rigidbody2D rb) =>
+        rb.mass != rb.appliedMass || rb.drag != rb.appliedDrag || rb.angularDrag != rb.appliedAngularDrag
+        || rb.gravityScale != rb.appliedGravityScale || rb.freezeRotation != rb.appliedFreeze || rb.continuous != rb.appliedContinuous;
 
     private void BodyAfterStep(Rigidbody2D rb)
     {
@@ -191,7 +202,7 @@ public sealed partial class PhysicsWorld
             b.LinearVelocity = rb.moveRestore;
         }
         if (b.BodyType == BodyType.Static || !(rb.awakeBeforeStep || b.Awake)) return;
-        var t = rb.transform;
+        var t = rb.ownTransform;
         var bp = b.Position;
         var old = t.position;
         if (b.BodyType == BodyType.Kinematic && t.parent != null)
@@ -289,6 +300,7 @@ public sealed partial class PhysicsWorld
         if (rb.live || rb.destroyed) return;
         rb.colliders ??= new List<Collider2D>(4);
         var t = rb.transform;
+        rb.ownTransform = t;
         var p = t.position;
         var q = t.rotation;
         float angle = AngleOf(q);

@@ -347,6 +347,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void SettingsChangedWhileAsleepApplyWhenTheBodyWakes()
+    {
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(0f, 5f, 0f);
+        var rb = Body(go);
+        go.AddComponent<BoxCollider2D>();
+        Steps(2);
+        rb.Sleep();
+        rb.gravityScale = 0f;
+        rb.drag = 5f;
+        Steps(5);
+        rb.WakeUp();
+        rb.velocity = new Vector2(2f, 0f);
+        float y = go.transform.position.Y;
+        Steps(10);
+        Assert.Equal(y, go.transform.position.Y, 4);        // no gravity
+        Assert.True(rb.velocity.X < 1.5f, $"no drag: {rb.velocity.X}");
+    }
+
+    [Fact]
     public void TransformMovedByCodeOrByItsParentMovesTheBody()
     {
         var platform = new GameObject("platform");
