@@ -64,7 +64,6 @@ public sealed partial class PhysicsWorld
         xf0.p = p0;
         int pieces = 0;
         var way = new AABB(p1, p1);
-        float minHalf = float.MaxValue;
         var cols = rb.colliders;
         for (int k = 0; k < cols.Count && pieces < MaxSweepPieces; k++)
         {
@@ -84,9 +83,9 @@ public sealed partial class PhysicsWorld
         }
         if (pieces == 0) return;
         // the body's own smallest half-size sets how finely the way is tested (its own box, for a capsule's parts)
-        var bodyBox = new AABB(p1, p1);
-        for (int i = 0; i < pieces; i++) { sweepPieces[i].Shape.ComputeAABB(out var box, ref xf1, 0); bodyBox.Combine(ref box); }
-        minHalf = MathF.Min(bodyBox.Width, bodyBox.Height) * 0.5f;
+        sweepPieces[0].Shape.ComputeAABB(out var bodyBox, ref xf1, 0);
+        for (int i = 1; i < pieces; i++) { sweepPieces[i].Shape.ComputeAABB(out var box, ref xf1, 0); bodyBox.Combine(ref box); }
+        float minHalf = MathF.Min(bodyBox.Width, bodyBox.Height) * 0.5f;
         int samples = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(minHalf * SweepSpacing, 0.01f)), 1, MaxSweepSamples);
 
         sweepBody = b;
