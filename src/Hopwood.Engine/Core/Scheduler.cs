@@ -44,6 +44,8 @@ internal sealed class Scheduler
     private readonly GameRuntime rt;
     private readonly List<Coroutine> running = new(128);
     private readonly List<DelayedCall> invokes = new(64);
+    // Pooled effects schedule their own hiding every time they are shown: reuse the records.
+    private readonly Stack<DelayedCall> spareCalls = new(64);
     private bool iterating;
 
     private sealed class DelayedCall
@@ -159,7 +161,16 @@ internal sealed class Scheduler
     // ---- delayed calls ---------------------------------------------------------------------
 
     public void Invoke(Component owner, MethodInfo method, string name, float delay, float repeat)
-        => invokes.Add(new DelayedCall { owner = owner, method = method, name = name, due = rt.time.timeAsDouble + delay, repeat = repeat });
+    {
+        var d = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        d.owner = owner;
+        d.method = method;
+        d.name = name;
+        d.due = rt.time.timeAsDouble + delay;
+        d.repeat = repeat;
+        d.cancelled = false;
+        invokes.Add(d);
+    }
 
     public void CancelInvoke(Component owner, string name)
     {
@@ -184,6 +195,15 @@ internal sealed class Scheduler
             catch (TargetInvocationException e) { rt.LogException(d.owner, d.name, e.InnerException ?? e); }
             catch (Exception e) { rt.LogException(d.owner, d.name, e); }
         }
-        invokes.RemoveAll(static d => d.cancelled);
+        int kept = 0;
+        for (int i = 0; i < invokes.Count; i++)
+        {
+            var d = invokes[i];
+            if (!d.cancelled) { invokes[kept++] = d; continue; }
+            d.owner = null;
+            d.method = null;
+            spareCalls.Push(d);
+        }
+        invokes.RemoveRange(kept, invokes.Count - kept);
     }
 }
