@@ -3,8 +3,8 @@ namespace Hopwood.Player;
 /// <summary>
 /// The playable character as the rest of a level sees it, whichever controller moves it (<see cref="PlayerController"/>
 /// or <see cref="MarioEuric"/>): the level manager hides, moves, hurts and revives it, thrown apples fly the way it
-/// faces, the pause screen and the level end stop and walk it. Only what those users need is here; each controller
-/// keeps its own fields under the same names.
+/// faces, the pause screen and the level end stop and walk it. Only what those users need is here; the fields behind
+/// it live in <see cref="PlayerCharacter"/>, which both controllers extend.
 /// </summary>
 public interface IPlayerCharacter
 {
