@@ -1,0 +1,47 @@
+using System.Text.Json;
+
+namespace Hopwood.Desktop.Tests;
+
+/// <summary>The real executable run headless the way a player would use it: start-up flow, quit save, next start.</summary>
+public class PlayerRunTests
+{
+    static string SceneOf(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("scene").GetString();
+
+    [Fact]
+    public void The_quit_save_is_written_and_the_next_start_loads_it()
+    {
+        string dir = GameProcess.NewTempDir();
+        var first = GameProcess.Run(null, "--headless", "--scene", "Level1", "--frames", "30", "--data-dir", dir);
+        Assert.True(first.exitCode == 0, first.ToString());
+        string save = Path.Combine(dir, "SaveData.dat");
+        Assert.True(File.Exists(save), "the quit save left no SaveData.dat");
+        byte[] bytes = File.ReadAllBytes(save);
+        Assert.True(Hopwood.Progress.SaveFile.TryDecode(bytes, bytes.Length, out _, out string reason), reason);
+
+        var second = GameProcess.Run(null, "--headless", "--scene", "Level1", "--frames", "30", "--data-dir", dir);
+        Assert.True(second.exitCode == 0, second.ToString());
+        Assert.Contains("Loaded", second.stdout.Split('\n').Select(l => l.Trim()));
+        Assert.DoesNotContain("not loaded", second.stdout);
+    }
+
+    [Fact]
+    public void From_the_splash_the_game_reaches_the_main_menu_and_Enter_starts_a_new_game_in_the_tutorial()
+    {
+        string dir = GameProcess.NewTempDir();
+        string dump = Path.Combine(dir, "state.json");
+        var idle = GameProcess.Run(null, "--headless", "--frames", "300", "--ads", "nofill", "--data-dir", dir, "--dump-state", dump);
+        Assert.True(idle.exitCode == 0, idle.ToString());
+        Assert.Equal("MainMenu", SceneOf(dump));
+
+        // A fresh player: the first Enter answers the privacy question (its first button has the focus), the next
+        // presses the focused new-game button.
+        string fresh = GameProcess.NewTempDir();
+        string input = GameProcess.WriteFile(fresh, "enter.txt", "150 down enter\n152 up enter\n300 down enter\n302 up enter\n");
+        var run = GameProcess.Run(null, "--headless", "--frames", "600", "--ads", "nofill", "--input", input, "--data-dir", fresh, "--dump-state", dump);
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Equal("Tutorial", SceneOf(dump));
+        var events = File.ReadAllLines(Path.Combine(fresh, "analytics.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()).ToList();
+        Assert.Contains("Level_StartTutorial", events);
+    }
+}
