@@ -18,22 +18,10 @@ public static class ShopPrefabs
     /// <summary>Spins of the fortune wheel the game state starts a run with.</summary>
     public const int FreeSpinsPerRun = 3;
 
-    // ---- second controller feel (1 unit = 1 tile): the speed is set outright, so it is the run speed itself ----
-    const float PlayerGravityScale = 1.4f;
+    // ---- second controller feel (1 unit = 1 tile): the speed is set outright, so it is the run speed itself;
+    // jumps, knockback and pools are every character's (SpinePrefabs) ----
     const float MoveSpeed = 7f;
     const float FastMoveSpeed = 9.5f;
-    const float JumpSpeed = 20f;
-    const float SecondJumpSpeed = 14f;
-    const float JumpTime = 0.25f;
-    const int NumOfJumps = 2;
-    const float KnockbackForce = 5f;
-    const float KnockbackLength = 0.2f;
-    const float InvincibilityLength = 1.5f;
-    const float ShootTime = 0.3f;
-    const int SparklePool = 6;
-    const int ApplePool = 3;
-    const float StompBounce = 12f;
-    static readonly Vector2 GroundRayDirection = Vector2.Normalize(new Vector2(0.5f, -1f));
 
     const float PowerButtonDelay = 1f;
 
@@ -63,80 +51,16 @@ public static class ShopPrefabs
 
     static GameObject BuildSecondControllerPlayer(int id)
     {
-        string art = "player" + id;
-        var go = GameObject.CreateTemplate("Player" + id);
-        go.tag = "Player";
-
-        var body = go.AddComponent<Rigidbody2D>();
-        body.gravityScale = PlayerGravityScale;
-        body.freezeRotation = true;
-        body.continuous = true;
-
-        var capsule = go.AddComponent<CapsuleCollider2D>();
-        capsule.size = new Vector2(0.6f, 0.9f);
-        capsule.offset = new Vector2(0f, -0.05f);
-        capsule.friction = 0f;
-
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = SpineArt.Still(art + "_idle");
-        sr.sortingOrder = 20;
-
-        // The same animations and hurt blink as every character, from the same art names; the same hit boxes.
-        go.AddComponent<Animator>().runtimeAnimatorController = SpinePrefabs.PlayerAnimator(art);
-
-        var groundCheck = go.CreateChild("GroundCheck");
-        groundCheck.transform.localPosition = new Vector3(0f, -0.4f, 0f);
-
-        var stomp = go.CreateChild("StompBox");
-        stomp.tag = "Stomp";
-        stomp.transform.localPosition = new Vector3(0f, -0.5f, 0f);
-        SpinePrefabs.HitBox(stomp, new Vector2(0.5f, 0.2f));
-        stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = StompBounce;
-        stomp.SetActive(false);
-
-        var head = go.CreateChild("HeadStomp");
-        head.tag = "HeadStomp";
-        head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
-        SpinePrefabs.HitBox(head, new Vector2(0.4f, 0.15f));
-        head.SetActive(false);
-
-        var shootingPoint = go.CreateChild("ShootingPoint");
-        shootingPoint.transform.localPosition = new Vector3(0.5f, 0.1f, 0f);
+        // The same body, animations, hurt blink and hit boxes as every character, from the same art names.
+        var go = SpinePrefabs.CharacterBody("Player" + id, "player" + id);
+        var parts = SpinePrefabs.AddCharacterParts(go);
 
         var me = go.AddComponent<MarioEuric>();
         me.moveSpeed = MoveSpeed;
         me.fastMoveSpeed = FastMoveSpeed;
-        me.jumpSpeed = JumpSpeed;
-        me.secondJumpSpeed = SecondJumpSpeed;
-        me.groundCheckRay = groundCheck.transform;
-        me.stompBox = stomp;
-        me.headStomp = head;
-        me.knockbackForce = KnockbackForce;
-        me.knockbackLength = KnockbackLength;
-        me.invincibilityLenght = InvincibilityLength;
-        me.jumpSound = Source(go, SpineArt.Sound(() => GameSounds.jump, "jump"));
-        me.superJump = Source(go, SpineArt.Sound(() => GameSounds.secondJump, "jump2"));
-        me.hurtSound = Source(go, SpineArt.Sound(() => GameSounds.hurt, "hurt"));
-        me.shootSound = Source(go, SpineArt.Sound(() => GameSounds.shoot, "throw"));
-        me.facingRight = true;
-        me.onPlatfromSpeedModifier = 1f;
-        me.pooledAmount = SparklePool;
-        me.coinParticlePrefab = Prefabs.Get("PickupSparkle");
-        me.projectilePooledAmount = ApplePool;
+        SpinePrefabs.SetCharacterTuning(me, parts, SpinePrefabs.AddCharacterSounds(go));
         me.projectilePrefab = Prefabs.Has("Projectile") ? Prefabs.Get("Projectile") : null;
-        me.shootingPoint = shootingPoint.transform;
-        me.jumpTime = JumpTime;
-        me.numOfJumps = NumOfJumps;
-        me.direction = GroundRayDirection;
-        me.shootTime = ShootTime;
         return go;
-    }
-
-    static AudioSource Source(GameObject on, AudioClip clip)
-    {
-        var s = on.AddComponent<AudioSource>();
-        s.clip = clip;
-        return s;
     }
 
     // ---- the level's touch controls ---------------------------------------------------------------

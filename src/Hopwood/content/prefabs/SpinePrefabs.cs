@@ -30,6 +30,8 @@ public static class SpinePrefabs
     const float InvincibilityLength = 1.5f;
     const float ShootTime = 0.3f;
     const int SparklePool = 6;
+    const int ThrowPool = 3;
+    const float StompBounce = 12f;
     static readonly Vector2 GroundRayDirection = Vector2.Normalize(new Vector2(0.5f, -1f));
 
     // ---- level ----
@@ -84,7 +86,31 @@ public static class SpinePrefabs
     static GameObject BuildPlayer(int id)
     {
         string art = CharacterArt[id];
-        var go = GameObject.CreateTemplate("Player" + id);
+        var go = CharacterBody("Player" + id, art);
+        var sounds = AddCharacterSounds(go);
+        var parts = AddCharacterParts(go);
+
+        var pc = go.AddComponent<PlayerController>();
+        pc.marioSpeed = DefaultForce;
+        pc.marioFastSpeed = FastForce;
+        pc.marioDefaultSpeed = DefaultForce;
+        pc.marioMaxSpeed = MaxForce;
+        pc.dragCoef = DragCoef;
+        pc.moveSpeed = MoveSpeed;
+        pc.fastMoveSpeed = MoveSpeed * FastForce / DefaultForce;
+        SetCharacterTuning(pc, parts, sounds);
+        // Thrown objects (PowerPrefabs): apples, except the third character, who throws a boomerang.
+        pc.projectilePrefab = Prefabs.Get(id == 2 ? "BoomRange" : "Projectile");
+        return go;
+    }
+
+    internal readonly record struct CharacterSounds(AudioSource jump, AudioSource superJump, AudioSource hurt, AudioSource shoot);
+    internal readonly record struct CharacterParts(Transform groundCheck, GameObject stomp, GameObject head, Transform shootingPoint);
+
+    /// <summary>The tagged template with the body, collider, sprite and animator every character has.</summary>
+    internal static GameObject CharacterBody(string name, string art)
+    {
+        var go = GameObject.CreateTemplate(name);
         go.tag = "Player";
 
         var body = go.AddComponent<Rigidbody2D>();
@@ -104,12 +130,21 @@ public static class SpinePrefabs
 
         var anim = go.AddComponent<Animator>();
         anim.runtimeAnimatorController = PlayerAnimator(art);
+        return go;
+    }
 
+    internal static CharacterSounds AddCharacterSounds(GameObject go)
+    {
         var jump = Source(go, SpineArt.Sound(() => GameSounds.jump, "jump"));
         var superJump = Source(go, SpineArt.Sound(() => GameSounds.secondJump, "jump2"));
         var hurt = Source(go, SpineArt.Sound(() => GameSounds.hurt, "hurt"));
         var shoot = Source(go, SpineArt.Sound(() => GameSounds.shoot, "throw"));
+        return new CharacterSounds(jump, superJump, hurt, shoot);
+    }
 
+    /// <summary>The ground ray's start, the stomp and head boxes and the throwing point.</summary>
+    internal static CharacterParts AddCharacterParts(GameObject go)
+    {
         var groundCheck = go.CreateChild("GroundCheck");
         groundCheck.transform.localPosition = new Vector3(0f, -0.4f, 0f);
 
@@ -120,7 +155,7 @@ public static class SpinePrefabs
         stomp.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         HitBox(stomp, new Vector2(0.5f, 0.2f));
         // A stomp bounces the player about 1.75 tiles high.
-        stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = 12f;
+        stomp.AddComponent<Hopwood.Enemies.StompEnemy>().bounceForce = StompBounce;
         stomp.SetActive(false);
 
         var head = go.CreateChild("HeadStomp");
@@ -131,40 +166,37 @@ public static class SpinePrefabs
 
         var shootingPoint = go.CreateChild("ShootingPoint");
         shootingPoint.transform.localPosition = new Vector3(0.5f, 0.1f, 0f);
+        return new CharacterParts(groundCheck.transform, stomp, head, shootingPoint.transform);
+    }
 
-        var pc = go.AddComponent<PlayerController>();
-        pc.marioSpeed = DefaultForce;
-        pc.marioFastSpeed = FastForce;
-        pc.marioDefaultSpeed = DefaultForce;
-        pc.marioMaxSpeed = MaxForce;
-        pc.dragCoef = DragCoef;
-        pc.moveSpeed = MoveSpeed;
-        pc.fastMoveSpeed = MoveSpeed * FastForce / DefaultForce;
-        pc.jumpSpeed = JumpSpeed;
-        pc.secondJumpSpeed = SecondJumpSpeed;
-        pc.groundCheckRay = groundCheck.transform;
-        pc.stompBox = stomp;
-        pc.headStomp = head;
-        pc.knockbackForce = KnockbackForce;
-        pc.knockbackLength = KnockbackLength;
-        pc.invincibilityLenght = InvincibilityLength;
-        pc.jumpSound = jump;
-        pc.superJump = superJump;
-        pc.hurtSound = hurt;
-        pc.shootSound = shoot;
-        pc.facingRight = true;
-        pc.onPlatfromSpeedModifier = 1f;
-        pc.pooledAmount = SparklePool;
-        pc.coinParticlePrefab = Prefabs.Get("PickupSparkle");
-        // Thrown objects (PowerPrefabs): apples, except the third character, who throws a boomerang.
-        pc.projectilePooledAmount = 3;
-        pc.projectilePrefab = Prefabs.Get(id == 2 ? "BoomRange" : "Projectile");
-        pc.shootingPoint = shootingPoint.transform;
-        pc.jumpTime = JumpTime;
-        pc.numOfJumps = NumOfJumps;
-        pc.direction = GroundRayDirection;
-        pc.shootTime = ShootTime;
-        return go;
+    /// <summary>
+    /// The tuning both controllers share: jumps, knockback, sounds, the sparkle pool and the pool size of thrown
+    /// objects. Each template sets its own speeds and what it throws.
+    /// </summary>
+    internal static void SetCharacterTuning(PlayerCharacter c, CharacterParts parts, CharacterSounds sounds)
+    {
+        c.jumpSpeed = JumpSpeed;
+        c.secondJumpSpeed = SecondJumpSpeed;
+        c.groundCheckRay = parts.groundCheck;
+        c.stompBox = parts.stomp;
+        c.headStomp = parts.head;
+        c.knockbackForce = KnockbackForce;
+        c.knockbackLength = KnockbackLength;
+        c.invincibilityLenght = InvincibilityLength;
+        c.jumpSound = sounds.jump;
+        c.superJump = sounds.superJump;
+        c.hurtSound = sounds.hurt;
+        c.shootSound = sounds.shoot;
+        c.facingRight = true;
+        c.onPlatfromSpeedModifier = 1f;
+        c.pooledAmount = SparklePool;
+        c.coinParticlePrefab = Prefabs.Get("PickupSparkle");
+        c.projectilePooledAmount = ThrowPool;
+        c.shootingPoint = parts.shootingPoint;
+        c.jumpTime = JumpTime;
+        c.numOfJumps = NumOfJumps;
+        c.direction = GroundRayDirection;
+        c.shootTime = ShootTime;
     }
 
     internal static void HitBox(GameObject box, Vector2 size)
