@@ -21,20 +21,11 @@ sealed class LevelRun : IDisposable
 
     public LevelRun(string scene)
     {
-        directory = Path.Combine(Path.GetTempPath(), "hopwood-level-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(directory);
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
+        directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
         Hopwood.Enemies.ObjectPooler.instance = null;
-        GameCatalogues.ResetRunCatalogues();
 
-        rt = new GameRuntime(seed: 3);
-        rt.log.echoToConsole = false;
-        rt.rendering.screenAspect = 16f / 9f;
-        Prefabs.EnsureRegistered();
+        rt = FreshGame.Runtime(seed: 3, aspect: 16f / 9f);
         LevelScenes.Register(rt);
         rt.scenes.LoadImmediately(scene);
     }
@@ -61,15 +52,7 @@ sealed class LevelRun : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-        Storage.SetDataDirectory(null);
-        PlayerPrefs.Reload();
-        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => FreshGame.End(directory);
 }
 
 /// <summary>

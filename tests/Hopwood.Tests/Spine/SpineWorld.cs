@@ -28,18 +28,8 @@ sealed class SpineWorld : IDisposable
     public SpineWorld(Action<SpineWorld> extra = null, bool floor = true, bool spawnPlayer = true,
         Action<GameMangaer> beforeLoad = null, float aspect = 16f / 9f)
     {
-        directory = Path.Combine(Path.GetTempPath(), "hopwood-spine-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(directory);
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-        GameCatalogues.ResetRunCatalogues();
-
-        rt = new GameRuntime(seed: 7);
-        rt.log.echoToConsole = false;
-        rt.rendering.screenAspect = aspect;
-        Prefabs.EnsureRegistered();
+        directory = FreshGame.Begin("hopwood-spine-");
+        rt = FreshGame.Runtime(seed: 7, aspect: aspect);
 
         // The game state comes from an earlier scene and stays for the run.
         GameObject.Instantiate(Prefabs.Get("GameState"));
@@ -106,15 +96,7 @@ sealed class SpineWorld : IDisposable
 
     public int CountLines(string line) => lines.Count(l => l == line);
 
-    public void Dispose()
-    {
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-        Storage.SetDataDirectory(null);
-        PlayerPrefs.Reload();
-        try { Directory.Delete(directory, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => FreshGame.End(directory);
 }
 
 /// <summary>Reaches the engine's contact calls directly, for rules that don't need a real touch.</summary>
