@@ -76,21 +76,16 @@ public static class EngineBench
         {
             long physBefore = rt.physics.stepTicks + rt.physics.dispatchTicks;
             int stepsBefore = rt.physics.stepCount;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            int g0 = GC.CollectionCount(0);
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Frame(FrameTime);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            var cost = BenchLoop.Frame(rt, FrameTime);
             int steps = rt.physics.stepCount - stepsBefore;
-            double ours = Ms(rt.physics.stepTicks + rt.physics.dispatchTicks - physBefore);
+            double ours = BenchLoop.Ms(rt.physics.stepTicks + rt.physics.dispatchTicks - physBefore);
             long r0 = Stopwatch.GetTimestamp();
             for (int s = 0; s < steps; s++) raw.Step(GameClock.FixedStep);
-            double bare = Ms(Stopwatch.GetTimestamp() - r0);
+            double bare = BenchLoop.Ms(Stopwatch.GetTimestamp() - r0);
             if (i < 0) continue;
-            allocated += a1 - a0;
-            gcs += GC.CollectionCount(0) - g0;
-            frameTimes[i] = Ms(t1 - t0);
+            allocated += cost.bytes;
+            gcs += cost.gen0;
+            frameTimes[i] = cost.ms;
             if (steps > 0) { stepTimes.Add(ours / steps); rawTimes.Add(bare / steps); }
         }
         if (!print) return;
@@ -135,8 +130,6 @@ public static class EngineBench
             rb.velocity = new Vector2((float)rng.NextDouble() * 4f - 2f, 0f);
         }
     }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static double Median(double[] v) => Percentile(v, 0.5);
 

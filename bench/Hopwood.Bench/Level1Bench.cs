@@ -30,29 +30,12 @@ public static class Level1Bench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 10000;
-        string data = Path.Combine(Path.GetTempPath(), "hopwood-bench-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(data);
-        try
-        {
-            Measure(Math.Min(frames, 2000), print: false); // every path to optimised code first
-            Measure(frames, print: true);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        BenchLoop.WarmThenMeasure(frames, Measure);
     }
 
     private static void Measure(int frames, bool print)
     {
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-
-        var rt = new GameRuntime(seed: 7);
-        rt.log.echoToConsole = false;
-        Prefabs.EnsureRegistered();
+        var rt = BenchLoop.FreshGame();
         LevelScenes.Register(rt);
         var load = Stopwatch.StartNew();
         rt.scenes.LoadImmediately("Level1");
@@ -88,20 +71,15 @@ public static class Level1Bench
             }
 
             bool aliveBefore = player.activeInHierarchy;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            int g0 = GC.CollectionCount(0);
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Frame(FrameTime);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            var cost = BenchLoop.Frame(rt, FrameTime);
             bool died = aliveBefore && !player.activeInHierarchy;
             if (i < 0) continue;
             if (died) deaths++;
-            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            gcs += GC.CollectionCount(0) - g0;
+            times[i] = cost.ms;
+            gcs += cost.gen0;
             if (!revived && !died)
             {
-                allocated += a1 - a0;
+                allocated += cost.bytes;
                 steadyFrames++;
             }
         }

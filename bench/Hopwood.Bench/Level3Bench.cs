@@ -29,30 +29,13 @@ public static class Level3Bench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10000;
         bool code = args.Contains("code") || !File.Exists(LevelScenes.MapPath(Scene));
-        string data = Path.Combine(Path.GetTempPath(), "hopwood-bench-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(data);
-        try
-        {
-            Measure(Math.Min(frames, 2000), code, print: false); // every path to optimised code first
-            Measure(frames, code, print: true);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(count, code, print));
     }
 
     private static void Measure(int frames, bool code, bool print)
     {
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
         ObjectPooler.instance = null;
-
-        var rt = new GameRuntime(seed: 7);
-        rt.log.echoToConsole = false;
-        Prefabs.EnsureRegistered();
+        var rt = BenchLoop.FreshGame();
         string scene = Scene;
         if (code)
         {
@@ -76,21 +59,16 @@ public static class Level3Bench
         for (int i = -WarmupFrames; i < frames; i++)
         {
             int objects = rt.objectCount;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            int g0 = GC.CollectionCount(0);
-            long t0 = Stopwatch.GetTimestamp();
-            rt.Frame(FrameTime);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            var cost = BenchLoop.Frame(rt, FrameTime);
             if (i < 0) continue;
-            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            gcs += GC.CollectionCount(0) - g0;
+            times[i] = cost.ms;
+            gcs += cost.gen0;
             if (rt.objectCount > objects)
             {
                 creatingFrames++;
                 continue;
             }
-            allocated += a1 - a0;
+            allocated += cost.bytes;
             steadyFrames++;
         }
         if (!print) return;
