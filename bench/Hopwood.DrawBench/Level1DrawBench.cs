@@ -111,30 +111,8 @@ public sealed class Level1DrawBench : Game
         screen = new RenderTarget2D(GraphicsDevice, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         checkA = new RenderTarget2D(GraphicsDevice, size.X, size.Y);
         checkB = new RenderTarget2D(GraphicsDevice, size.X, size.Y);
-        atlas = new TextureAtlas(GraphicsDevice, StartupTextures());
+        atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(rt));
         drawer = new SceneDrawer(atlas);
-    }
-
-    // The textures the window packs at start-up: art sheets, fonts and what the opening scene draws with.
-    private IEnumerable<EngineTexture> StartupTextures()
-    {
-        foreach (var t in GameArt.textures.Values) yield return t;
-        if (GameArt.font?.texture != null) yield return GameArt.font.texture;
-        if (Text.defaultFont?.texture != null) yield return Text.defaultFont.texture;
-        foreach (var go in rt.allObjects)
-            foreach (var c in go.GetComponents<Component>())
-                switch (c)
-                {
-                    case SpriteRenderer { sprite.texture: not null } s: yield return s.sprite.texture; break;
-                    case TileLayer { tileset: not null } l:
-                        foreach (var s in l.tileset) if (s?.texture != null) yield return s.texture;
-                        break;
-                    case ParticleSystem { sprites: not null } p:
-                        foreach (var s in p.sprites) if (s?.texture != null) yield return s.texture;
-                        break;
-                    case Image { sprite.texture: not null } i: yield return i.sprite.texture; break;
-                    case Text { font.texture: not null } x: yield return x.font.texture; break;
-                }
     }
 
     protected override void Update(GameTime gameTime)

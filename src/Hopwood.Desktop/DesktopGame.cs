@@ -72,38 +72,11 @@ public sealed class DesktopGame : Game
         batch = new SpriteBatch(GraphicsDevice);
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        atlas = new TextureAtlas(GraphicsDevice, StartupTextures(), line => rt.log.Write(line, false));
+        atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         started = true;
-    }
-
-    /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene
-    /// draws with.</summary>
-    private IEnumerable<EngineTexture> StartupTextures()
-    {
-        foreach (var t in GameArt.textures.Values) yield return t;
-        if (GameArt.font?.texture != null) yield return GameArt.font.texture;
-        if (Text.defaultFont?.texture != null) yield return Text.defaultFont.texture;
-        foreach (var go in host.rt.allObjects)
-        {
-            foreach (var c in go.components)
-            {
-                switch (c)
-                {
-                    case SpriteRenderer { sprite.texture: not null } s: yield return s.sprite.texture; break;
-                    case TileLayer { tileset: not null } l:
-                        foreach (var s in l.tileset) if (s?.texture != null) yield return s.texture;
-                        break;
-                    case ParticleSystem { sprites: not null } p:
-                        foreach (var s in p.sprites) if (s?.texture != null) yield return s.texture;
-                        break;
-                    case Image { sprite.texture: not null } i: yield return i.sprite.texture; break;
-                    case Text { font.texture: not null } x: yield return x.font.texture; break;
-                }
-            }
-        }
     }
 
     protected override void Update(GameTime gameTime)

@@ -1,3 +1,5 @@
+using Hopwood.Content;
+using Hopwood.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using EngineTexture = Hopwood.Engine.Graphics.Texture;
@@ -147,5 +149,32 @@ public sealed class TextureAtlas : IDisposable
         foreach (var t in owned) t.Dispose();
         owned.Clear();
         slots.Clear();
+    }
+
+    /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene
+    /// draws with.</summary>
+    public static IEnumerable<EngineTexture> StartupTextures(GameRuntime rt)
+    {
+        foreach (var t in GameArt.textures.Values) yield return t;
+        if (GameArt.font?.texture != null) yield return GameArt.font.texture;
+        if (Text.defaultFont?.texture != null) yield return Text.defaultFont.texture;
+        foreach (var go in rt.allObjects)
+        {
+            foreach (var c in go.components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer { sprite.texture: not null } s: yield return s.sprite.texture; break;
+                    case TileLayer { tileset: not null } l:
+                        foreach (var s in l.tileset) if (s?.texture != null) yield return s.texture;
+                        break;
+                    case ParticleSystem { sprites: not null } p:
+                        foreach (var s in p.sprites) if (s?.texture != null) yield return s.texture;
+                        break;
+                    case Image { sprite.texture: not null } i: yield return i.sprite.texture; break;
+                    case Text { font.texture: not null } x: yield return x.font.texture; break;
+                }
+            }
+        }
     }
 }
