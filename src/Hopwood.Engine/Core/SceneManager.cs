@@ -158,5 +158,7 @@ public static class SceneManager
         reg.Load(reg.names[buildIndex]);
     }
     public static AsyncOperation LoadSceneAsync(string name) => reg.LoadAsync(name);
+    /// <summary>Whether a scene of that name (or alias) has been added to the game.</summary>
+    public static bool Exists(string name) => reg.Contains(name);
     public static int sceneCountInBuildSettings => reg.names.Count;
 }

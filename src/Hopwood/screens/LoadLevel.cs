@@ -59,6 +59,12 @@ public class LoadLevel : Component
             Debug.Log("Level is locked try another one...");
             return;
         }
+        // A level the catalogue opens before its map ships must not leave the player behind a loading panel.
+        if (!SceneManager.Exists(level._name))
+        {
+            Debug.Log($"{level._name} is coming soon");
+            return;
+        }
         loadingScreen.SetActive(true);
         StartCoroutine(LoadWithAsync(level._name));
     }

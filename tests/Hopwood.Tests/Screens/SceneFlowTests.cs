@@ -122,6 +122,20 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void An_open_level_whose_scene_does_not_ship_yet_leaves_the_page_usable()
+    {
+        using var w = new ScreensWorld();
+        w.Scenes("Level1");
+        var page = Page(w, Catalogue(2, _ => true), 0, 2);
+
+        page.LoadCustomLevel("Level2");
+        w.Run(30);
+        Assert.True(w.Logged("Level2 is coming soon"));
+        Assert.False(page.loadingScreen.activeSelf);
+        Assert.Equal("Page", w.scene);
+    }
+
+    [Fact]
     public void Act_selection_covers_locked_acts_and_opens_only_unlocked_ones()
     {
         using var w = new ScreensWorld();
