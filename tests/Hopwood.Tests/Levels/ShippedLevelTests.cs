@@ -176,6 +176,10 @@ public class ShippedLevelTests
         }
 
         Assert.True(exit.isWalkingOff, $"the player never reached the door: stopped at {run.playerObject.transform.position}");
+        // The way to the door opens the next level on the level page too.
+        var unlocker = GameObject.FindObjectOfType<Hopwood.Progress.LevelUnlocker>();
+        Assert.NotNull(unlocker);
+        Assert.True(unlocker.gameData.GetLevel("Level2").unlock, "Level1's run to the door left Level2 locked");
     }
 
     [Theory]
