@@ -11,10 +11,12 @@ public class TitleBob : Component
     [NonSerialized] Vector2 rest;
     [NonSerialized] bool hasRest;
     [NonSerialized] float phase;
+    [NonSerialized] RectTransform rect;
 
     protected override void Update()
     {
-        var rect = GetComponent<RectTransform>();
+        if (!rect.IsAlive())
+            rect = GetComponent<RectTransform>();
         if (rect == null)
             return;
         if (!hasRest)
@@ -34,13 +36,15 @@ public class UiSpriteAnimation : Component
     public Sprite[] frames = Array.Empty<Sprite>();
     public float fps = 8f;
     [NonSerialized] float time;
+    [NonSerialized] Image image;
 
     protected override void Update()
     {
         if (frames.Length == 0)
             return;
         time += Time.unscaledDeltaTime;
-        var image = GetComponent<Image>();
+        if (!image.IsAlive())
+            image = GetComponent<Image>();
         if (image != null)
             image.sprite = frames[(int)(time * fps) % frames.Length];
     }

@@ -13,13 +13,18 @@ public class ImageFade : Component
     public float seconds = 1.2f;
     public float shownAlpha = 0.8f;
     [NonSerialized] float amount;
+    [NonSerialized] Animator animator;
+    [NonSerialized] Image image;
 
     protected override void Update()
     {
-        var animator = GetComponent<Animator>();
-        var image = GetComponent<Image>();
+        // Looked up until found, not every frame: the builder may add the image after this component.
+        if (!image.IsAlive())
+            image = GetComponent<Image>();
         if (image == null)
             return;
+        if (!animator.IsAlive())
+            animator = GetComponent<Animator>();
         bool fadingIn = animator != null && animator.GetCurrentAnimatorStateInfo(0).IsName(FadeState);
         float step = seconds <= 0f ? 1f : Time.unscaledDeltaTime / seconds;
         amount = Math.Clamp(amount + (fadingIn ? step : -step), 0f, 1f);
