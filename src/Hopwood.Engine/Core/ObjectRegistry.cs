@@ -271,8 +271,9 @@ internal sealed class ObjectRegistry
         var roots = new List<GameObject>();
         foreach (var o in all) if (!o.destroyed && o.transform.parent == null && !o.survivesLoad) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
-        timedDestroys.Clear();
-        destroyQueue.Clear();
+        // A survivor whose destruction was asked for (with a delay, or by a leaving object's OnDestroy) still goes.
+        timedDestroys.RemoveAll(static t => t.obj.destroyed);
+        destroyQueue.RemoveAll(static o => o.destroyed);
         Compact();
     }
 

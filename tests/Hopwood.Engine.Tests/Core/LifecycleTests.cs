@@ -122,6 +122,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ASurvivorsDelayedDestructionOutlivesASceneLoad()
+    {
+        rt.scenes.Add("A", () => Spawn("keep"));
+        rt.scenes.Add("B", () => { });
+        rt.scenes.LoadImmediately("A");
+        var keep = GameObject.Find("keep");
+        GameObject.DontDestroyOnLoad(keep);
+        GameObject.Destroy(keep, 0.5f);
+        SceneManager.LoadScene("B");
+        rt.Frame(Dt);
+        Assert.True(keep.IsAlive());
+        rt.Run(40);
+        Assert.False(keep.IsAlive());
+    }
+
+    [Fact]
     public void BackgroundLoadReportsProgressThenSwitches()
     {
         rt.scenes.Add("A", () => { });
