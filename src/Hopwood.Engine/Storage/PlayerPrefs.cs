@@ -68,5 +68,22 @@ public static class PlayerPrefs
     }
 
     private static string Escape(string k) => k.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("=", "\\e");
-    private static string Unescape(string k) => k.Replace("\\e", "=").Replace("\\n", "\n").Replace("\\\\", "\\");
+    // One pass, left to right: replacing escapes one kind at a time would read the "\\" of an escaped backslash
+    // followed by a plain "e" or "n" as the start of another escape.
+    private static string Unescape(string k)
+    {
+        if (k.IndexOf('\\') < 0) return k;
+        var sb = new StringBuilder(k.Length);
+        for (int i = 0; i < k.Length; i++)
+        {
+            char c = k[i];
+            if (c == '\\' && i + 1 < k.Length)
+            {
+                char e = k[++i];
+                sb.Append(e switch { 'e' => '=', 'n' => '\n', _ => e });
+            }
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
 }
