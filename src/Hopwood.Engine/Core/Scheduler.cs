@@ -46,7 +46,6 @@ internal sealed class Scheduler
     private readonly List<DelayedCall> invokes = new(64);
     // Pooled effects schedule their own hiding every time they are shown: reuse the records.
     private readonly Stack<DelayedCall> spareCalls = new(64);
-    private bool iterating;
 
     private sealed class DelayedCall
     {
@@ -78,12 +77,19 @@ internal sealed class Scheduler
 
     public void Stop(Coroutine co)
     {
-        if (co != null) co.done = true;
+        if (co != null) End(co);
     }
 
     public void StopByName(Component owner, string name)
     {
-        foreach (var co in running) if (co.owner == owner && co.name == name) co.done = true;
+        foreach (var co in running) if (co.owner == owner && co.name == name) End(co);
+    }
+
+    // A plain IEnumerator yielded by a sequence is part of it, so it ends with it (a sequence started on its own
+    // with StartCoroutine and waited for is not).
+    private static void End(Coroutine co)
+    {
+        for (; co != null; co = co.nestedHandle) co.done = true;
     }
 
     public void StopAll(Component owner)
@@ -105,7 +111,6 @@ internal sealed class Scheduler
     /// <summary>Resumes every sequence whose wait is over. Sequences started this frame wait for the next.</summary>
     public void ResumeSequences()
     {
-        iterating = true;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -115,7 +120,6 @@ internal sealed class Scheduler
             if (!Ready(co)) continue;
             Step(co);
         }
-        iterating = false;
         running.RemoveAll(static c => c.done);
     }
 

@@ -45,6 +45,31 @@ public class SchedulingTests
         Assert.Equal(before, t.ticks);
     }
 
+    private class Nester : Component
+    {
+        public int innerTicks;
+        public IEnumerator Outer() { yield return Inner(); }
+        private IEnumerator Inner()
+        {
+            while (true) { innerTicks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void StoppingASequenceEndsTheEnumeratorItYielded()
+    {
+        var n = new GameObject("n").AddComponent<Nester>();
+        var byHandle = n.StartCoroutine(n.Outer());
+        n.StartCoroutine("Outer");
+        rt.Run(3);
+        n.StopCoroutine(byHandle);
+        n.StopCoroutine("Outer");
+        int ticks = n.innerTicks;
+        rt.Run(5);
+        Assert.Equal(ticks, n.innerTicks);
+        Assert.Equal(0, rt.runningSequences);
+    }
+
     [Fact]
     public void DeactivationEndsSequencesButNotDelayedCalls()
     {
