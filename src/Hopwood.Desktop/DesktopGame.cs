@@ -205,8 +205,6 @@ public sealed class DesktopGame : Game
     {
         try
         {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Hopwood.Engine.Graphics.Png.Save(CaptureScreen(), path);
             host.rt.log.Write($"Screenshot written to {path}", false);
         }

@@ -14,10 +14,10 @@ public static class StateDump
 {
     public static void Write(GameRuntime rt, string path)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
+        // Whoever waits for the dump never reads half of one.
+        using var stream = new MemoryStream();
         Write(rt, stream);
+        AtomicFile.WriteAllBytes(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
     }
 
     public static void Write(GameRuntime rt, Stream stream)

@@ -130,7 +130,7 @@ public static class Png
         catch (InvalidDataException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
-    public static void Save(Texture tex, string path) => File.WriteAllBytes(path, Encode(tex));
+    public static void Save(Texture tex, string path) => AtomicFile.WriteAllBytes(path, Encode(tex));
 
     public static Texture Decode(ReadOnlySpan<byte> data, string name = null)
     {
