@@ -25,6 +25,7 @@ public class LevelLoaderTests : IDisposable
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.nothing", "int", "2")), 7, "Probe.nothing", "no public field \"nothing\"" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.count", "string", "\"five\"")), 7, "Probe.count", "bad value \"five\"" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.count", "float", "2.5")), 7, "Probe.count", "bad value 2.5" },
+        { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.speed", "float", "1e300")), 7, "Probe.speed", "bad value 1e300" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.flag", "int", "1")), 7, "Probe.flag", "bad value 1" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.tint", "color", "\"red\"")), 7, "Probe.tint", "bad value \"red\"" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.mood", "string", "\"sleepy\"")), 7, "Probe.mood", "calm, angry" },

@@ -175,11 +175,13 @@ public sealed class FieldOverride
         }
         if (t == typeof(float) || t == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble()))
+            // Checked after narrowing: a number too large for a float reads as infinity, not as an error.
+            if (v.ValueKind == JsonValueKind.Number)
             {
                 value = t == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
-                return true;
+                if (t == typeof(float) ? float.IsFinite((float)value) : double.IsFinite((double)value)) return true;
             }
+            value = null;
             problem = Bad("a number"); return false;
         }
         if (t == typeof(bool))
