@@ -83,6 +83,8 @@ public class LevelLoaderTests : IDisposable
     [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"encoding":"base64","data":"AAAA"}]}""", "CSV")]
     [InlineData("""{"orientation":"orthogonal","width":2,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":2,"height":1,"data":[1]}]}""", "1 tiles for a 2x1 grid")]
     [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"data":[5]}]}""", "tile 5 belongs to no tileset")]
+    [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"tilesets":[{"firstgid":1,"source":7}],"layers":[]}""", "\"source\" must be text")]
+    [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"tilesets":[{"firstgid":1,"name":"t","tilewidth":16,"tileheight":16,"image":false}],"layers":[]}""", "\"image\" must be text")]
     public void A_malformed_map_fails_with_the_file_named(string json, string says)
     {
         string path = Path.Combine(maps.dir, "broken.tmj");

@@ -72,9 +72,9 @@ public static class TiledReader
         var tsReader = r;
         try
         {
-            if (e.TryGetProperty("source", out var src))
+            if (e.TryGetProperty("source", out _))
             {
-                ts.source = src.GetString();
+                ts.source = r.Str(e, "source");
                 string tsPath = Path.GetFullPath(Path.Combine(directory, ts.source));
                 if (!tsPath.EndsWith(".tsj", StringComparison.OrdinalIgnoreCase) && !tsPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     throw r.Fail($"tileset \"{ts.source}\" must be saved as JSON (.tsj)");
@@ -96,9 +96,9 @@ public static class TiledReader
             ts.tileCount = tsReader.Int(body, "tilecount", 0);
             ts.margin = tsReader.Int(body, "margin", 0);
             ts.spacing = tsReader.Int(body, "spacing", 0);
-            if (body.TryGetProperty("image", out var img))
+            if (body.TryGetProperty("image", out _))
             {
-                ts.imagePath = Path.GetFullPath(Path.Combine(baseDir, img.GetString() ?? ""));
+                ts.imagePath = Path.GetFullPath(Path.Combine(baseDir, tsReader.Str(body, "image")));
                 ts.imageWidth = tsReader.Int(body, "imagewidth", 0);
                 ts.imageHeight = tsReader.Int(body, "imageheight", 0);
             }
