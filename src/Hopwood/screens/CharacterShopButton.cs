@@ -50,6 +50,10 @@ public class ButtonHandler : Component
         }
         else
         {
+            // The button's affordable look is up to a refresh old: buying another character in that time must not
+            // let this one drive the coins below zero.
+            if (state.coinCount < character.price)
+                return;
             // A purchase does not equip: the next press does.
             state.coinCount -= character.price;
             character.purchased = true;

@@ -121,6 +121,21 @@ public class CharacterShopTests
     }
 
     [Fact]
+    public void A_second_purchase_before_the_buttons_refresh_is_refused_when_the_coins_no_longer_reach()
+    {
+        using var w = new ScreensWorld();
+        var shop = OpenShop(w, 9000);
+        ButtonOf(shop, 2).Press();
+        // Bramble's button still looks affordable from the last refresh.
+        Assert.True(ButtonOf(shop, 1).interactable);
+        ButtonOf(shop, 1).Press();
+
+        Assert.Equal(9000 - 7500, w.state.coinCount);
+        Assert.False(GameCatalogues.charactersData.GetCharacter(1).purchased);
+        Assert.Equal(1, w.CountLines("Saved"));
+    }
+
+    [Fact]
     public void Close_hides_the_shop_and_a_purchase_survives_the_next_level_start()
     {
         using var w = new ScreensWorld();
