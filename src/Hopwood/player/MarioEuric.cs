@@ -76,16 +76,8 @@ public class MarioEuric : PlayerCharacter
             // First jump: from the ground, or just after walking off a ledge. The jump point stays where the first
             // controller last put it.
             bool jumpPressed = ButtonDown("Jump");
-            if (jumpPressed && (state == PlayerState.OnGround
-                                || (state == PlayerState.Falling && myRigidbody.velocity.Y > LateJumpFallSpeed)))
-            {
-                jumpSound.Play();
-                isJumping = true;
-                previousState = state;
-                state = PlayerState.Jumping;
-                jumpTimer = jumpTime;
-                SetVerticalSpeed(jumpSpeed);
-            }
+            if (jumpPressed && CanStartJump())
+                StartJump();
 
             HoldJump(dt);
 

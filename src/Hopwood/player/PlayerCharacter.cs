@@ -192,6 +192,20 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
         }
     }
 
+    // A jump from the ground, or just after walking off a ledge: the press is taken while falling no faster than this.
+    protected bool CanStartJump()
+        => state == PlayerState.OnGround || (state == PlayerState.Falling && myRigidbody.velocity.Y > LateJumpFallSpeed);
+
+    protected void StartJump()
+    {
+        jumpSound.Play();
+        isJumping = true;
+        previousState = state;
+        state = PlayerState.Jumping;
+        jumpTimer = jumpTime;
+        SetVerticalSpeed(jumpSpeed);
+    }
+
     // Holding the button lifts for a little longer.
     protected void HoldJump(float dt)
     {

@@ -108,17 +108,11 @@ public class PlayerController : PlayerCharacter
 
             // 10. First jump: from the ground, or just after walking off a ledge.
             bool jumpPressed = ButtonDown("Jump");
-            if (jumpPressed && (state == PlayerState.OnGround
-                                || (state == PlayerState.Falling && myRigidbody.velocity.Y > LateJumpFallSpeed)))
+            if (jumpPressed && CanStartJump())
             {
-                jumpSound.Play();
-                isJumping = true;
-                previousState = state;
-                state = PlayerState.Jumping;
                 if (!onPlatform)
                     game.lastJumpPoint = transform.position;
-                jumpTimer = jumpTime;
-                SetVerticalSpeed(jumpSpeed);
+                StartJump();
             }
 
             // 11. Holding the button lifts for a little longer.
