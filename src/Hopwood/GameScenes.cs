@@ -9,5 +9,6 @@ public static class GameScenes
     {
         Content.MenuScenes.Register(rt);
         Content.LevelScenes.Register(rt);
+        rt.scenes.sceneLoaded += Content.GameSounds.PrepareSceneSounds;
     }
 }
