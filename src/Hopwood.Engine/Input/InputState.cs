@@ -10,8 +10,8 @@ namespace Hopwood.Engine;
 public sealed class InputState
 {
     // Unity-like feel for the smoothed axis: it reaches full tilt in a third of a second and snaps through zero.
-    public float axisSensitivity = 3f;
-    public float axisGravity = 3f;
+    public float axisSensitivity = 20f;
+    public float axisGravity = 20f;
     public float stickDeadZone = 0.2f;
 
     private readonly bool[] next = new bool[(int)KeyCode.Count];
