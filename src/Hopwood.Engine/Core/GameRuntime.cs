@@ -60,6 +60,8 @@ public sealed class GameRuntime
         current = this;
         time.Advance(realDelta);
         input.BeginFrame(realDelta);
+        input.heldByScreen = services.adverts.holdsInput;
+        if (input.heldByScreen) input.SettleAxes();
         objects.RunPendingStarts();
 
         if (time.timeScale > 0f)

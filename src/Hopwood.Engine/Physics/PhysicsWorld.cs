@@ -124,6 +124,13 @@ public sealed partial class PhysicsWorld
         stepCount++;
     }
 
+    /// <summary>Forgets the forces waiting for the next step. While the game is held (time scale 0) forces pile up
+    /// frame after frame with no step to spend them; the held game must not be flung when it goes on.</summary>
+    internal void ClearPendingForces()
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].pendingForce = Vector2.Zero;
+    }
+
     private void BodyBeforeStep(Rigidbody2D rb, float dt)
     {
         var b = rb.body;
