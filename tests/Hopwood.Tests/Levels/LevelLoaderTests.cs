@@ -61,12 +61,13 @@ public class LevelLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"name":"cameraMinX","type":"string","value":"left"}""", "cameraMinX", "bad value")]
+    [InlineData("""{"name":"cameraMinX","type":"string","value":"left"}""", "cameraMinX", "bad value \"left\" for a field of type Single")]
     [InlineData("""{"name":"music","type":"string","value":"x"}""", "music", "unknown map property")]
-    [InlineData("""{"name":"Probe.count","type":"int","value":2}""", "Probe.count", "no object of the map has Probe.count")]
+    [InlineData("""{"name":"Nothing.count","type":"int","value":2}""", "Nothing.count", "no object of the map has Nothing.count")]
     public void A_bad_map_property_names_the_file_and_the_property(string property, string name, string says)
     {
-        string path = maps.Write(ObjectLayer(Rect(1, Cam, 0, 0, 16, 16)), property);
+        // An object without the field comes first: the camera's own complaint about the value must still be the one given.
+        string path = maps.Write(ObjectLayer(Rect(1, Marker, 0, 0, 16, 16), Rect(2, Cam, 0, 0, 16, 16)), property);
 
         var e = Assert.Throws<LevelLoadException>(() => LevelLoader.Load(path));
 
