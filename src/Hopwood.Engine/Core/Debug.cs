@@ -41,7 +41,9 @@ public sealed class GameLog
         if (error && lines.Count < keepLines) lines.Add(line);
         if (echoToConsole)
         {
-            if (error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+            // A closed terminal (the player hung up) must not take the game, or its quit save, down with it.
+            try { if (error) Console.Error.WriteLine(line); else Console.WriteLine(line); }
+            catch (IOException) { echoToConsole = false; }
         }
         if (file != null)
         {

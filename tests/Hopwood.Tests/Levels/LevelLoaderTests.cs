@@ -97,6 +97,29 @@ public class LevelLoaderTests : IDisposable
         Assert.Contains(says, e.Message);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void A_map_or_tileset_that_is_a_fifo_is_refused_without_waiting_on_it()
+    {
+        string map = Path.Combine(maps.dir, "fifo.tmj");
+        Assert.Equal(0, mkfifo(map, Convert.ToUInt32("600", 8)));
+        string tileset = Path.Combine(maps.dir, "fifo.tsj");
+        Assert.Equal(0, mkfifo(tileset, Convert.ToUInt32("600", 8)));
+        string usesTileset = Path.Combine(maps.dir, "uses.tmj");
+        File.WriteAllText(usesTileset, """{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"tilesets":[{"firstgid":1,"source":"fifo.tsj"}],"layers":[]}""");
+
+        var loads = Task.Run(() => (
+            Assert.Throws<LevelLoadException>(() => LevelLoader.Load(map)),
+            Assert.Throws<LevelLoadException>(() => LevelLoader.Load(usesTileset))));
+        Assert.True(loads.Wait(TimeSpan.FromSeconds(10)), "the loader waited on a FIFO");
+
+        Assert.StartsWith("fifo.tmj", loads.Result.Item1.Message);
+        Assert.Contains("not a regular file", loads.Result.Item1.Message);
+        Assert.Contains("tileset \"fifo.tsj\" can't be read", loads.Result.Item2.Message);
+    }
+
     [Fact]
     public void A_tile_past_the_end_of_its_tileset_or_rotated_is_refused()
     {
