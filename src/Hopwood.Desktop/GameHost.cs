@@ -66,6 +66,8 @@ public sealed class GameHost
             }
         }
         rt.log.OpenFile(Storage.PathOf(LogFileName));
+        int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
+        if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         rt.services.version = VersionText();
         rt.services.openUrl = OpenWithDesktop;
 
