@@ -26,7 +26,10 @@ public sealed class GameHost
     public readonly GameRuntime rt;
     public readonly InputScript script;
     public int framesRun { get; private set; }
+    /// <summary>The quit signals the run listens to, once it plays (none while it is being set up).</summary>
+    public QuitSignals signals;
     private int frameFaults;
+    private bool signalLogged;
 
     private GameHost(HostOptions options, GameRuntime rt, InputScript script)
     {
@@ -36,7 +39,15 @@ public sealed class GameHost
     }
 
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
-    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit;
+    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
+
+    private bool SignalledToQuit()
+    {
+        if (signals == null || !signals.requested) return false;
+        if (!signalLogged) rt.log.Write($"{signals.signalName} received: quitting", false);
+        signalLogged = true;
+        return true;
+    }
 
     /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
     /// installation <see cref="HostFailure"/>.</summary>
@@ -55,6 +66,8 @@ public sealed class GameHost
             }
         }
         rt.log.OpenFile(Storage.PathOf(LogFileName));
+        int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
+        if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         rt.services.version = VersionText();
         rt.services.openUrl = OpenWithDesktop;
 
