@@ -268,6 +268,7 @@ public class OptionsScreen : Component
     {
         InputAction.Fire => "THROW",
         InputAction.Submit => "CONFIRM",
+        InputAction.Cancel => "BACK",
         _ => a.ToString().ToUpperInvariant(),
     };
 

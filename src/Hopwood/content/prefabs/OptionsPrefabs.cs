@@ -49,10 +49,10 @@ public static class OptionsPrefabs
             UiBuilder.Text(card, "Action" + i, UiRect.TopLeft(KeysLeft, ry, ActionWidth, 20), title, 1, TextAnchor.MiddleLeft);
             var kb = MenuLook.Button(card, "Keyboard" + i, UiRect.TopLeft(KeysLeft + ActionWidth, ry, KeyboardWidth, 20), "-");
             options.keyboardButtons[i] = kb;
-            options.keyboardLabels[i] = kb.GetComponentInChildren<Text>();
+            options.keyboardLabels[i] = kb.GetComponentInChildren<Text>(includeInactive: true);
             var pad = MenuLook.Button(card, "Controller" + i, UiRect.TopLeft(KeysLeft + ActionWidth + KeyboardWidth + 4, ry, ControllerWidth, 20), "-");
             options.controllerButtons[i] = pad;
-            options.controllerLabels[i] = pad.GetComponentInChildren<Text>();
+            options.controllerLabels[i] = pad.GetComponentInChildren<Text>(includeInactive: true);
         }
 
         // What the last change did, the keys to use here, and the way out.
@@ -86,7 +86,7 @@ public static class OptionsPrefabs
     {
         UiBuilder.Text(card, name + "Title", UiRect.TopLeft(16, y, 120, 20), title, 1, TextAnchor.MiddleLeft);
         var b = MenuLook.Button(card, name, UiRect.TopLeft(150, y, 90, 20), "-");
-        label = b.GetComponentInChildren<Text>();
+        label = b.GetComponentInChildren<Text>(includeInactive: true);
         return b;
     }
 }
