@@ -463,6 +463,7 @@ public static class SpinePrefabs
         lm.coinSound = Source(sounds, SpineArt.Sound(() => GameSounds.coin, "coin"));
         lm.levelMusic = Source(sounds, SpineArt.Sound(() => GameSounds.levelMusic, "music_level"));
         lm.levelMusic.loop = true;
+        lm.levelMusic.music = true;
         lm.gameoverMusic = Source(sounds, SpineArt.Sound(() => GameSounds.gameOver, "game_over"));
         lm.levelComplete = Source(sounds, SpineArt.Sound(() => GameSounds.levelComplete, "level_complete"));
         lm.healthPick = Source(sounds, SpineArt.Sound(() => GameSounds.healthPick, "health"));
