@@ -12,18 +12,40 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// Scripted input for replays and tests: one event a line, "&lt;frame&gt; down|up &lt;control&gt;" or
 /// "&lt;frame&gt; click &lt;x&gt; &lt;y&gt;" in virtual screen pixels. Frame 0 is the first frame of the run. A click moves
 /// the pointer and holds the button down for exactly one frame.
+/// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
+/// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
+/// loads between them take. Sections start in file order: one waits until the section above it has started.
 /// </summary>
 public sealed class InputScript
 {
     private readonly ScriptEvent[] events;
     private int next;
     private int releasePointerAt = -1;
+    private readonly SceneSection[] sections;
+    private int nextSection;
 
-    public InputScript(ScriptEvent[] events)
+    /// <summary>The events after one "scene" line; <see cref="start"/> is the run's frame its scene became active.</summary>
+    private sealed class SceneSection(string scene, ScriptEvent[] events)
     {
-        // Stable by frame: events of one frame keep the order of the file.
-        this.events = events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
+        public readonly string scene = scene;
+        public readonly ScriptEvent[] events = events;
+        public int start = -1;
+        public int next;
     }
+
+    public InputScript(ScriptEvent[] events) : this(events, Array.Empty<SceneSection>()) { }
+
+    private InputScript(ScriptEvent[] events, SceneSection[] sections)
+    {
+        this.events = InOrder(events);
+        this.sections = sections;
+    }
+
+    // Stable by frame: events of one frame keep the order of the file.
+    private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
+
+    /// <summary>The scenes the script's sections wait for, in file order.</summary>
+    public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
 
     public IReadOnlyList<ScriptEvent> Events => events;
     public int lastFrame => events.Length == 0 ? -1 : events[^1].frame;
@@ -42,6 +64,14 @@ public sealed class InputScript
     public static InputScript Parse(IReadOnlyList<string> lines, string source = "input")
     {
         var list = new List<ScriptEvent>();
+        var sections = new List<SceneSection>();
+        string sectionScene = null;
+        void EndSection()
+        {
+            if (sectionScene != null) sections.Add(new SceneSection(sectionScene, InOrder(list)));
+            list = new List<ScriptEvent>();
+        }
+        ScriptEvent[] untimed = null;
         for (int n = 0; n < lines.Count; n++)
         {
             string raw = lines[n];
@@ -52,6 +82,15 @@ public sealed class InputScript
             if (parts.Length == 0) continue;
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
+
+            if (parts[0] == "scene")
+            {
+                if (parts.Length != 2) Fail("expected \"scene <SceneName>\"");
+                if (sectionScene == null) untimed = list.ToArray();
+                EndSection();
+                sectionScene = parts[1];
+                continue;
+            }
 
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 Fail("the line must start with a frame number (0 or more)");
@@ -76,7 +115,9 @@ public sealed class InputScript
                     break;
             }
         }
-        return new InputScript(list.ToArray());
+        if (sectionScene == null) return new InputScript(list.ToArray());
+        EndSection();
+        return new InputScript(untimed, sections.ToArray());
     }
 
     private static bool TryCoordinate(string s, out float v) =>
@@ -101,16 +142,30 @@ public sealed class InputScript
         return Enum.TryParse(keyName, ignoreCase: false, out KeyCode k) && k != KeyCode.Count ? k : KeyCode.None;
     }
 
-    /// <summary>Feeds the events of <paramref name="frame"/> to the game's input, just before that frame runs.</summary>
-    public void Apply(int frame, InputState input)
+    /// <summary>Feeds the events of <paramref name="frame"/> to the game's input, just before that frame runs.
+    /// <paramref name="activeScene"/> is the scene that frame runs in; sections start by it.</summary>
+    public void Apply(int frame, InputState input, string activeScene = null)
     {
         if (releasePointerAt >= 0 && frame >= releasePointerAt)
         {
             input.SetPointerDown(false);
             releasePointerAt = -1;
         }
-        while (next < events.Length && events[next].frame < frame) next++; // frames already past (a late start)
-        while (next < events.Length && events[next].frame == frame)
+        Feed(events, ref next, frame, frame, input);
+        while (nextSection < sections.Length && activeScene != null && sections[nextSection].scene == activeScene)
+            sections[nextSection++].start = frame;
+        for (int i = 0; i < nextSection; i++)
+        {
+            var s = sections[i];
+            Feed(s.events, ref s.next, frame - s.start, frame, input);
+        }
+    }
+
+    // The events of one timeline due at its frame <paramref name="local"/> (the run's frame <paramref name="frame"/>).
+    private void Feed(ScriptEvent[] events, ref int next, int local, int frame, InputState input)
+    {
+        while (next < events.Length && events[next].frame < local) next++; // frames already past (a late start)
+        while (next < events.Length && events[next].frame == local)
         {
             var e = events[next++];
             switch (e.action)
