@@ -81,6 +81,7 @@ public sealed class DesktopGame : Game
         batch = new SpriteBatch(GraphicsDevice);
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        host.EndLoad();
         atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         latch.Start(rt.log);

@@ -20,6 +20,7 @@ public static class WindowRunner
 
     public static int Run(GameHost host)
     {
+        host.BeginLoad();
         DesktopGame game;
         try { game = new DesktopGame(host); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -29,13 +30,14 @@ public static class WindowRunner
         using (game)
         {
             try { game.Run(); }
-            catch (Exception e) when (e is not OutOfMemoryException && !game.started)
+            catch (Exception e) when (e is not OutOfMemoryException and not HostFailure && !game.started)
             {
                 throw WindowFailure(host, e);
             }
             finally
             {
-                host.Finish();
+                // A game whose art or first scene never loaded has nothing to save.
+                if (host.loaded) host.Finish();
             }
             return game.screenshotFailed ? Program.ExitFailure : Program.ExitOk;
         }
@@ -43,6 +45,7 @@ public static class WindowRunner
 
     private static HostFailure WindowFailure(GameHost host, Exception e)
     {
+        host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
         string msg = $"The game window can't be opened ({e.GetType().Name}: {e.Message}). " +
                      "Use --headless --frames N to run the game without a window.";
