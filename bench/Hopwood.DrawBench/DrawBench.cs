@@ -14,15 +14,16 @@ namespace Hopwood.DrawBench;
 /// <summary>
 /// The cost of drawing the engine's model against MonoGame alone: a scene of 2,000 sprite renderers drawn through the
 /// host's <see cref="SceneDrawer"/> (draw list, culling, sorting, atlas lookups) and, in the same window and run, a bare
-/// SpriteBatch loop drawing the very same atlas rectangles at the same places. Phases alternate so drift in the
-/// machine hits both alike. Then the real executable is started a few times to time process start to first frame.
+/// SpriteBatch loop drawing the very same atlas rectangles at the same places. Frames alternate, one each, so drift in
+/// the machine hits both alike. The headline is the CPU side, building and submitting the batch, because that is the
+/// part the engine adds; the GPU's share (here Mesa's software rasteriser) is the same for both and only dilutes the
+/// ratio. Then the real executable is started a few times to time process start to first frame.
 /// </summary>
 public sealed class DrawBench : Game
 {
     public const int SpriteCount = 2000;
     public const int WarmupFrames = 120;
-    public const int PhaseFrames = 300;
-    public const int Rounds = 4;
+    public const int MeasuredFrames = 2400; // half of them each side
 
     private readonly GraphicsDeviceManager graphics;
     private GameRuntime rt;
@@ -105,12 +106,10 @@ public sealed class DrawBench : Game
         }
     }
 
-    private bool enginePhase => (frame - WarmupFrames) / PhaseFrames % 2 == 0;
-
     protected override void Draw(GameTime gameTime)
     {
         bool measuring = frame >= WarmupFrames;
-        bool engine = frame < WarmupFrames ? frame % 2 == 0 : enginePhase;
+        bool engine = EngineFrame(frame);
         GraphicsDevice.SetRenderTarget(screen);
         GraphicsDevice.Clear(XnaColor.CornflowerBlue);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -134,17 +133,31 @@ public sealed class DrawBench : Game
         base.Draw(gameTime);
     }
 
+    // Each frame the scene is stepped first, untimed, as the game's host does before it draws: the draw then meets the
+    // model as the game leaves it, not as a present to the window left the caches.
+    protected override void Update(GameTime gameTime)
+    {
+        rt.Frame(1f / 60f);
+        base.Update(gameTime);
+    }
+
+    protected override bool BeginDraw()
+    {
+        clock.Restart();
+        return base.BeginDraw();
+    }
+
     protected override void EndDraw()
     {
         base.EndDraw();
-        // A frame is timed from one present to the next, so the GPU's share is in it too.
-        if (clock.IsRunning && frame > WarmupFrames) (enginePhaseOf(frame - 1) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
-        clock.Restart();
+        // A whole frame is timed from the start of drawing to the end of the present, so the GPU's share is in it.
+        clock.Stop();
+        if (frame >= WarmupFrames) (EngineFrame(frame) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
         frame++;
-        if (frame >= WarmupFrames + PhaseFrames * 2 * Rounds) { Summarise(); report += "\n" + RealLevelAllocations(); Exit(); }
+        if (frame >= WarmupFrames + MeasuredFrames) { Summarise(); report += "\n" + RealLevelAllocations(); Exit(); }
     }
 
-    private bool enginePhaseOf(int f) => f < WarmupFrames || (f - WarmupFrames) / PhaseFrames % 2 == 0;
+    private static bool EngineFrame(int f) => f % 2 == 0;
 
     // The engine's share of the engine path: culling and sorting the 2,000 renderers, without drawing.
     private double DrawListMs(int repeats = 200)
@@ -156,12 +169,11 @@ public sealed class DrawBench : Game
 
     private void Summarise()
     {
-        double e = Median(engineMs), b = Median(bareMs);
-        report = $"sprites: {SpriteCount}, drawn by the engine path: {drawer.spritesDrawn}, atlas {atlas.page.Width}x{atlas.page.Height}\n" +
-                 $"engine model: {e:0.000} ms/frame (median of {engineMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
-                 $"bare SpriteBatch: {b:0.000} ms/frame (median of {bareMs.Count})\n" +
-                 $"ratio engine/bare: {e / b:0.000} (goal <= 1.2)\n" +
-                 $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}; of which the draw list (cull + sort) {DrawListMs():0.000} ms";
+        double e = Median(engineMs), b = Median(bareMs), ec = Median(engineCpuMs), bc = Median(bareCpuMs);
+        report = $"sprites: {SpriteCount}, drawn by the engine path: {drawer.spritesDrawn}, atlas {atlas.page.Width}x{atlas.page.Height}; {MeasuredFrames} frames after {WarmupFrames} warm-up, alternating one by one\n" +
+                 $"CPU to build and submit the batch: engine {ec:0.000} ms, bare SpriteBatch {bc:0.000} ms (medians of {engineCpuMs.Count} and {bareCpuMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
+                 $"ratio engine/bare (CPU): {ec / bc:0.00} (goal <= 1.2); of the engine's, the draw list (cull + sort) {DrawListMs():0.000} ms\n" +
+                 $"whole frame, draw to end of present (GPU share, the same for both, included): engine {e:0.000} ms, bare {b:0.000} ms, ratio {e / b:0.00}";
     }
 
     /// <summary>Allocations of the host's per-frame work (device polling, drawing world and UI) in the first real
