@@ -312,9 +312,10 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder + 1;
         Stretch(go);
         var info = go.AddComponent<LevelInfoTutorial>();
-        var card = MenuLook.Card(go, "HandPointer", UiRect.Bottom(0, -70, 420, 56));
+        // Up in the sky under the counters, clear of the lane the character runs along.
+        var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 62, 420, 48));
         UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "ARROWS or A/D move   SPACE jumps   X throws   ESC pauses", 1, TextAnchor.MiddleCenter);
-        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap or click anywhere to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap, click or press ENTER or SPACE to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
         var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
         hand.gameObject.AddComponent<TitleBob>();
         card.gameObject.SetActive(false);
