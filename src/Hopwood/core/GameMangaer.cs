@@ -8,6 +8,7 @@ namespace Hopwood.Core;
 /// The run-wide game state: counters, the chosen character, the coordination flags and the respawn positions.
 /// One instance lives for the whole run; every other part of the game reads and writes its fields directly.
 /// </summary>
+[ExecutionOrder(-950)]
 public class GameMangaer : Component
 {
     public static GameMangaer instance;
