@@ -57,8 +57,9 @@ public class MainMenu : Component
         while (true)
         {
             UpdateMeters();
-            // A stray key must never erase a save: R asks the same question as the reset button.
-            if (Input.GetKey(KeyCode.R) && resetConfirm != null && !resetConfirm.activeInHierarchy)
+            // A stray key must never erase a save: R asks the same question as the reset button. Not while the
+            // options wait for a key: pressing R there binds it.
+            if (Input.GetKey(KeyCode.R) && !OptionsScreen.anyOpen && resetConfirm != null && !resetConfirm.activeInHierarchy)
             {
                 AskReset();
                 Debug.Log("Reset pressed");
