@@ -209,3 +209,36 @@ public class MainMenuTests
         Assert.False(skip.gameObject.activeSelf);
     }
 }
+
+public class ShopFocusTests
+{
+    [Fact]
+    public void Buying_and_equipping_with_the_keyboard_keeps_the_focus_in_the_shop()
+    {
+        var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        using var _ = w;
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        Boot.RegisterScenes(w.rt);
+        w.GameState();
+        w.rt.scenes.LoadImmediately("MainMenu");
+        w.Run(3);
+        w.state.coinCount = 100000;
+        GameObject.Find("Shop").GetComponent<Button>().Press();
+        w.Run(3);
+        var buy = GameObject.FindObjectsOfType<ButtonHandler>().First(h => h.idx == 1).button;
+        buy.Select();
+        w.Tap(KeyCode.Return); // buy
+        w.Run(8);
+        Assert.Same(buy, w.rt.ui.focused);
+        w.Tap(KeyCode.Return); // equip: the button goes grey
+        w.Run(8);
+        Assert.Equal(1, w.state.selectedPlayer);
+        var focused = w.rt.ui.focused;
+        Assert.NotNull(focused);
+        Assert.True(focused.interactable && focused.isShown, focused.name);
+        // The arrows still move about the shop.
+        w.Tap(KeyCode.LeftArrow);
+        Assert.NotNull(w.rt.ui.focused);
+        Assert.True(w.rt.ui.focused.interactable);
+    }
+}
