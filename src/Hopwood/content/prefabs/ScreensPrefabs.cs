@@ -91,7 +91,9 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = FpsOrder;
         Stretch(go);
         var fps = go.AddComponent<FPSDisplay>();
-        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.Top(0, 50, 160, 10), "", 1, TextAnchor.UpperCenter, new Color(1f, 1f, 0.5f, 1f));
+        // The top right corner, above the level name: clear of the titles, the menus and the HUD.
+        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.TopRight(-4, 1, 160, 10), "", 1, TextAnchor.UpperRight, new Color(1f, 1f, 0.5f, 1f));
+        fps.fpsText.outline = true;
         return go;
     }
 
@@ -109,7 +111,8 @@ public static class ScreensPrefabs
         var screens = root.AddComponent<LevelScreens>();
 
         // The pause button: Escape, P or the controller's Start; never focused, so the A button only jumps.
-        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 44, 24, 24), SpineArt.Still("ui_pause"));
+        // Below the level name and lives labels, never over them.
+        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 56, 24, 24), SpineArt.Still("ui_pause"));
         pauseButton.hotkeyActions = new[] { InputAction.Pause };
         pauseButton.navigable = false;
         Call(pauseButton, pause, nameof(PauseScreen.PauseButton));
