@@ -43,6 +43,17 @@ public sealed class UiSystem
 
     public void Focus(Button b) => focused = b;
 
+    /// <summary>The canvas of the screen in front of the game (set by the platform services while their advert or
+    /// form is up). While the input is held by such a screen only this canvas's buttons hear the pointer and keys;
+    /// with no canvas yet, none do.</summary>
+    public Canvas modal;
+
+    private bool Reachable(Component c)
+    {
+        if (!rt.input.heldByScreen) return true;
+        return modal != null && c.GetComponentInParent<Canvas>() == modal;
+    }
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void Register(Canvas c)
@@ -83,7 +94,7 @@ public sealed class UiSystem
         KeepFocusValid();
         UpdatePointer(input);
         UpdateNavigation(input);
-        if (focused != null && (input.GetButtonDown("Submit") || input.GetKeyDown(KeyCode.Return)) && IsShown(focused))
+        if (focused != null && (input.GetButtonDown("Submit") || input.GetKeyDown(KeyCode.Return)) && IsShown(focused) && Reachable(focused))
         {
             try { focused.Press(); } catch (Exception e) { rt.LogException(focused, "onClick", e); }
         }
@@ -118,13 +129,14 @@ public sealed class UiSystem
         return canvas != null && canvas.isActiveAndEnabled;
     }
 
-    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b);
+    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b) && Reachable(b);
 
     // ---- touch controls -----------------------------------------------------------------------
 
     private void UpdateTouchControls(InputState input)
     {
-        bool down = input.GetKey(KeyCode.Mouse0);
+        // The on-screen pad is the game's: it lets go while a screen in front holds the input.
+        bool down = input.GetKey(KeyCode.Mouse0) && !input.heldByScreen;
         var p = input.pointerPosition;
         for (int i = 0; i < touchButtons.Count; i++)
         {
@@ -209,6 +221,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[i];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var hit = HitTest(c.transform, point, c);
             if (hit != null) return hit;
         }
@@ -266,6 +279,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[ci];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var b = FirstFocusableUnder(c.transform);
             if (b != null) return b;
         }
@@ -381,7 +395,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b)) continue;
+                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }
