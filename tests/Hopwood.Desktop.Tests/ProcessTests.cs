@@ -54,6 +54,17 @@ public class ProcessTests
     }
 
     [Fact]
+    public void A_display_with_no_server_behind_it_is_named_and_nothing_runs()
+    {
+        int n = Enumerable.Range(900, 99).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var r = GameProcess.Run($":{n}", "--frames", "600");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains($"No X server answers on DISPLAY \":{n}\"", r.stderr);
+        Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [Fact]
     public void Help_shows_the_options()
     {
         var r = GameProcess.Run(null, "--help");
