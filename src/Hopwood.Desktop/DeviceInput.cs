@@ -13,8 +13,9 @@ namespace Hopwood.Desktop;
 /// </summary>
 public sealed class DeviceInput
 {
-    // Connected controllers are looked up this often (frames): their names rarely change and the lookup isn't free.
-    private const int PadScanInterval = 60;
+    // Connected controllers are looked up this often (frames): their names rarely change and the lookup isn't free,
+    // but one plugged in or out must be picked up within a second.
+    private const int PadScanInterval = 30;
     private const int MaxPads = 4;
 
     private static readonly (Keys key, KeyCode code)[] keyMap = BuildKeyMap();

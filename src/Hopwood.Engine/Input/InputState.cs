@@ -29,13 +29,11 @@ public sealed class InputState
     /// whole frame in which such a screen was up at its start or came up.</summary>
     public bool heldByScreen;
 
-    private static readonly KeyCode[] jumpKeys = { KeyCode.Space, KeyCode.Z, KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickButtonA };
-    private static readonly KeyCode[] fireKeys = { KeyCode.X, KeyCode.J, KeyCode.LeftControl, KeyCode.JoystickButtonX };
-    private static readonly KeyCode[] submitKeys = { KeyCode.Return, KeyCode.JoystickButtonA };
-    private static readonly KeyCode[] cancelKeys = { KeyCode.Escape, KeyCode.JoystickButtonB };
-    private static readonly KeyCode[] pauseKeys = { KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart };
-    private static readonly KeyCode[] leftKeys = { KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickDpadLeft };
-    private static readonly KeyCode[] rightKeys = { KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickDpadRight };
+    /// <summary>Which keys do what; the player's own choice once the settings are read.</summary>
+    public readonly InputBindings bindings = new();
+    /// <summary>Keyboard or controller, whichever was last pressed (or the stick last moved): prompts name its keys.</summary>
+    public InputDevice lastDevice { get; private set; }
+
     private static readonly KeyCode[] upKeys = { KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickDpadUp };
     private static readonly KeyCode[] downKeys = { KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickDpadDown };
 
@@ -51,6 +49,12 @@ public sealed class InputState
     public void SetPointerDown(bool down) => next[(int)KeyCode.Mouse0] = down;
     public void SetJoystickNames(string[] names) => joystickNames = names ?? Array.Empty<string>();
     public void ReleaseAll() { Array.Clear(next); Array.Clear(pressedSince); stickNextX = stickNextY = 0; }
+
+    // ---- what a source has set for the next frame (a recorder reads it back) ----------------------
+
+    public bool IsSet(KeyCode key) => next[(int)key];
+    public (float x, float y) stickSet => (stickNextX, stickNextY);
+    public Vector2 pointerSet => pointerNext;
 
     // ---- frame ----------------------------------------------------------------------------------
 
@@ -68,6 +72,7 @@ public sealed class InputState
         stickX = MathF.Abs(stickNextX) < stickDeadZone ? 0 : stickNextX;
         stickY = MathF.Abs(stickNextY) < stickDeadZone ? 0 : stickNextY;
         pointer = pointerNext;
+        UpdateLastDevice();
         horizontal = Smooth(horizontal, GetAxisRaw("Horizontal"), unscaledDelta);
         vertical = Smooth(vertical, GetAxisRaw("Vertical"), unscaledDelta);
     }
@@ -75,6 +80,18 @@ public sealed class InputState
     /// <summary>The smoothed axes start again from rest: what was held behind a screen in front of the game
     /// doesn't build up a push that the game would feel afterwards.</summary>
     internal void SettleAxes() => horizontal = vertical = 0f;
+
+    private void UpdateLastDevice()
+    {
+        if (stickX != 0f || stickY != 0f) { lastDevice = InputDevice.Controller; return; }
+        for (int i = 1; i < now.Length; i++)
+        {
+            if (!now[i] || prev[i]) continue;
+            var k = (KeyCode)i;
+            if (InputBindings.IsControllerKey(k)) { lastDevice = InputDevice.Controller; return; }
+            if (InputBindings.IsKeyboardKey(k)) { lastDevice = InputDevice.Keyboard; return; }
+        }
+    }
 
     private float Smooth(float current, float target, float dt)
     {
@@ -108,13 +125,15 @@ public sealed class InputState
 
     private KeyCode[] ButtonKeys(string button) => button switch
     {
-        "Jump" => jumpKeys,
-        "Fire1" => fireKeys,
-        "Submit" => submitKeys,
-        "Cancel" => cancelKeys,
-        "Pause" => pauseKeys,
+        "Jump" => bindings.Keys(InputAction.Jump),
+        "Fire1" => bindings.Keys(InputAction.Fire),
+        "Submit" => bindings.Keys(InputAction.Submit),
+        "Cancel" => bindings.Keys(InputAction.Cancel),
+        "Pause" => bindings.Keys(InputAction.Pause),
         _ => null,
     };
+
+    public bool GetActionDown(InputAction a) { var k = bindings.Keys(a); return Any(k, now) && !Any(k, prev); }
 
     public bool GetButton(string button) => Any(ButtonKeys(button), now);
     public bool GetButtonDown(string button) { var k = ButtonKeys(button); return Any(k, now) && !Any(k, prev); }
@@ -140,7 +159,7 @@ public sealed class InputState
         {
             case "Horizontal":
                 if (stickX != 0) return MathF.Sign(stickX);
-                return (Any(rightKeys, now) ? 1f : 0f) - (Any(leftKeys, now) ? 1f : 0f);
+                return (Any(bindings.Keys(InputAction.Right), now) ? 1f : 0f) - (Any(bindings.Keys(InputAction.Left), now) ? 1f : 0f);
             case "Vertical":
                 if (stickY != 0) return MathF.Sign(stickY);
                 return (Any(upKeys, now) ? 1f : 0f) - (Any(downKeys, now) ? 1f : 0f);

@@ -54,6 +54,10 @@ public sealed class UiSystem
         return modal != null && c.GetComponentInParent<Canvas>() == modal;
     }
 
+    /// <summary>While set, keys, controller and pointer reach no button (an options screen waiting for the key the
+    /// player wants to bind); the touch controls and tints go on.</summary>
+    public bool suspended;
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void Register(Canvas c)
@@ -92,9 +96,16 @@ public sealed class UiSystem
         var input = rt.input;
         UpdateTouchControls(input);
         KeepFocusValid();
+        if (suspended)
+        {
+            pressedButton = null;
+            draggedSlider = null;
+            UpdateTints();
+            return;
+        }
         UpdatePointer(input);
         UpdateNavigation(input);
-        if (focused != null && (input.GetButtonDown("Submit") || input.GetKeyDown(KeyCode.Return)) && IsShown(focused) && Reachable(focused))
+        if (focused != null && input.GetActionDown(InputAction.Submit) && IsShown(focused) && Reachable(focused))
         {
             try { focused.Press(); } catch (Exception e) { rt.LogException(focused, "onClick", e); }
         }
@@ -386,6 +397,7 @@ public sealed class UiSystem
     private void UpdateHotkeys(InputState input)
     {
         if (!input.anyKeyDown) return;
+        UpdateActionHotkeys(input);
         for (int k = 1; k < (int)KeyCode.Count; k++)
         {
             var key = (KeyCode)k;
@@ -403,6 +415,28 @@ public sealed class UiSystem
             {
                 try { target.Press(); } catch (Exception e) { rt.LogException(target, "onClick", e); }
             }
+        }
+    }
+
+    private void UpdateActionHotkeys(InputState input)
+    {
+        for (int a = 0; a < InputBindings.ActionCount; a++)
+        {
+            var action = (InputAction)a;
+            if (!input.GetActionDown(action)) continue;
+            Button target = null;
+            int targetRank = -1;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                var b = buttons[i];
+                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b)) continue;
+                int rank = CanvasRank(b);
+                if (rank >= targetRank) { target = b; targetRank = rank; }
+            }
+            if (target == null) continue;
+            try { target.Press(); } catch (Exception e) { rt.LogException(target, "onClick", e); }
+            // One press of a key that is both pause and back must not open and close a panel at once.
+            return;
         }
     }
 
