@@ -183,4 +183,12 @@ public class ScrollingWindowTests(VirtualDisplay x)
         Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("The game window can't be opened"));
         Assert.DoesNotContain("First frame drawn", r.stdout);
     }
+
+    [WindowFact]
+    public void A_logout_closes_the_window_with_the_quit_save()
+    {
+        var r = SignalTests.RunUntilSignal(x.display, 15, "--scene", "Level1", "--mute");
+
+        SignalTests.AssertQuitAsThePlayerWould(r, "SIGTERM");
+    }
 }
