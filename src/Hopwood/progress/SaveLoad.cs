@@ -133,7 +133,7 @@ public class SaveLoad : Component
         int clause = s.IndexOf(';');
         if (clause > 0) s = s[..clause];
         s = s.Trim().TrimEnd('.');
-        return s.Length > 72 ? s[..72] : s;
+        return s.Length > 56 ? s[..56] : s;
     }
 
     /// <summary>Reads the save file, if there is one, into the catalogues and the game state.</summary>
@@ -209,7 +209,7 @@ public class SaveLoad : Component
             return;
         }
         Debug.Log("Save file not loaded: " + reason + ". It is kept as " + Path.GetFileName(aside) + " and the game starts afresh");
-        NoticeLine.ShowInMainMenu("Your save was damaged; it is kept as " + Path.GetFileName(aside) + ". Starting afresh");
+        NoticeLine.ShowInMainMenu("Damaged save kept as " + Path.GetFileName(aside) + "; starting afresh");
         RemoveOldUnreadable();
     }
 
