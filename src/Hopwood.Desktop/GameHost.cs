@@ -89,6 +89,7 @@ public sealed class GameHost
             rt.log.Close();
             throw new HostFailure(e.Message);
         }
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}", false);
         var host = new GameHost(o, rt, script, settings);
         if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, settings);
         return host;
