@@ -23,6 +23,7 @@ public sealed class DesktopGame : Game
     private readonly GameHost host;
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput devices = new();
+    private readonly PressLatch latch = new();
     private SpriteBatch batch;
     private RenderTarget2D screen;
     private TextureAtlas atlas;
@@ -80,6 +81,12 @@ public sealed class DesktopGame : Game
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
+        latch.Start(rt.log);
+        Window.KeyDown += (_, e) =>
+        {
+            var kb = Keyboard.GetState();
+            latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
+        };
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
@@ -139,8 +146,16 @@ public sealed class DesktopGame : Game
             return;
         }
         var input = host.rt.input;
-        if (host.script == null && IsActive) devices.Poll(input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
-        else if (host.script == null) input.ReleaseAll();
+        if (host.script == null && IsActive)
+        {
+            devices.Poll(input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+            latch.Apply(input);
+        }
+        else
+        {
+            latch.Clear();
+            if (host.script == null) input.ReleaseAll();
+        }
         // A poll that didn't happen must not leave the chord standing.
         if (host.script != null || !IsActive) devices.ClearChord();
         host.Step();
@@ -281,6 +296,7 @@ public sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        latch.Stop();
         sound?.Dispose();
         atlas?.Dispose();
         screen?.Dispose();

@@ -46,6 +46,13 @@ public sealed class DeviceInput
 
     public void ClearChord() => altEnterPressed = false;
 
+    /// <summary>The engine's name of a MonoGame key; None for keys the game doesn't know.</summary>
+    public static KeyCode CodeOf(Keys key)
+    {
+        for (int i = 0; i < keyMap.Length; i++) if (keyMap[i].key == key) return keyMap[i].code;
+        return KeyCode.None;
+    }
+
     /// <param name="screen">Where the virtual screen sits in the window, in window pixels.</param>
     public void Poll(InputState input, Rectangle screen, int virtualWidth, int virtualHeight)
     {

@@ -29,7 +29,10 @@ public sealed class GameHost
     public readonly GameSettings settings;
     public InputRecorder recorder { get; private set; }
     public int framesRun { get; private set; }
+    /// <summary>The quit signals the run listens to, once it plays (none while it is being set up).</summary>
+    public QuitSignals signals;
     private int frameFaults;
+    private bool signalLogged;
 
     private GameHost(HostOptions options, GameRuntime rt, InputScript script, GameSettings settings)
     {
@@ -40,7 +43,15 @@ public sealed class GameHost
     }
 
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
-    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit;
+    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
+
+    private bool SignalledToQuit()
+    {
+        if (signals == null || !signals.requested) return false;
+        if (!signalLogged) rt.log.Write($"{signals.signalName} received: quitting", false);
+        signalLogged = true;
+        return true;
+    }
 
     /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
     /// installation <see cref="HostFailure"/>.</summary>
@@ -61,6 +72,8 @@ public sealed class GameHost
             }
         }
         rt.log.OpenFile(Storage.PathOf(LogFileName));
+        int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
+        if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
         rt.services.version = VersionText();
         rt.services.openUrl = OpenWithDesktop;

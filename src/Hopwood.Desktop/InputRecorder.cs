@@ -66,7 +66,7 @@ public sealed class InputRecorder
             Line(frame).Append("stick ").Append(Number(sx)).Append(' ').Append(Number(sy)).Append('\n');
         }
         // Where the pointer is matters while its button is down or changes; its wandering in between does not.
-        bool mouse = input.IsSet(KeyCode.Mouse0);
+        bool mouse = input.WillBeDown(KeyCode.Mouse0);
         var p = input.pointerSet;
         if ((mouse || held[(int)KeyCode.Mouse0]) && p != pointer)
         {
@@ -75,7 +75,7 @@ public sealed class InputRecorder
         }
         for (int i = 1; i < held.Length; i++)
         {
-            bool now = input.IsSet((KeyCode)i);
+            bool now = input.WillBeDown((KeyCode)i);
             if (now == held[i]) continue;
             held[i] = now;
             Line(frame).Append(now ? "down " : "up ").Append(ControlName((KeyCode)i)).Append('\n');

@@ -18,6 +18,9 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>Hours of play with an event every frame fit in this; a larger file is refused before it is read.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly ScriptEvent[] events;
     private int next;
     private int releasePointerAt = -1;
@@ -39,8 +42,8 @@ public sealed class InputScript
 
     public static InputScript Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        List<string> lines;
+        try { lines = SafeFile.ReadAllLines(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"Input file {path} can't be read: {e.Message}");

@@ -47,6 +47,17 @@ public sealed class UiSystem
     /// player wants to bind); the touch controls and tints go on.</summary>
     public bool suspended;
 
+    /// <summary>The canvas of the screen in front of the game (set by the platform services while their advert or
+    /// form is up). While the input is held by such a screen only this canvas's buttons hear the pointer and keys;
+    /// with no canvas yet, none do.</summary>
+    public Canvas modal;
+
+    private bool Reachable(Component c)
+    {
+        if (!rt.input.heldByScreen) return true;
+        return modal != null && c.GetComponentInParent<Canvas>() == modal;
+    }
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void Register(Canvas c)
@@ -94,7 +105,7 @@ public sealed class UiSystem
         }
         UpdatePointer(input);
         UpdateNavigation(input);
-        if (focused != null && input.GetActionDown(InputAction.Submit) && IsShown(focused))
+        if (focused != null && input.GetActionDown(InputAction.Submit) && IsShown(focused) && Reachable(focused))
         {
             try { focused.Press(); } catch (Exception e) { rt.LogException(focused, "onClick", e); }
         }
@@ -129,13 +140,14 @@ public sealed class UiSystem
         return canvas != null && canvas.isActiveAndEnabled;
     }
 
-    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b);
+    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b) && Reachable(b);
 
     // ---- touch controls -----------------------------------------------------------------------
 
     private void UpdateTouchControls(InputState input)
     {
-        bool down = input.GetKey(KeyCode.Mouse0);
+        // The on-screen pad is the game's: it lets go while a screen in front holds the input.
+        bool down = input.GetKey(KeyCode.Mouse0) && !input.heldByScreen;
         var p = input.pointerPosition;
         for (int i = 0; i < touchButtons.Count; i++)
         {
@@ -220,6 +232,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[i];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var hit = HitTest(c.transform, point, c);
             if (hit != null) return hit;
         }
@@ -277,6 +290,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[ci];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var b = FirstFocusableUnder(c.transform);
             if (b != null) return b;
         }
@@ -393,7 +407,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b)) continue;
+                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }
@@ -415,7 +429,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b)) continue;
+                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }

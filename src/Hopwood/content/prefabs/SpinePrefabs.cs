@@ -16,14 +16,14 @@ public static class SpinePrefabs
     // ---- player feel (1 unit = 1 tile) ----
     // Held jump ≈ 3.5 tiles, tapped ≈ 2.2, a second jump adds ≈ 2.4; runs ≈ 7 tiles/s, ≈ 9.5 with apples and Fire1.
     const float PlayerGravityScale = 1.4f;
-    const float JumpSpeed = 20f;
+    const float JumpSpeed = 14f;
     const float SecondJumpSpeed = 14f;
-    const float JumpTime = 0.25f;
+    const float JumpTime = 0.55f;
     const int NumOfJumps = 2;
     const float DefaultForce = 51f;
     const float FastForce = 69f;
     const float MaxForce = 40f;
-    const float DragCoef = 0.8f;
+    const float DragCoef = 0.6f;
     const float MoveSpeed = 7f;
     const float KnockbackForce = 5f;
     const float KnockbackLength = 0.2f;
@@ -112,6 +112,7 @@ public static class SpinePrefabs
     {
         var go = GameObject.CreateTemplate(name);
         go.tag = "Player";
+        go.layer = PhysicsLayers.Player;
 
         var body = go.AddComponent<Rigidbody2D>();
         body.gravityScale = PlayerGravityScale;
