@@ -7,7 +7,7 @@ namespace Hopwood.Desktop;
 
 /// <summary>
 /// --record: writes what the player did as an --input file, one line per change, with a header of what the run
-/// depends on (its seed, first scene, changed keys, shake switch), so the same play can be run again exactly. Written
+/// depends on (its seed, first scene, adverts, changed keys, shake switch), so the same play can be run again exactly. Written
 /// when the run ends, atomically.
 /// </summary>
 public sealed class InputRecorder
@@ -26,7 +26,7 @@ public sealed class InputRecorder
     System.Numerics.Vector2 pointer = new(float.NaN, float.NaN);
     int controllers;
 
-    public InputRecorder(string path, int seed, string startScene, GameSettings settings)
+    public InputRecorder(string path, int seed, string startScene, AdFill ads, GameSettings settings)
     {
         this.path = path;
         text.Append("# Recorded with Hopwood ").Append(GameHost.VersionText()).Append(": play it again with --input ")
@@ -34,6 +34,7 @@ public sealed class InputRecorder
         text.Append("# <frame> down|up <control> | pointer|stick <x> <y> | focus lost|back | controllers <n>\n");
         text.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append("start ").Append(startScene).Append('\n');
+        text.Append("ads ").Append(ads).Append('\n');
         if (!settings.shakeAndFlashes) text.Append("shake off\n");
         for (int i = 0; i < InputBindings.ActionCount; i++)
         {

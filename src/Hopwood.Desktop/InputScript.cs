@@ -14,7 +14,8 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
+/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
+/// and "shake off".
 /// </summary>
 public sealed class InputScript
 {
@@ -35,6 +36,7 @@ public sealed class InputScript
     public int? seed { get; private set; }
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
+    public AdFill? ads { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -57,6 +59,7 @@ public sealed class InputScript
         int? seed = null;
         string start = null;
         bool? shake = null;
+        AdFill? ads = null;
         var binds = new List<(InputAction, KeyCode[])>();
         for (int n = 0; n < lines.Count; n++)
         {
@@ -69,6 +72,12 @@ public sealed class InputScript
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
 
+            if (parts[0] == "ads")
+            {
+                if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
+                ads = HostOptions.AdsMode(parts[1]);
+                continue;
+            }
             if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
                 continue;
 
@@ -111,7 +120,7 @@ public sealed class InputScript
                     break;
             }
         }
-        var script = new InputScript(list.ToArray()) { seed = seed, startScene = start, shakeAndFlashes = shake };
+        var script = new InputScript(list.ToArray()) { seed = seed, startScene = start, shakeAndFlashes = shake, ads = ads };
         script.bindings.AddRange(binds);
         return script;
     }
