@@ -83,6 +83,11 @@ public sealed class GameHost
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
+        if (script != null)
+            foreach (var waited in script.sectionScenes)
+                if (!rt.scenes.Contains(waited))
+                    throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
+
         string scene = o.scene ?? script?.startScene ?? Boot.firstScene;
         if (!rt.scenes.Contains(scene))
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
@@ -146,7 +151,7 @@ public sealed class GameHost
     /// components (they guard themselves) is logged and play goes on.</summary>
     public void Step()
     {
-        script?.Apply(framesRun, rt.input, scriptFocus ??= ScriptFocus);
+        script?.Apply(framesRun, rt.input, scriptFocus ??= ScriptFocus, rt.scenes.activeScene.name);
         recorder?.Capture(framesRun, rt.input);
         try { rt.Frame(FrameTime); }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -42,7 +42,8 @@ public sealed class HostOptions
           --input FILE        scripted input, one event a line:
                                 <frame> down|up <control>
                                 <frame> click <x> <y>     (virtual screen pixels 640x360, origin top left)
-                              controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment
+                              controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment;
+                                scene <SceneName>         (later frames count from that scene's first frame)
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON

@@ -16,6 +16,9 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
 /// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
 /// and "shake off".
+/// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
+/// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
+/// loads between them take. Sections start in file order: one waits until the section above it has started.
 /// </summary>
 public sealed class InputScript
 {
@@ -25,12 +28,31 @@ public sealed class InputScript
     private readonly ScriptEvent[] events;
     private int next;
     private int releasePointerAt = -1;
+    private readonly SceneSection[] sections;
+    private int nextSection;
 
-    public InputScript(ScriptEvent[] events)
+    /// <summary>The events after one "scene" line; <see cref="start"/> is the run's frame its scene became active.</summary>
+    private sealed class SceneSection(string scene, ScriptEvent[] events)
     {
-        // Stable by frame: events of one frame keep the order of the file.
-        this.events = events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
+        public readonly string scene = scene;
+        public readonly ScriptEvent[] events = events;
+        public int start = -1;
+        public int next;
     }
+
+    public InputScript(ScriptEvent[] events) : this(events, Array.Empty<SceneSection>()) { }
+
+    private InputScript(ScriptEvent[] events, SceneSection[] sections)
+    {
+        this.events = InOrder(events);
+        this.sections = sections;
+    }
+
+    // Stable by frame: events of one frame keep the order of the file.
+    private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
+
+    /// <summary>The scenes the script's sections wait for, in file order.</summary>
+    public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
 
     /// <summary>Header values: null (or empty) when the file doesn't say.</summary>
     public int? seed { get; private set; }
@@ -61,6 +83,14 @@ public sealed class InputScript
         bool? shake = null;
         AdFill? ads = null;
         var binds = new List<(InputAction, KeyCode[])>();
+        var sections = new List<SceneSection>();
+        string sectionScene = null;
+        void EndSection()
+        {
+            if (sectionScene != null) sections.Add(new SceneSection(sectionScene, InOrder(list)));
+            list = new List<ScriptEvent>();
+        }
+        ScriptEvent[] untimed = null;
         for (int n = 0; n < lines.Count; n++)
         {
             string raw = lines[n];
@@ -80,6 +110,14 @@ public sealed class InputScript
             }
             if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
                 continue;
+            if (parts[0] == "scene")
+            {
+                if (parts.Length != 2) Fail("expected \"scene <SceneName>\"");
+                if (sectionScene == null) untimed = list.ToArray();
+                EndSection();
+                sectionScene = parts[1];
+                continue;
+            }
 
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 Fail("the line must start with a frame number (0 or more)");
@@ -120,7 +158,17 @@ public sealed class InputScript
                     break;
             }
         }
-        var script = new InputScript(list.ToArray()) { seed = seed, startScene = start, shakeAndFlashes = shake, ads = ads };
+        InputScript script;
+        if (sectionScene == null) script = new InputScript(list.ToArray());
+        else
+        {
+            EndSection();
+            script = new InputScript(untimed, sections.ToArray());
+        }
+        script.seed = seed;
+        script.startScene = start;
+        script.shakeAndFlashes = shake;
+        script.ads = ads;
         script.bindings.AddRange(binds);
         return script;
     }
@@ -196,16 +244,30 @@ public sealed class InputScript
     }
 
     /// <summary>Feeds the events of <paramref name="frame"/> to the game's input, just before that frame runs;
-    /// focus changes go to <paramref name="focus"/>.</summary>
-    public void Apply(int frame, InputState input, Action<bool> focus = null)
+    /// focus changes go to <paramref name="focus"/>. <paramref name="activeScene"/> is the scene that frame runs in;
+    /// sections start by it.</summary>
+    public void Apply(int frame, InputState input, Action<bool> focus = null, string activeScene = null)
     {
         if (releasePointerAt >= 0 && frame >= releasePointerAt)
         {
             input.SetPointerDown(false);
             releasePointerAt = -1;
         }
-        while (next < events.Length && events[next].frame < frame) next++; // frames already past (a late start)
-        while (next < events.Length && events[next].frame == frame)
+        Feed(events, ref next, frame, frame, input, focus);
+        while (nextSection < sections.Length && activeScene != null && sections[nextSection].scene == activeScene)
+            sections[nextSection++].start = frame;
+        for (int i = 0; i < nextSection; i++)
+        {
+            var s = sections[i];
+            Feed(s.events, ref s.next, frame - s.start, frame, input, focus);
+        }
+    }
+
+    // The events of one timeline due at its frame <paramref name="local"/> (the run's frame <paramref name="frame"/>).
+    private void Feed(ScriptEvent[] events, ref int next, int local, int frame, InputState input, Action<bool> focus)
+    {
+        while (next < events.Length && events[next].frame < local) next++; // frames already past (a late start)
+        while (next < events.Length && events[next].frame == local)
         {
             var e = events[next++];
             switch (e.action)

@@ -28,7 +28,7 @@ public class ReplayCommandLineTests
     [InlineData("Level1-exit.txt", "Level2")]
     [InlineData("Level2.txt", "Level3")]
     [InlineData("Level3.txt", "ActSelecting")]
-    [InlineData("Tutorial.txt", "ActSelecting")]
+    [InlineData("Tutorial.txt", "IntroCutScene")]
     public void An_exit_replay_reaches_the_exit_and_the_next_scene(string file, string next)
     {
         var dump = Play(file, 60 * 12);

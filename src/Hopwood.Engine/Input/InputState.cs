@@ -79,6 +79,10 @@ public sealed class InputState
         vertical = Smooth(vertical, GetAxisRaw("Vertical"), unscaledDelta);
     }
 
+    /// <summary>The smoothed axes start again from rest: what was held behind a screen in front of the game
+    /// doesn't build up a push that the game would feel afterwards.</summary>
+    internal void SettleAxes() => horizontal = vertical = 0f;
+
     private void UpdateLastDevice()
     {
         if (stickX != 0f || stickY != 0f) { lastDevice = InputDevice.Controller; return; }
@@ -90,10 +94,6 @@ public sealed class InputState
             if (InputBindings.IsKeyboardKey(k)) { lastDevice = InputDevice.Keyboard; return; }
         }
     }
-
-    /// <summary>The smoothed axes start again from rest: what was held behind a screen in front of the game
-    /// doesn't build up a push that the game would feel afterwards.</summary>
-    internal void SettleAxes() => horizontal = vertical = 0f;
 
     private float Smooth(float current, float target, float dt)
     {

@@ -43,10 +43,6 @@ public sealed class UiSystem
 
     public void Focus(Button b) => focused = b;
 
-    /// <summary>While set, keys, controller and pointer reach no button (an options screen waiting for the key the
-    /// player wants to bind); the touch controls and tints go on.</summary>
-    public bool suspended;
-
     /// <summary>The canvas of the screen in front of the game (set by the platform services while their advert or
     /// form is up). While the input is held by such a screen only this canvas's buttons hear the pointer and keys;
     /// with no canvas yet, none do.</summary>
@@ -57,6 +53,10 @@ public sealed class UiSystem
         if (!rt.input.heldByScreen) return true;
         return modal != null && c.GetComponentInParent<Canvas>() == modal;
     }
+
+    /// <summary>While set, keys, controller and pointer reach no button (an options screen waiting for the key the
+    /// player wants to bind); the touch controls and tints go on.</summary>
+    public bool suspended;
 
     // ---- registration ------------------------------------------------------------------------
 

@@ -510,37 +510,8 @@ public static class SpinePrefabs
         lm.levelText = TopRightLabel(hud, "LevelText", Margin + 4, "");
         lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, "Live x 0");
 
-        lm.boss1HealthSlider = BuildBossBar(hud);
+        lm.boss1HealthSlider = BossPrefabs.BuildBar(hud, "Boss1HealthSlider", "ui_bar_fill_red");
         lm.gameOverScreen = BuildGameOverPanel(hud);
-    }
-
-    static Slider BuildBossBar(GameObject hud)
-    {
-        var bar = hud.CreateChild("Boss1HealthSlider");
-        var rt = bar.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0f, 52f);
-        rt.sizeDelta = new Vector2(192f, 32f);
-        var back = bar.AddComponent<Image>();
-        back.sprite = SpineArt.Still("ui_bar");
-        back.type = ImageType.Sliced;
-        back.sliceBorder = 2;
-
-        var fillGo = bar.CreateChild("Fill");
-        var frt = fillGo.AddComponent<RectTransform>();
-        frt.anchorMin = Vector2.Zero;
-        frt.anchorMax = Vector2.One;
-        frt.sizeDelta = new Vector2(-8f, -8f);
-        var fill = fillGo.AddComponent<Image>();
-        fill.sprite = SpineArt.Still("ui_bar_fill_red");
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-
-        var slider = bar.AddComponent<Slider>();
-        slider.wholeNumbers = true;
-        slider.fillImage = fill;
-        return slider;
     }
 
     /// <summary>The game-over panel; its buttons come with the in-level screens.</summary>

@@ -324,6 +324,8 @@ public static class LevelLoader
         if (l.terrain != null && l.terrain.Count > 0)
         {
             go.layer = GameLayers.ground;
+            // What bosses land on and boomerangs turn back at.
+            go.tag = "ground";
             var terrain = go.AddComponent<TerrainCollider2D>();
             terrain.rects = l.terrain;
         }
