@@ -59,7 +59,9 @@ public sealed class GameHost
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
-        Hopwood.Engine.AdvertService.fill = o.ads;
+        // --ads wins; else a recording plays with the adverts it was made with.
+        var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
+        Hopwood.Engine.AdvertService.fill = ads;
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
@@ -107,8 +109,9 @@ public sealed class GameHost
             rt.log.Close();
             throw new HostFailure(e.Message);
         }
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         var host = new GameHost(o, rt, script, settings);
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
         return host;
     }
 

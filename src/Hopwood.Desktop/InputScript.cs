@@ -14,7 +14,8 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
+/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
+/// and "shake off".
 /// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
 /// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
 /// loads between them take. Sections start in file order: one waits until the section above it has started.
@@ -57,6 +58,7 @@ public sealed class InputScript
     public int? seed { get; private set; }
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
+    public AdFill? ads { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -79,6 +81,7 @@ public sealed class InputScript
         int? seed = null;
         string start = null;
         bool? shake = null;
+        AdFill? ads = null;
         var binds = new List<(InputAction, KeyCode[])>();
         var sections = new List<SceneSection>();
         string sectionScene = null;
@@ -99,6 +102,12 @@ public sealed class InputScript
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
 
+            if (parts[0] == "ads")
+            {
+                if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
+                ads = HostOptions.AdsMode(parts[1]);
+                continue;
+            }
             if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
                 continue;
             if (parts[0] == "scene")
@@ -159,6 +168,7 @@ public sealed class InputScript
         script.seed = seed;
         script.startScene = start;
         script.shakeAndFlashes = shake;
+        script.ads = ads;
         script.bindings.AddRange(binds);
         return script;
     }

@@ -53,6 +53,8 @@ public sealed class InputState
     // ---- what a source has set for the next frame (a recorder reads it back) ----------------------
 
     public bool IsSet(KeyCode key) => next[(int)key];
+    /// <summary>Whether the key will be down in the coming frame: set, or pressed and let go since the last one.</summary>
+    public bool WillBeDown(KeyCode key) => next[(int)key] || (pressedSince[(int)key] && !now[(int)key]);
     public (float x, float y) stickSet => (stickNextX, stickNextY);
     public Vector2 pointerSet => pointerNext;
 
