@@ -189,7 +189,7 @@ public static class MenuScenes
         var links = new (string label, Action click)[]
         {
             ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
-            ("PRIVACY", menu.Policy), ("RESET", () => menu.OpenCloseCustomPanel(reset.gameObject)),
+            ("PRIVACY", menu.Policy), ("RESET", menu.AskReset),
         };
         for (int i = 0; i < links.Length; i++)
             MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
@@ -202,9 +202,11 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
         Modal(reset.gameObject, group);
+        reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
+        menu.resetConfirm = reset.gameObject;
 
         menu.ShopPanel = BuildShopPanel(canvas, group);
         menu.SpinWheelPanel = BuildWheelPanel(canvas, group, menu);

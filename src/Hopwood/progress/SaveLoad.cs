@@ -9,8 +9,10 @@ namespace Hopwood.Progress;
 /// <summary>
 /// Keeps progress between runs in one save file: the lock flags of levels and acts, the purchase flags of characters,
 /// the gem and coin counts, the chosen character and the tutorial flags. Lives for the whole run; loads once when it
-/// starts and writes the whole file whenever another part of the game asks.
+/// starts and writes the whole file whenever another part of the game asks. It starts before the scene's own
+/// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
+[ExecutionOrder(-900)]
 public class SaveLoad : Component
 {
     public const string saveFileName = "/SaveData.dat";

@@ -112,6 +112,7 @@ public class SceneFlowTests
         page.LoadCustomLevel("Level2");
         w.Run(30);
         Assert.True(w.Logged("Level is locked try another one..."));
+        Assert.Equal("Level 2 is locked: finish the level before it to open it", NoticeLine.instance?.showing);
         Assert.False(page.loadingScreen.activeSelf);
         Assert.Equal("Page", w.scene);
 
@@ -131,6 +132,7 @@ public class SceneFlowTests
         page.LoadCustomLevel("Level2");
         w.Run(30);
         Assert.True(w.Logged("Level2 is coming soon"));
+        Assert.Equal("Level 2 is coming soon", NoticeLine.instance?.showing);
         Assert.False(page.loadingScreen.activeSelf);
         Assert.Equal("Page", w.scene);
     }
@@ -191,6 +193,7 @@ public class SceneFlowTests
         loader.LoadCustomAct("Act2");
         loader.LoadCustomAct("NoSuchAct");
         w.Run(30);
+        Assert.Equal("Act 2 is locked: finish the act before it to open it", NoticeLine.instance?.showing);
         Assert.False(loader.loadingScreen.activeSelf);
         Assert.Equal("Acts", w.scene);
 
