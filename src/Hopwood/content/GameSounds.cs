@@ -56,13 +56,16 @@ public static class GameSounds
 
     public static bool IsMusic(string name) => name.StartsWith("music_", StringComparison.Ordinal);
 
-    /// <summary>The named clip, made on first use.</summary>
+    /// <summary>The named clip, synthesised when it is first played or read: the prefabs wire in every sound at
+    /// start-up, and most of them (the level and boss music above all) the first screen never plays. An unknown
+    /// name throws at once.</summary>
     public static AudioClip Get(string name)
     {
         lock (gate)
         {
             if (name != null && cache.TryGetValue(name, out var clip)) return clip;
-            clip = Generate(name);
+            MakerOf(name);
+            clip = AudioClip.Deferred(name, () => Generate(name));
             cache[name] = clip;
             return clip;
         }
@@ -71,17 +74,39 @@ public static class GameSounds
     /// <summary>Synthesises the named clip afresh, bypassing the cache.</summary>
     internal static AudioClip Generate(string name)
     {
-        if (name == null || !makers.TryGetValue(name, out var make))
-            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
-        var clip = make();
+        var clip = MakerOf(name)();
         clip.name = name;
         return clip;
     }
 
-    /// <summary>Makes every clip now (start-up), so nothing is synthesised mid-level.</summary>
+    static Func<AudioClip> MakerOf(string name)
+    {
+        if (name == null || !makers.TryGetValue(name, out var make))
+            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
+        return make;
+    }
+
+    /// <summary>Makes every clip now, so nothing is synthesised later.</summary>
     public static void GenerateAll()
     {
-        foreach (var name in makers.Keys) Get(name);
+        foreach (var name in makers.Keys) Get(name).LoadAudioData();
+    }
+
+    /// <summary>Makes the clips of the scene's audio sources as it loads, so a level's music and effects are ready
+    /// before its first frame rather than synthesised mid-level.</summary>
+    public static void PrepareSceneSounds(Scene scene)
+    {
+        foreach (var go in GameRuntime.current.allObjects)
+            foreach (var source in go.GetComponents<AudioSource>())
+            {
+                // A sound that can't be made leaves its source silent, as a missing one does; the level still loads.
+                try { source.clip?.LoadAudioData(); }
+                catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"Sound \"{source.clip.name}\" can't be made: {e.Message}");
+                    source.clip = null;
+                }
+            }
     }
 
     // Names the level, player and menu components use for their sound fields.
