@@ -89,7 +89,7 @@ public static class MineBench
         foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
         {
             string line = raw.Split('#')[0].Trim();
-            if (line.Length == 0) continue;
+            if (line.Length == 0 || line.StartsWith("seed ", StringComparison.Ordinal)) continue;
             var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var key = p[2] switch
             {

@@ -29,7 +29,12 @@ public class Level4And5Tests
         var script = ReplayScript.Load(Path.Combine(replays, scene + ".txt"));
         var exit = GameObject.FindObjectOfType<LevelEnd>();
         Assert.Equal(next, exit.levelToLoad);
-        Assert.False(GameCatalogues.gameData.GetLevel(next).unlock, $"{next} is open before the run");
+        run.Run(1, script);
+        // Templates are built once per test process and keep the catalogue of the first game made in it; in the
+        // game there is only one. Point the trigger at this game's catalogue, the one its save manager writes.
+        var catalogue = SaveLoad.instance.levelsData;
+        GameObject.FindObjectOfType<LevelUnlocker>().gameData = catalogue;
+        Assert.False(catalogue.GetLevel(next).unlock, $"{next} is open before the run");
 
         while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 20)
         {
@@ -41,7 +46,7 @@ public class Level4And5Tests
         // The save on disk, not only the run's catalogue, has the next level open.
         byte[] bytes = File.ReadAllBytes(SaveLoad.savePath);
         Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out SaveData saved, out string reason), reason);
-        int index = GameCatalogues.gameData.levels.FindIndex(l => l._name == next);
+        int index = catalogue.levels.FindIndex(l => l._name == next);
         Assert.True(saved.saveStateBool[index], $"the save leaves {next} locked");
     }
 
