@@ -46,6 +46,7 @@ public static class GameSounds
         ["music_menu"] = MenuMusic,
         ["music_boss"] = BossMusic,
         ["music_act_end"] = ActEndMusic,
+        ["music_mine"] = MineMusic,
     };
 
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
@@ -139,6 +140,7 @@ public static class GameSounds
     public static AudioClip mainMenuMusic => Get("music_menu");
     public static AudioClip bossMusic => Get("music_boss");
     public static AudioClip actEndMusic => Get("music_act_end");
+    public static AudioClip mineMusic => Get("music_mine");
 
     // ---------------------------------------------------------------- effects
 
@@ -556,5 +558,34 @@ public static class GameSounds
             "F5 - - - D5 - - - Bb4 - - - D5 - - - " +
             "C5 - - - - - - - E5 - - - G5 - - - ",
         drums = "k.h.s.h.k.h.s.h.",
+    });
+
+    // The mines of act 2: D minor, slower, a soft triangle lead over a sparse beat whose hi-hats fall like drips.
+    static AudioClip MineMusic() => Render(new Song
+    {
+        seed = 54,
+        samplesPerStep = StepSamples(104),
+        leadWave = Wave.Triangle,
+        leadVolume = 0.32f,
+        bassVolume = 0.3f,
+        arpVolume = 0.05f,
+        drumVolume = 0.12f,
+        vibrato = 0.01f,
+        chords = new[]
+        {
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C4/E4",
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4",
+        },
+        lead =
+            "D5 - - - F5 - A5 - - - G5 - F5 - E5 - " +
+            "D5 - - - - - - - Bb4 - - - . . . . " +
+            "C5 - E5 - G5 - - - C6 - - - Bb5 - A5 - " +
+            "A5 - - - - - - - E5 - - - . . . . " +
+            "F5 - - - A5 - D6 - - - C6 - A5 - F5 - " +
+            "G5 - F5 - D5 - - - Bb4 - - - D5 - - - " +
+            "Bb4 - D5 - G5 - - - F5 - E5 - D5 - - - " +
+            "C#5 - - - E5 - - - A5 - - - . . . . ",
+        drums = "k.....h.s..h..h.",
+        drumFill = "k.....h.s..hs.ss",
     });
 }

@@ -235,6 +235,12 @@ public sealed class FieldOverride
             }
             problem = Bad("the name of a picture in content/art"); return false;
         }
+        if (t == typeof(AudioClip))
+        {
+            // A sound by its name in GameSounds: "music_mine".
+            if (v.ValueKind == JsonValueKind.String && GameSounds.Names.Contains(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
+            problem = Bad("the name of a sound in GameSounds"); return false;
+        }
         problem = $"fields of type {t.Name} can't be set from a map";
         return false;
     }
