@@ -35,6 +35,8 @@ public static class GameArt
     public static PixelFont font;
     /// <summary>Every sheet texture by sheet name ("tiles", "player", "items", ...).</summary>
     public static readonly Dictionary<string, Texture> textures = new(StringComparer.Ordinal);
+    /// <summary>The sheet whose tiles <see cref="tiles"/> holds; the worlds of later acts bring tilesets of their own.</summary>
+    public const string TerrainSheet = "tiles";
     /// <summary>The terrain tileset cut into tiles, indexed by Tiled tile id (gid minus the tileset's firstgid).</summary>
     public static Sprite[] tiles = Array.Empty<Sprite>();
     /// <summary>Per tile id, the tile's animation (for its kind and frames), or null for an empty cell.</summary>
@@ -71,7 +73,7 @@ public static class GameArt
                     frames[f] = new Sprite(rects.Length == 1 ? a.name : $"{a.name}:{f}", tex, rects[f], a.pivot, sheet.ppu);
                 newAnims[a.name] = new ArtAnimation { name = a.name, frames = frames, fps = a.fps, loop = a.loop, props = a.props };
             }
-            if (sheet.tileset)
+            if (sheet.tileset && sheet.name == TerrainSheet)
                 CutTiles(sheet, layout, tex, newAnims, out newTiles, out newTileAnims);
         }
 
