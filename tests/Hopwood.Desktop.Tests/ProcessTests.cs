@@ -27,6 +27,7 @@ public class ProcessTests
         { "unknown scene", new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, "Unknown scene \"Nowhere\"", "HostTest" },
         { "malformed input line", new[] { "--headless", "--frames", "1", "--input", "@bad" }, "line 2", "\"7 hop right\"" },
         { "missing input file", new[] { "--headless", "--frames", "1", "--input", "@missing" }, "can't be read", "missing.txt" },
+        { "input file of 100 MB", new[] { "--headless", "--frames", "1", "--input", "@huge" }, "can't be read", "larger than" },
     };
 
     [Theory]
@@ -35,6 +36,8 @@ public class ProcessTests
     {
         string dir = GameProcess.NewTempDir();
         GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 hop right\n");
+        using (var huge = File.Create(Path.Combine(dir, "huge.txt")))
+            huge.SetLength(100L * 1024 * 1024);
         args = args.Select(a => a.StartsWith('@') ? Path.Combine(dir, a[1..] + ".txt") : a).ToArray();
         var r = GameProcess.Run(null, args);
         Assert.True(r.exitCode == 2, $"{what}: {r}");

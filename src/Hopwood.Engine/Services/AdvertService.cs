@@ -115,10 +115,15 @@ public sealed class AdvertService
         });
     }
 
+    /// <summary>A full-screen advert or the consent form is in front: the game behind hears no input.</summary>
+    public bool holdsInput => showing != null || consentShowing != null;
+
     internal bool Present(FullScreenAd ad)
     {
         if (showing != null) return false;
         showing = ad;
+        // From this moment: the rest of this frame's game code already sees nothing.
+        if (GameRuntime.current != null) GameRuntime.current.input.heldByScreen = true;
         shownAt = clock;
         rewardPaid = false;
         return true;
@@ -181,6 +186,7 @@ public sealed class AdvertService
         }
         consentShowing = form;
         consentDismissed = dismissed;
+        if (GameRuntime.current != null) GameRuntime.current.input.heldByScreen = true;
     }
 
     /// <summary>The player answers the consent form on screen; the choice is kept between runs.</summary>

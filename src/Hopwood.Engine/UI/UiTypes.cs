@@ -326,6 +326,8 @@ public sealed class Button : Component
     public UiEvent onClick = new();
     /// <summary>Keys that press this button whenever it is shown (e.g. Escape for a pause button).</summary>
     public KeyCode[] hotkeys = Array.Empty<KeyCode>();
+    /// <summary>Actions whose keys press this button, as the player has bound them (pause, back).</summary>
+    public InputAction[] hotkeyActions = Array.Empty<InputAction>();
     /// <summary>Can keyboard/controller focus land here? Switch off for in-play buttons (pause), so that the
     /// controller's A, which also jumps, never presses them.</summary>
     public bool navigable = true;

@@ -165,7 +165,9 @@ public static class MenuScenes
         var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 10, 150, 26), "NEW GAME", menu.NewGame);
         MenuLook.Button(group, "Shop", UiRect.Center(0, 40, 150, 24), "CHARACTERS", menu.SkinsShopClick);
         MenuLook.Button(group, "Wheel", UiRect.Center(0, 68, 150, 24), "FORTUNE WHEEL", menu.WheelSpinPanel);
-        MenuLook.Button(group, "Quit", UiRect.Center(0, 96, 150, 24), "QUIT", menu.Quit);
+        var options = OptionsPrefabs.BuildOptionsPanel(canvas, group);
+        MenuLook.Button(group, "Options", UiRect.Center(0, 96, 150, 24), "OPTIONS", options.Open);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 124, 150, 24), "QUIT", menu.Quit);
         FocusAtStart(newGame);
 
         // Switches, bottom right: music, controller mode, frame-time read-out.

@@ -218,6 +218,7 @@ public class LevelManager : Component
     public void ResetPlayerData()
     {
         thePlayer.gameObject.SetActive(true);
+        thePlayer.ComeToRest();
         gameOverScreen.SetActive(false);
         die = false;
         alreadyDead = false;

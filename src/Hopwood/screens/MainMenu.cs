@@ -55,7 +55,8 @@ public class MainMenu : Component
         while (true)
         {
             UpdateMeters();
-            if (Input.GetKey(KeyCode.R))
+            // Not while the options wait for a key: pressing R there to bind it must not wipe the progress.
+            if (Input.GetKey(KeyCode.R) && !OptionsScreen.anyOpen)
             {
                 SaveLoad.instance.Delete();
                 Debug.Log("Reset pressed");

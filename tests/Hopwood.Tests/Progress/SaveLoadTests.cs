@@ -125,7 +125,7 @@ public class SaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_applies_nothing_says_why_and_is_replaced_by_the_next_save()
+    public void A_damaged_file_applies_nothing_says_why_is_moved_aside_and_the_next_save_writes_a_fresh_one()
     {
         byte[] good = SaveFile.Encode(Progressed(), "Hopwood");
         byte[] damaged = good[..^20];
@@ -138,10 +138,14 @@ public class SaveLoadTests : IDisposable
         Assert.Single(world.lines);
         Assert.StartsWith("Save file not loaded: ", world.lines[0]);
         Assert.DoesNotContain("Loaded", world.lines);
-        Assert.Equal(damaged, File.ReadAllBytes(world.savePath));
+        string aside = Assert.Single(Directory.GetFiles(world.directory, "SaveData.dat.unreadable-*"));
+        Assert.Matches(@"SaveData\.dat\.unreadable-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), world.lines[0]);
 
         world.save.Save();
         SaveWorld.AssertSame(before, world.ReadFile());
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
 
     [Fact]

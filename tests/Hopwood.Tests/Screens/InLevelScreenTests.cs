@@ -14,6 +14,8 @@ public class InLevelScreenTests
     static (PauseScreen pause, GameOver over, PlayerController player) Level(ScreensWorld w, string name = "Level1")
     {
         w.Scenes("ActSelecting", "Act1", "MainMenu");
+        // Answered on an earlier run: the privacy question would hold the keys to itself.
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
         var player = w.Level(name); // a level scene gets its screens and the run's services when it loads
         w.RunSeconds(3.6f);         // every advert slot has loaded by now
         var pause = GameObject.FindObjectOfType<PauseScreen>();

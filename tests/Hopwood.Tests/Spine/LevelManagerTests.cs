@@ -283,4 +283,33 @@ public class LevelManagerTests
         Assert.Equal(jumpedFrom, w.player.transform.position);
         Assert.Contains("Start From Death pos", w.lines);
     }
+    /// <summary>
+    /// A revival (gem or advert) must not waste itself: the character dies falling fast and knocked back, and comes back
+    /// standing still, where it was put.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_revived_player_starts_at_rest(bool atCheckpoint)
+    {
+        var flagAt = new Vector3(6f, 1f, 0f);
+        using var w = new SpineWorld(extra: _ => SpineWorld.Place("CheckPoint", flagAt));
+        w.Key(KeyCode.RightArrow, true);
+        for (int i = 0; i < 120 && !w.state.checkPointReached; i++)
+            w.Run(1);
+        w.Tap(KeyCode.Space);
+        w.Key(KeyCode.RightArrow, false);
+        w.player.myRigidbody.velocity = new Vector2(9f, -14f);
+        w.level.HurtPlayer(3);
+        w.Run(1);
+        w.RunSeconds(1.2f);
+
+        if (atCheckpoint) w.level.Respawn(); else w.level.ContinueFromDeathPos();
+        Vector3 back = w.player.transform.position;
+        w.Run(5);
+
+        Assert.True(w.player.gameObject.activeSelf);
+        Assert.InRange(w.player.transform.position.X - back.X, -0.1f, 0.1f);
+        Assert.InRange(MathF.Abs(w.player.myRigidbody.velocity.X), 0f, 0.1f);
+    }
 }

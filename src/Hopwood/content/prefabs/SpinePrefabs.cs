@@ -16,14 +16,14 @@ public static class SpinePrefabs
     // ---- player feel (1 unit = 1 tile) ----
     // Held jump ≈ 3.5 tiles, tapped ≈ 2.2, a second jump adds ≈ 2.4; runs ≈ 7 tiles/s, ≈ 9.5 with apples and Fire1.
     const float PlayerGravityScale = 1.4f;
-    const float JumpSpeed = 20f;
+    const float JumpSpeed = 14f;
     const float SecondJumpSpeed = 14f;
-    const float JumpTime = 0.25f;
+    const float JumpTime = 0.55f;
     const int NumOfJumps = 2;
     const float DefaultForce = 51f;
     const float FastForce = 69f;
     const float MaxForce = 40f;
-    const float DragCoef = 0.8f;
+    const float DragCoef = 0.6f;
     const float MoveSpeed = 7f;
     const float KnockbackForce = 5f;
     const float KnockbackLength = 0.2f;
@@ -112,6 +112,7 @@ public static class SpinePrefabs
     {
         var go = GameObject.CreateTemplate(name);
         go.tag = "Player";
+        go.layer = PhysicsLayers.Player;
 
         var body = go.AddComponent<Rigidbody2D>();
         body.gravityScale = PlayerGravityScale;
@@ -462,6 +463,7 @@ public static class SpinePrefabs
         lm.coinSound = Source(sounds, SpineArt.Sound(() => GameSounds.coin, "coin"));
         lm.levelMusic = Source(sounds, SpineArt.Sound(() => GameSounds.levelMusic, "music_level"));
         lm.levelMusic.loop = true;
+        lm.levelMusic.music = true;
         lm.gameoverMusic = Source(sounds, SpineArt.Sound(() => GameSounds.gameOver, "game_over"));
         lm.levelComplete = Source(sounds, SpineArt.Sound(() => GameSounds.levelComplete, "level_complete"));
         lm.healthPick = Source(sounds, SpineArt.Sound(() => GameSounds.healthPick, "health"));
@@ -508,37 +510,8 @@ public static class SpinePrefabs
         lm.levelText = TopRightLabel(hud, "LevelText", Margin + 4, "");
         lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, "Live x 0");
 
-        lm.boss1HealthSlider = BuildBossBar(hud);
+        lm.boss1HealthSlider = BossPrefabs.BuildBar(hud, "Boss1HealthSlider", "ui_bar_fill_red");
         lm.gameOverScreen = BuildGameOverPanel(hud);
-    }
-
-    static Slider BuildBossBar(GameObject hud)
-    {
-        var bar = hud.CreateChild("Boss1HealthSlider");
-        var rt = bar.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.pivot = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0f, 52f);
-        rt.sizeDelta = new Vector2(192f, 32f);
-        var back = bar.AddComponent<Image>();
-        back.sprite = SpineArt.Still("ui_bar");
-        back.type = ImageType.Sliced;
-        back.sliceBorder = 2;
-
-        var fillGo = bar.CreateChild("Fill");
-        var frt = fillGo.AddComponent<RectTransform>();
-        frt.anchorMin = Vector2.Zero;
-        frt.anchorMax = Vector2.One;
-        frt.sizeDelta = new Vector2(-8f, -8f);
-        var fill = fillGo.AddComponent<Image>();
-        fill.sprite = SpineArt.Still("ui_bar_fill_red");
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-
-        var slider = bar.AddComponent<Slider>();
-        slider.wholeNumbers = true;
-        slider.fillImage = fill;
-        return slider;
     }
 
     /// <summary>The game-over panel; its buttons come with the in-level screens.</summary>
