@@ -86,16 +86,16 @@ bridge = seg(38, """
  3|
  4|
  5|.........................B
- 6|.....*..*..*..*..*..*..*..*
+ 6|.....*...*...*...*...*...*...*
  7|
- 8|....L..L..L..L..L..L..L..L..L
+ 8|....LL..LL..LL..LL..LL..LL..LL..
  9|
 10|.............................*.*
 11|...............................
-12|###..................................#
-13|###~~~~~~~V~~~~~~~~~~~~V~~~~~~~~~~~~~#
-14|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~#
-15|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~#
+12|###.............................######
+13|###~~~~~~~V~~~~~~~~~~~~V~~~~~~~~######
+14|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~######
+15|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~######
 """)
 
 throne = seg(30, """
@@ -121,7 +121,7 @@ level = Level(
     "Level9",
     [start, stones, chase, ogre, bridge, throne],
     extras={
-        "V": [{"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 1.8}, {"FireBallShooter.repeatShoot": 1.8}, {}, {}],
+        "V": [{"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 1.8}, {"FireBallShooter.repeatShoot": 1.8}, {"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.5}],
         "Z": [{"SkeletonRunner.moveSpeed": 4.5, "_name": "Chaser"}],
         "N": [{"_runner": 0}],
         "?": [{"HiddenReward.hitCount": 3}],

@@ -22,6 +22,12 @@ public static class MenuScenes
     static readonly string[] ActTitles = { "GREENWOOD", "MISTY HOLLOW", "THORNPEAK" };
     static readonly string[] ActArt = { "player0_idle", "bat_fly", "ogre_walk" };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
+    // The level page of an act with a world of its own shows that world (sky, far layer, near layer).
+    static readonly Dictionary<int, (string sky, string far, string near)> ActWorlds = new()
+    {
+        [2] = ("bg_castle_sky", "bg_castle_far", "bg_castle_near"),
+    };
+    static readonly Color NightColor = new(0.11f, 0.1f, 0.17f, 1f);
 
     public static void Register(GameRuntime rt)
     {
@@ -82,6 +88,15 @@ public static class MenuScenes
         UiBuilder.Image(canvas, "Hills", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still("bg_hills"));
         if (trees)
             UiBuilder.Image(canvas, "Trees", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still("bg_trees"));
+    }
+
+    static void WorldBackdrop(GameObject canvas, (string sky, string far, string near) world)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = NightColor;
+        UiBuilder.Image(canvas, "Sky", UiRect.Fill(), SpineArt.Still(world.sky));
+        UiBuilder.Image(canvas, "Far", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still(world.far));
+        UiBuilder.Image(canvas, "Near", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still(world.near));
     }
 
     static Canvas NewCanvas(string name, int order = 0)
@@ -277,7 +292,10 @@ public static class MenuScenes
         data.unlockSprite ??= SpineArt.Still("ui_level");
         data.lockSprite ??= SpineArt.Still("ui_level_locked");
         var canvas = NewCanvas("LevelCanvas");
-        Backdrop(canvas.gameObject, trees: false);
+        if (ActWorlds.TryGetValue(act, out var world))
+            WorldBackdrop(canvas.gameObject, world);
+        else
+            Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<LoadLevel>();
         page.gamedata = data;
         int first = 0;
