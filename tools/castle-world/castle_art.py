@@ -347,15 +347,22 @@ def sky():
         g[y][x] = "w"
         for dx, dy in ((1, 0), (-1, 0), (0, 1), (0, -1)):
             g[y + dy][x + dx] = "V"
-    cx, cy, r = 188, 34, 14
-    for y in range(cy - r - 1, cy + r + 2):
-        for x in range(cx - r - 1, cx + r + 2):
+    return g
+
+
+def moon():
+    """The moon on its own strip, so it is drawn once and not with every repeat of the sky."""
+    w, h = 256, 48
+    g = grid(w, h)
+    cx, cy, r = 200, 24, 14
+    for y in range(h):
+        for x in range(w):
             d = math.hypot(x - cx, y - cy)
             if d <= r:
                 g[y][x] = "V" if d > r - 2 or x - cx > 6 else "w"
             elif d <= r + 1.5 and (x + y) % 2 == 0:
-                g[y][x] = "B"
-    for (mx, my, mr) in ((182, 30, 3), (194, 40, 2), (186, 42, 2)):
+                g[y][x] = "v"
+    for (mx, my, mr) in ((194, 20, 3), (206, 30, 2), (198, 32, 2)):
         for y in range(my - mr, my + mr + 1):
             for x in range(mx - mr, mx + mr + 1):
                 if math.hypot(x - mx, y - my) <= mr:
@@ -437,7 +444,7 @@ def near_wall():
 
 def backgrounds():
     lines = [
-        "# Parallax layers of the night castle, back to front: the night sky with its moon (opaque), the far towers",
+        "# Parallax layers of the night castle, back to front: the night sky (opaque), the moon, the far towers",
         "# with lit windows, and the near battlements with their arches (transparent above their skyline).",
         "# Each repeats sideways. tools/castle-world/castle_art.py drew the first version.",
         "sheet castlebg width=256",
@@ -445,7 +452,7 @@ def backgrounds():
         "pivot 0.5 0",
         "",
     ]
-    for name, g in (("bg_castle_sky", sky()), ("bg_castle_far", far_castle()), ("bg_castle_near", near_wall())):
+    for name, g in (("bg_castle_sky", sky()), ("bg_castle_moon", moon()), ("bg_castle_far", far_castle()), ("bg_castle_near", near_wall())):
         lines.append(f"size {len(g[0])} {len(g)}")
         lines.append("")
         lines.append(f"anim {name}")

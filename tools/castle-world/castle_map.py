@@ -193,10 +193,12 @@ class Level:
         view_w = w * T
         for name, sprite, order, num, y, h in (
             ("NightSky", "bg_castle_sky", -130, 16, 16, 144),
+            ("Moon", "bg_castle_moon", -125, 64, 40, 48),
             ("FarTowers", "bg_castle_far", -120, 4, 96, 96),
             ("Battlements", "bg_castle_near", -110, 2, 152, 80),
         ):
-            add("Background", "ParallaxLayer", -80, y, view_w + 160, h, name,
+            # the moon's strip is drawn once (its picture's own width); the others repeat along the level
+            add("Background", "ParallaxLayer", -80, y, 256 if name == "Moon" else view_w + 160, h, name,
                 props=[prop("SpriteRenderer.sprite", sprite), prop("SpriteRenderer.sortingOrder", order), prop("Paralex.paralexNum", num)])
 
         add("System", "GameState", 40, 24, point=True)

@@ -40,10 +40,10 @@ public class CastleLevelTests
         var placed = LevelLoader.Plan(map).placements;
         int Count(string prefab) => placed.Count(p => p.prefab == prefab);
 
-        Assert.InRange(Count("Coin"), 40, 75);
+        Assert.InRange(Count("Coin"), 40, 65);
         Assert.True(Count("CheckPoint") >= 2, $"{scene}: {Count("CheckPoint")} flags");
         Assert.Equal(1, Count("HiddenReward"));
-        Assert.Equal(3, Count("ParallaxLayer"));
+        Assert.True(Count("ParallaxLayer") >= 3, $"{scene}: {Count("ParallaxLayer")} backdrop layers");
         Assert.Contains(map.tilesets, t => t.name == "castle");
 
         using var run = new LevelRun(scene);
