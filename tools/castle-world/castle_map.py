@@ -193,7 +193,7 @@ class Level:
         view_w = w * T
         for name, sprite, order, num, y, h in (
             ("NightSky", "bg_castle_sky", -130, 16, 16, 144),
-            ("Moon", "bg_castle_moon", -125, 64, 40, 48),
+            ("Moon", "bg_castle_moon", -125, 64, 54, 48),
             ("FarTowers", "bg_castle_far", -120, 4, 96, 96),
             ("Battlements", "bg_castle_near", -110, 2, 152, 80),
         ):
