@@ -19,7 +19,8 @@ sealed class LevelRun : IDisposable
     public readonly GameRuntime rt;
     public int frame;
 
-    public LevelRun(string scene)
+    /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
+    public LevelRun(string scene, bool screens = false)
     {
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
@@ -27,6 +28,14 @@ sealed class LevelRun : IDisposable
 
         rt = FreshGame.Runtime(seed: 3, aspect: 16f / 9f);
         LevelScenes.Register(rt);
+        if (screens)
+        {
+            MenuScenes.AttachLevelScreens(rt);
+            // No advert comes: none pauses the level, and the run doesn't hang on the real-time advert loads.
+            rt.services.adverts.mode = Hopwood.Engine.AdFill.nofill;
+            // The player answered the advert consent form in an earlier run.
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, 1);
+        }
         rt.scenes.LoadImmediately(scene);
     }
 

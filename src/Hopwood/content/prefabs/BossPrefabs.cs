@@ -1,5 +1,7 @@
 using Hopwood.Core;
 using Hopwood.Enemies;
+using Hopwood.Objects;
+using Hopwood.Player;
 
 namespace Hopwood.Content;
 
@@ -25,6 +27,7 @@ public static class BossPrefabs
     // The trigger spans the camera's whole height; the player walks into it at its left edge.
     static readonly Vector2 ArenaTriggerSize = new(1f, 12f);
     static readonly Vector2 WallSize = new(1f, 12f);
+    const int ArenaApples = 5;
 
     // ---- first boss ----
     const float Boss1JumpSpeed = 11f;
@@ -59,6 +62,7 @@ public static class BossPrefabs
         Prefabs.Register("RightBlock", BuildRightBlock);
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
+        Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
     }
 
     // ---- arenas ----------------------------------------------------------------------------------
@@ -142,6 +146,26 @@ public static class BossPrefabs
         sr.size = WallSize;
         sr.sortingOrder = 4;
         go.AddComponent<BoxCollider2D>().size = WallSize;
+        return go;
+    }
+
+    /// <summary>An apple power-up on offer again two seconds after the player's last apple is thrown: the main
+    /// character throws only with the apple power, which a plain apple pick-up does not give back.</summary>
+    static GameObject BuildPowerUpSpawner()
+    {
+        var go = GameObject.CreateTemplate("PowerUpSpawner");
+        var spawner = go.AddComponent<AppleSpawner>();
+        var power = go.CreateChild("PowerUpApple");
+        var sr = power.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("power_apple");
+        sr.sortingOrder = 10;
+        var col = power.AddComponent<CircleCollider2D>();
+        col.radius = 0.4f;
+        col.isTrigger = true;
+        var p = power.AddComponent<PowerUp>();
+        p.thisPowerType = PowerUp.ThisPower.apple;
+        p.amount = ArenaApples;
+        spawner.applePickable = power;
         return go;
     }
 
