@@ -30,9 +30,9 @@ public static class BossPrefabs
     const int ArenaApples = 5;
 
     // ---- first boss ----
-    const float Boss1JumpSpeed = 11f;
+    const float Boss1JumpSpeed = 16f;
     const float Boss1Mass = 60f;
-    const float Boss1Gravity = 1.6f;
+    const float Boss1Gravity = 1.2f;
 
     // ---- second boss ----
     const float HydraSpeed = 2.2f;
@@ -101,14 +101,16 @@ public static class BossPrefabs
         trigger.playableDirector = director;
         trigger.secondBoss = hydra;
 
-        var manager = go.AddComponent<BossManager>();
+        // On the hydra, so its bar goes with it when it dies (and is not shown again while the corpse sinks).
+        var manager = hydra.AddComponent<BossManager>();
         manager.secondBossMaxHealth = HydraHealth;
         manager.secondBossHealth = HydraHealth;
-        manager.secondBossHealthSlider = BossBar(go);
+        manager.secondBossHealthSlider = BossBar(hydra);
 
         var reset = go.AddComponent<BossArenaReset>();
         reset.arenaTrigger = trigger;
         reset.secondBossRoot = hydra;
+        reset.bossManager = manager;
         return go;
     }
 
@@ -204,9 +206,10 @@ public static class BossPrefabs
         var head = go.CreateChild("HitHead");
         head.tag = "BossHead";
         head.layer = PhysicsLayers.Enemy;
-        head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
+        // Wider than the body and over its top, so an apple reaches the head before it bounces off the body.
+        head.transform.localPosition = new Vector3(0f, 0.75f, 0f);
         var headBox = head.AddComponent<BoxCollider2D>();
-        headBox.size = new Vector2(1.8f, 1.1f);
+        headBox.size = new Vector2(2.6f, 1f);
         headBox.isTrigger = true;
         head.SetActive(false);
 
