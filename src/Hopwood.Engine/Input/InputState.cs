@@ -40,6 +40,8 @@ public sealed class InputState
     public void SetPointerDown(bool down) => next[(int)KeyCode.Mouse0] = down;
     public void SetJoystickNames(string[] names) => joystickNames = names ?? Array.Empty<string>();
     public void ReleaseAll() { Array.Clear(next); stickNextX = stickNextY = 0; }
+    /// <summary>Brings the smoothed axes back to rest (held keys stay held and tilt them again from zero).</summary>
+    public void SettleAxes() => horizontal = vertical = 0f;
 
     // ---- frame ----------------------------------------------------------------------------------
 
