@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Hopwood.Content;
+using Hopwood.Core;
 using Hopwood.Engine;
 
 namespace Hopwood.Desktop;
@@ -25,18 +26,32 @@ public sealed class GameHost
     public readonly HostOptions options;
     public readonly GameRuntime rt;
     public readonly InputScript script;
+    public readonly GameSettings settings;
+    public InputRecorder recorder { get; private set; }
     public int framesRun { get; private set; }
+    /// <summary>The quit signals the run listens to, once it plays (none while it is being set up).</summary>
+    public QuitSignals signals;
     private int frameFaults;
+    private bool signalLogged;
 
-    private GameHost(HostOptions options, GameRuntime rt, InputScript script)
+    private GameHost(HostOptions options, GameRuntime rt, InputScript script, GameSettings settings)
     {
         this.options = options;
         this.rt = rt;
         this.script = script;
+        this.settings = settings;
     }
 
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
-    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit;
+    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
+
+    private bool SignalledToQuit()
+    {
+        if (signals == null || !signals.requested) return false;
+        if (!signalLogged) rt.log.Write($"{signals.signalName} received: quitting", false);
+        signalLogged = true;
+        return true;
+    }
 
     /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
     /// installation <see cref="HostFailure"/>.</summary>
@@ -44,8 +59,12 @@ public sealed class GameHost
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
-        Hopwood.Engine.AdvertService.fill = o.ads;
-        var rt = new GameRuntime(o.seed);
+        // --ads wins; else a recording plays with the adverts it was made with.
+        var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
+        Hopwood.Engine.AdvertService.fill = ads;
+        // --seed wins; else a recording plays with the seed it was made with.
+        int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
+        var rt = new GameRuntime(seed);
         if (o.dataDir != null)
         {
             try { Storage.SetDataDirectory(o.dataDir); }
@@ -55,6 +74,9 @@ public sealed class GameHost
             }
         }
         rt.log.OpenFile(Storage.PathOf(LogFileName));
+        int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
+        if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
+        var settings = LoadSettings(rt, script);
         rt.services.version = VersionText();
         rt.services.openUrl = OpenWithDesktop;
 
@@ -68,7 +90,7 @@ public sealed class GameHost
                 if (!rt.scenes.Contains(waited))
                     throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
 
-        string scene = o.scene ?? Boot.firstScene;
+        string scene = o.scene ?? script?.startScene ?? Boot.firstScene;
         if (!rt.scenes.Contains(scene))
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
@@ -89,14 +111,50 @@ public sealed class GameHost
             rt.log.Close();
             throw new HostFailure(e.Message);
         }
-        return new GameHost(o, rt, script);
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
+        var host = new GameHost(o, rt, script, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        return host;
+    }
+
+    /// <summary>The player's settings; a scripted run takes its keys and shake switch from the script (defaults
+    /// where it says nothing), so it plays the same on every machine, and writes nothing back.</summary>
+    private static GameSettings LoadSettings(GameRuntime rt, InputScript script)
+    {
+        var settings = GameSettings.Load(GameSettings.DefaultPath, line => rt.log.Write(line, false));
+        if (script != null)
+        {
+            settings.readOnly = true;
+            script.ApplyBindings(settings.bindings);
+            settings.shakeAndFlashes = script.shakeAndFlashes ?? true;
+        }
+        GameSettings.current = settings;
+        settings.ApplyTo(rt);
+        return settings;
+    }
+
+    private Action<bool> scriptFocus;
+
+    private void ScriptFocus(bool hasFocus)
+    {
+        recorder?.Focus(framesRun, hasFocus);
+        rt.SetFocus(hasFocus);
+    }
+
+    /// <summary>The window gained or lost the focus. A scripted run gets its focus from the script alone.</summary>
+    public void Focus(bool hasFocus)
+    {
+        if (script != null) return;
+        recorder?.Focus(framesRun, hasFocus);
+        rt.SetFocus(hasFocus);
     }
 
     /// <summary>One frame of the game: the script's events for it, then the engine's frame. A fault outside the
     /// components (they guard themselves) is logged and play goes on.</summary>
     public void Step()
     {
-        script?.Apply(framesRun, rt.input, rt.scenes.activeScene.name);
+        script?.Apply(framesRun, rt.input, scriptFocus ??= ScriptFocus, rt.scenes.activeScene.name);
+        recorder?.Capture(framesRun, rt.input);
         try { rt.Frame(FrameTime); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -111,6 +169,7 @@ public sealed class GameHost
     public void Finish()
     {
         rt.Quit();
+        recorder?.Write();
         if (options.dumpStateFile != null)
         {
             try { StateDump.Write(rt, options.dumpStateFile); }

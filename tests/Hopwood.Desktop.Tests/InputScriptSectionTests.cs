@@ -24,7 +24,7 @@ public class InputScriptSectionTests
         var seen = new List<(bool right, bool jump, bool mouse)>();
         for (int f = 0; f < active.Length; f++)
         {
-            script.Apply(f, rt.input, active[f]);
+            script.Apply(f, rt.input, activeScene: active[f]);
             rt.Frame(1f / 60f);
             seen.Add((rt.input.GetKey(KeyCode.RightArrow), rt.input.GetKey(KeyCode.Space), rt.input.GetKey(KeyCode.Mouse0)));
         }
@@ -46,10 +46,10 @@ public class InputScriptSectionTests
     {
         var script = InputScript.Parse(new[] { "1 down jump" });
         var rt = new GameRuntime(1);
-        script.Apply(0, rt.input, "Level1");
+        script.Apply(0, rt.input, activeScene: "Level1");
         rt.Frame(1f / 60f);
         Assert.False(rt.input.GetKey(KeyCode.Space));
-        script.Apply(1, rt.input, "Level2");
+        script.Apply(1, rt.input, activeScene: "Level2");
         rt.Frame(1f / 60f);
         Assert.True(rt.input.GetKey(KeyCode.Space));
         Assert.Empty(script.sectionScenes);

@@ -165,7 +165,9 @@ public static class MenuScenes
         var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 10, 150, 26), "NEW GAME", menu.NewGame);
         MenuLook.Button(group, "Shop", UiRect.Center(0, 40, 150, 24), "CHARACTERS", menu.SkinsShopClick);
         MenuLook.Button(group, "Wheel", UiRect.Center(0, 68, 150, 24), "FORTUNE WHEEL", menu.WheelSpinPanel);
-        MenuLook.Button(group, "Quit", UiRect.Center(0, 96, 150, 24), "QUIT", menu.Quit);
+        var options = OptionsPrefabs.BuildOptionsPanel(canvas, group);
+        MenuLook.Button(group, "Options", UiRect.Center(0, 96, 150, 24), "OPTIONS", options.Open);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 124, 150, 24), "QUIT", menu.Quit);
         FocusAtStart(newGame);
 
         // Switches, bottom right: music, controller mode, frame-time read-out.
@@ -187,7 +189,7 @@ public static class MenuScenes
         var links = new (string label, Action click)[]
         {
             ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
-            ("PRIVACY", menu.Policy), ("RESET", () => menu.OpenCloseCustomPanel(reset.gameObject)),
+            ("PRIVACY", menu.Policy), ("RESET", menu.AskReset),
         };
         for (int i = 0; i < links.Length; i++)
             MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
@@ -200,9 +202,11 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
         Modal(reset.gameObject, group);
+        reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
+        menu.resetConfirm = reset.gameObject;
 
         menu.ShopPanel = BuildShopPanel(canvas, group);
         menu.SpinWheelPanel = BuildWheelPanel(canvas, group, menu);

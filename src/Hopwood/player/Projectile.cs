@@ -32,7 +32,11 @@ public class Projectile : Component
 
     // A pooled apple is first seen in the frame of its first throw, before its first Start: the body is taken at
     // creation and the player looked up when first needed.
-    protected override void Awake() => rb = GetComponent<Rigidbody2D>();
+    protected override void Awake()
+    {
+        ThrownLayers.Setup();
+        rb = GetComponent<Rigidbody2D>();
+    }
 
     protected override void Start()
     {
@@ -101,12 +105,12 @@ public class Projectile : Component
             Debug.Log(bossName ?? "");
             if (bossName == "FirstBoss")
             {
-                DamageBoss(other.gameObject, "Boss1");
+                other.gameObject.GetComponentInParent<Boss1>()?.Damage();
                 gameObject.SetActive(false);
             }
             else if (bossName == "SecondBoss")
             {
-                DamageBoss(other.gameObject, "Boss2");
+                other.gameObject.GetComponentInParent<Boss2>()?.Damage();
                 other.gameObject.SetActive(false);
                 gameObject.SetActive(false);
             }
@@ -123,7 +127,6 @@ public class Projectile : Component
     // ---- boss heads ----------------------------------------------------------------------------
 
     static readonly Assembly engineAssembly = typeof(Component).Assembly;
-    static readonly Dictionary<Type, MethodInfo> damageMethods = new();
 
     /// <summary>The first of the game's own components (not the engine's colliders, bodies and sprites) on the object
     /// or, failing that, on the nearest parent that has one.</summary>
@@ -134,26 +137,5 @@ public class Projectile : Component
                 if (c.GetType().Assembly != engineAssembly)
                     return c;
         return null;
-    }
-
-    /// <summary>Calls <c>Damage()</c> of the boss component of that class on the head or its parents. The bosses are
-    /// matched by class name so a head works with whichever boss the arena holds.</summary>
-    static void DamageBoss(GameObject head, string bossClass)
-    {
-        for (Transform t = head.transform; t != null; t = t.parent)
-            foreach (Component c in t.gameObject.GetComponents<Component>())
-            {
-                Type type = c.GetType();
-                if (type.Name != bossClass)
-                    continue;
-                if (!damageMethods.TryGetValue(type, out MethodInfo damage))
-                {
-                    damage = type.GetMethod("Damage", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)
-                        ?? throw new MissingMethodException($"{type.Name} has no public Damage()");
-                    damageMethods[type] = damage;
-                }
-                damage.Invoke(c, null);
-                return;
-            }
     }
 }
