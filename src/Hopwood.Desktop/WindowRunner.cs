@@ -24,6 +24,7 @@ public static class WindowRunner
     public static int Run(GameHost host)
     {
         DisplayChecks.CatchXErrors();
+        host.BeginLoad();
         DesktopGame game;
         try
         {
@@ -43,13 +44,14 @@ public static class WindowRunner
         using (game)
         {
             try { game.Run(); }
-            catch (Exception e) when (e is not OutOfMemoryException && !game.started)
+            catch (Exception e) when (e is not OutOfMemoryException and not HostFailure && !game.started)
             {
                 throw WindowFailure(host, e);
             }
             finally
             {
-                host.Finish();
+                // A game whose art or first scene never loaded has nothing to save.
+                if (host.loaded) host.Finish();
             }
             return game.screenshotFailed ? Program.ExitFailure : Program.ExitOk;
         }
@@ -57,6 +59,7 @@ public static class WindowRunner
 
     private static HostFailure WindowFailure(GameHost host, Exception e)
     {
+        host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
         // MonoGame wraps what fails while it makes the device, our own checks included.
         if (e.InnerException is HostFailure check) e = check;

@@ -59,6 +59,8 @@ public class LevelManager : Component
     public AudioSource boss1Laugh;
     public AudioSource boss1roar;
     public AudioSource boss1Death;
+    /// <summary>The tune of this level's world (a map sets it); none plays the music manager's level music.</summary>
+    public AudioClip levelTune;
 
     static readonly WaitForSeconds cameraFreeWait = new(CameraFreeDelay);
 
@@ -227,12 +229,12 @@ public class LevelManager : Component
         Debug.Log("Player Respawned");
     }
 
-    static void PlayLevelMusic()
+    void PlayLevelMusic()
     {
         MusicManager music = MusicManager.instance;
         if (!music.IsAlive() || music.musicPlayer == null)
             return;
-        music.musicPlayer.clip = music.levelMusic;
+        music.musicPlayer.clip = levelTune != null ? levelTune : music.levelMusic;
         music.musicPlayer.Play();
     }
 
