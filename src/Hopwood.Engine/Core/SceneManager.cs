@@ -140,6 +140,7 @@ public sealed class SceneRegistry
     private void Switch(string name)
     {
         rt.objects.DestroyAllButSurvivors();
+        rt.physics.StartAfresh();
         activeScene = new Scene(name, order.IndexOf(name));
         rt.objects.building = true;
         try { builders[name](); }
