@@ -447,7 +447,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b)) continue;
+                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }

@@ -138,6 +138,31 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_level_whose_map_is_broken_brings_the_player_back_to_the_page_with_a_notice()
+    {
+        using var w = new ScreensWorld();
+        string maps = Path.Combine(w.directory, "levels");
+        Directory.CreateDirectory(maps);
+        File.WriteAllText(Path.Combine(maps, "Level1.tmj"), """{"orientation":"orthogonal","width":0,"height":1,"tilewidth":16,"tileheight":16,"layers":[]}""");
+        Hopwood.Content.LevelScenes.Register(w.rt, maps);
+        Page(w, Catalogue(2, _ => true), 0, 2);
+        var page = GameObject.FindObjectOfType<LoadLevel>();
+
+        page.LoadCustomLevel("Level1");
+        Assert.True(page.loadingScreen.activeSelf);
+        w.Run(30);
+
+        Assert.Equal("Page", w.scene);
+        Assert.Contains(w.rt.log.errors, l => l.StartsWith("Scene \"Level1\" failed to load: Level1.tmj"));
+        Assert.Equal("Level1 couldn't be loaded (the reason is in hopwood.log)", NoticeLine.instance?.showing);
+        // A page of its own again, whose buttons answer.
+        var again = GameObject.FindObjectOfType<LoadLevel>();
+        Assert.False(again.loadingScreen.activeSelf);
+        again.LoadCustomLevel("Level1");
+        Assert.True(again.loadingScreen.activeSelf);
+    }
+
+    [Fact]
     public void Act_selection_covers_locked_acts_and_opens_only_unlocked_ones()
     {
         using var w = new ScreensWorld();

@@ -129,6 +129,8 @@ public static class ScreensPrefabs
         var options = OptionsPrefabs.BuildOptionsPanel(root, card.gameObject);
         Call(MenuLook.Button(card, "Options", UiRect.Top(0, 110, 150, 24), "OPTIONS"), options, nameof(OptionsScreen.Open));
         Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 140, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        var resumeKeys = UiBuilder.Text(card, "ResumeKeys", UiRect.Top(0, 172, 190, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        resumeKeys.gameObject.AddComponent<KeyPrompt>().template = "{pause+} RESUMES";
         panel.gameObject.AddComponent<FocusOnEnable>().target = resume;
         pause.pauseScreen = panel.gameObject;
         screens.pausePanel = panel.gameObject;
