@@ -57,6 +57,7 @@ public class WindowTests(VirtualDisplay x)
         // 3 units a second, 32 virtual pixels a unit: one more second of walking is about 96 pixels.
         Assert.InRange(x1 - x0, 90, 102);
         Assert.Contains("First frame drawn", run.stdout);
+        Assert.Contains("Window icon set (64x64)", run.stdout); // the game's own icon, not the default one
         var player = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("player");
         Assert.True(player.GetProperty("x").GetSingle() > -3.1f);
     }
