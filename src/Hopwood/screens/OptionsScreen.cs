@@ -172,8 +172,9 @@ public class OptionsScreen : Component
         listenDevice = device;
         listenTimer = ListenSeconds;
         GameRuntime.current.ui.suspended = true;
-        string what = device == InputDevice.Keyboard ? "A KEY" : "A CONTROLLER BUTTON";
-        message.text = $"PRESS {what} FOR {Title(action)}  (ESC: NO CHANGE)";
+        message.text = device == InputDevice.Keyboard
+            ? $"PRESS A KEY FOR {Title(action)}  (ESC: NO CHANGE)"
+            : $"PRESS A CONTROLLER BUTTON FOR {Title(action)}  (ESC OR WAIT: NO CHANGE)";
         Label(action, device).text = "...";
     }
 
