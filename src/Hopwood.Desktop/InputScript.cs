@@ -200,8 +200,8 @@ public sealed class InputScript
                     var keys = new KeyCode[parts.Length - 2];
                     for (int i = 2; i < parts.Length; i++)
                     {
-                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || InputBindings.IsReserved(keys[i - 2]))
-                            fail($"\"{parts[i]}\" is not a key that can be bound");
+                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || !InputBindings.CanBind(action, keys[i - 2]))
+                            fail($"\"{parts[i]}\" is not a key that can be bound to {parts[1]}");
                     }
                     binds.Add((action, keys));
                 }

@@ -132,6 +132,7 @@ public class InputScriptTests
     [InlineData("shake maybe", "shake on")]
     [InlineData("bind fly K", "bind <action>")]
     [InlineData("bind jump F11", "\"F11\" is not a key that can be bound")]
+    [InlineData("bind confirm UpArrow", "\"UpArrow\" is not a key that can be bound to confirm")]
     [InlineData("bind jump", "bind <action>")]
     [InlineData("3 stick 2 0", "from -1 to 1")]
     [InlineData("3 pointer 1", "pointer <x> <y>")]

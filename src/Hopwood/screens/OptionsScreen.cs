@@ -215,7 +215,7 @@ public class OptionsScreen : Component
                 StopListening("NOTHING CHANGED");
                 return;
             }
-            if (!InputBindings.Accepts(listenDevice, key))
+            if (!InputBindings.Accepts(listenDevice, key) || !InputBindings.CanBind(listenAction, key))
             {
                 if (key != KeyCode.Mouse0 && key != KeyCode.Mouse1)
                     message.text = $"{InputBindings.KeyName(key)} CAN'T BE USED HERE: PRESS ANOTHER";

@@ -85,6 +85,17 @@ public class InputBindingsTests
         Assert.True(b.IsDefault);
     }
 
+    [Theory]
+    [InlineData(InputAction.Submit, KeyCode.DownArrow, false)]
+    [InlineData(InputAction.Cancel, KeyCode.JoystickDpadLeft, false)]
+    [InlineData(InputAction.Jump, KeyCode.DownArrow, true)]
+    [InlineData(InputAction.Submit, KeyCode.Space, true)]
+    public void Confirm_and_back_leave_the_menus_their_arrows(InputAction action, KeyCode key, bool allowed)
+    {
+        Assert.Equal(allowed, InputBindings.CanBind(action, key));
+        if (!allowed) Assert.Throws<ArgumentException>(() => new InputBindings().Bind(action, key));
+    }
+
     [Fact]
     public void A_rebound_back_key_presses_buttons_that_go_back()
     {

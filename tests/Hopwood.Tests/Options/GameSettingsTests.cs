@@ -44,7 +44,7 @@ public class GameSettingsTests : IDisposable
               "fullscreen": "yes",
               "windowScale": 3,
               "colourBlind": true,
-              "keyboard": { "jump": ["K", "NoSuchKey", 7], "fly": ["F"], "throw": ["L"] },
+              "keyboard": { "jump": ["K", "NoSuchKey", 7], "fly": ["F"], "throw": ["L"], "pause": [], "confirm": ["UpArrow"] },
               "controller": { "jump": ["Space"] }
             }
             """);
@@ -55,8 +55,11 @@ public class GameSettingsTests : IDisposable
         Assert.Equal(new[] { KeyCode.K }, s.bindings.Keys(InputAction.Jump, InputDevice.Keyboard));
         Assert.Equal(new[] { KeyCode.L }, s.bindings.Keys(InputAction.Fire, InputDevice.Keyboard));
         Assert.Equal(new[] { KeyCode.JoystickButtonA }, s.bindings.Keys(InputAction.Jump, InputDevice.Controller));
+        Assert.Equal(new[] { KeyCode.Escape, KeyCode.P }, s.bindings.Keys(InputAction.Pause, InputDevice.Keyboard));
+        Assert.Equal(new[] { KeyCode.Return }, s.bindings.Keys(InputAction.Submit, InputDevice.Keyboard));
         var line = Assert.Single(log);
-        foreach (var part in new[] { "musicVolume 1.5", "fullscreen \"yes\"", "unknown key \"colourBlind\"", "keyboard.jump", "keyboard.fly", "controller.jump" })
+        foreach (var part in new[] { "musicVolume 1.5", "fullscreen \"yes\"", "unknown key \"colourBlind\"", "keyboard.jump", "keyboard.fly",
+                     "controller.jump", "keyboard.pause has no key", "keyboard.confirm" })
             Assert.Contains(part, line);
     }
 
