@@ -202,7 +202,7 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false)).GoesBack();
         Modal(reset.gameObject, group);
         reset.gameObject.SetActive(false);
 
@@ -262,7 +262,7 @@ public static class MenuScenes
             loader.imgData.Add(picture.gameObject);
             first ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu).GoesBack();
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
@@ -304,7 +304,7 @@ public static class MenuScenes
             page.levelButtons.Add(b);
             firstButton ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting).GoesBack();
         FocusAtStart(firstButton ?? back);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }

@@ -139,7 +139,7 @@ public static class ShopPrefabs
         holder.gameObject.AddComponent<ShopEntryRow>().spacing = EntrySpacing;
         shop.holder = holder;
 
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose, KeyCode.Escape);
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose).GoesBack();
         return panel.gameObject;
     }
 
@@ -214,7 +214,7 @@ public static class ShopPrefabs
         manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 64, 118, 36), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), "SPIN", manager.SpinTheWheel, KeyCode.Space);
         spin.gameObject.AddComponent<FocusOnEnable>().target = spin;
-        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close, KeyCode.Escape);
+        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close).GoesBack();
         return panel.gameObject;
     }
 
