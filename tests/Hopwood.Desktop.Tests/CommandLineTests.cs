@@ -126,6 +126,15 @@ public class InputScriptTests
         Assert.Equal(2, rt.input.GetJoystickNames().Length);
     }
 
+    [Fact]
+    public void Header_lines_of_a_replay_pasted_into_a_section_leave_the_runs_own_header_alone()
+    {
+        var script = InputScript.Parse(new[] { "seed 1", "scene Level2", "seed 3", "start Level2", "ads nofill", "bind jump K", "0 down right" });
+        Assert.Equal((1, (string)null, (AdFill?)null), (script.seed, script.startScene, script.ads));
+        Assert.Empty(script.bindings);
+        Assert.Throws<UsageException>(() => InputScript.Parse(new[] { "scene Level2", "seed x" }));
+    }
+
     [Theory]
     [InlineData("seed x", "seed <whole number>")]
     [InlineData("start", "start <scene>")]
