@@ -36,8 +36,8 @@ public class OptionsScreen : Component
     [NonSerialized] InputAction listenAction;
     [NonSerialized] InputDevice listenDevice;
     [NonSerialized] float listenTimer;
-    [NonSerialized] static int openCount;
-    [NonSerialized] static GameRuntime openRun;
+    static int openCount;
+    static GameRuntime openRun;
 
     /// <summary>An options panel of the running game is open (the menu's hidden keys then stay quiet).</summary>
     public static bool anyOpen => openCount > 0 && openRun == GameRuntime.current;

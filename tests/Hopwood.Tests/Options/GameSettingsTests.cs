@@ -67,11 +67,23 @@ public class GameSettingsTests : IDisposable
     [InlineData("not json at all", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{\"keyboard\": 3}", "keyboard is not an object")]
+    [InlineData("{\"a\": [[[[[[[[[[1]]]]]]]]]]}", "not valid JSON")]
+    [InlineData("{\"musicVolume\": 0.5, \"musicVolume\": \u00ff\u00fe}", "not valid JSON")]
     public void A_file_that_is_no_settings_object_gives_the_defaults(string text, string says)
     {
         var s = LoadText(text);
         Assert.Equal(new GameSettings().ToJson(), s.ToJson());
         Assert.Contains(says, Assert.Single(log));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_text_give_the_defaults()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(file, new byte[] { (byte)'{', 0xFF, 0xC3, (byte)'}' });
+        var s = GameSettings.Load(file, log.Add);
+        Assert.True(s.bindings.IsDefault);
+        Assert.Contains("not valid JSON", Assert.Single(log));
     }
 
     [Fact]
