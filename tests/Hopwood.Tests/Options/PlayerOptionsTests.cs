@@ -50,6 +50,13 @@ public class PlayerOptionsTests
         w.rt.SetFocus(false);
         Assert.False(pause.isPaused);
         w.rt.SetFocus(true);
+        gameOver.SetActive(false);
+
+        pause.QuitToMainMenu(); // loading the menu in the background: its clock must not stop
+        w.rt.SetFocus(false);
+        Assert.False(pause.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+        w.rt.SetFocus(true);
 
         w.rt.scenes.LoadImmediately("MainMenu");
         w.Run(2);
