@@ -14,10 +14,13 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
+/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
+/// and "shake off".
 /// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
 /// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
-/// loads between them take. Sections start in file order: one waits until the section above it has started.
+/// loads between them take. Sections start in file order: one waits until the section above it has started. A
+/// section starts as the scene's own replay did, run on its own: the smoothed axes at rest and (in the host) the game
+/// clock, fixed steps and random draws as a fresh run has them.
 /// </summary>
 public sealed class InputScript
 {
@@ -50,6 +53,10 @@ public sealed class InputScript
     // Stable by frame: events of one frame keep the order of the file.
     private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
 
+    /// <summary>Called when a section starts, before its first events: the host puts its clock and random draws back
+    /// where a fresh run has them.</summary>
+    public Action sectionStarted;
+
     /// <summary>The scenes the script's sections wait for, in file order.</summary>
     public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
 
@@ -57,6 +64,7 @@ public sealed class InputScript
     public int? seed { get; private set; }
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
+    public AdFill? ads { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -79,6 +87,7 @@ public sealed class InputScript
         int? seed = null;
         string start = null;
         bool? shake = null;
+        AdFill? ads = null;
         var binds = new List<(InputAction, KeyCode[])>();
         var sections = new List<SceneSection>();
         string sectionScene = null;
@@ -99,6 +108,12 @@ public sealed class InputScript
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
 
+            if (parts[0] == "ads")
+            {
+                if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
+                ads = HostOptions.AdsMode(parts[1]);
+                continue;
+            }
             if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
                 continue;
             if (parts[0] == "scene")
@@ -159,6 +174,7 @@ public sealed class InputScript
         script.seed = seed;
         script.startScene = start;
         script.shakeAndFlashes = shake;
+        script.ads = ads;
         script.bindings.AddRange(binds);
         return script;
     }
@@ -245,7 +261,12 @@ public sealed class InputScript
         }
         Feed(events, ref next, frame, frame, input, focus);
         while (nextSection < sections.Length && activeScene != null && sections[nextSection].scene == activeScene)
+        {
             sections[nextSection++].start = frame;
+            // As in a scene's own replay, which starts with nothing held: the smoothed axes begin at rest.
+            input.SettleAxes();
+            sectionStarted?.Invoke();
+        }
         for (int i = 0; i < nextSection; i++)
         {
             var s = sections[i];

@@ -162,4 +162,33 @@ public class ScrollingWindowTests(VirtualDisplay x)
         Assert.All(shifts, s => Assert.True(s > 0, "a frame in which the world stood still: " + seen));
         Assert.True(shifts.Max() - shifts.Min() <= 1, "uneven scrolling: " + seen);
     }
+
+    public static TheoryData<string, string, string, string> DriverFaults => new()
+    {
+        // what, variable, value, what the message says
+        { "an OpenGL too old", "MESA_GL_VERSION_OVERRIDE", "1.4", "OpenGL 1.4 is too old" },
+        { "a missing driver", "LIBGL_DRIVERS_PATH", "/nonexistent", "the OpenGL driver is missing or broken" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(DriverFaults))]
+    public void A_driver_fault_gives_one_clear_message_and_exit_1(string what, string variable, string value, string says)
+    {
+        var r = GameProcess.RunWith(x.display, new Dictionary<string, string> { [variable] = value }, "--frames", "600", "--mute");
+
+        Assert.True(r.exitCode == 1, $"{what}: {r}");
+        Assert.Contains(says, r.stderr);
+        Assert.Contains("--headless", r.stderr);
+        Assert.DoesNotContain("X Error of failed request", r.stderr);
+        Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("The game window can't be opened"));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [WindowFact]
+    public void A_logout_closes_the_window_with_the_quit_save()
+    {
+        var r = SignalTests.RunUntilSignal(x.display, 15, "--scene", "Level1", "--mute");
+
+        SignalTests.AssertQuitAsThePlayerWould(r, "SIGTERM");
+    }
 }

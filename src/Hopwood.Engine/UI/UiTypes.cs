@@ -74,6 +74,9 @@ public sealed class Text : Graphic
     /// <summary>A one-pixel shadow under the letters, for legibility over the level.</summary>
     public bool shadow = true;
     public Color shadowColor = new(0f, 0f, 0f, 0.6f);
+    /// <summary>A one-pixel ring round every letter in the shadow colour, for text over a busy or light picture
+    /// (white clouds behind white letters).</summary>
+    public bool outline;
     /// <summary>Long lines break at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Hopwood.Engine;
@@ -60,10 +59,12 @@ public sealed class GameSettings
     public static GameSettings Load(string path, Action<string> log)
     {
         var s = new GameSettings();
-        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out string why);
-        if (bytes == null)
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return s; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (why != "missing") log($"Settings {path} not read ({why}): defaults used");
+            log($"Settings {path} not read ({e.Message}): defaults used");
             return s;
         }
         var problems = new List<string>();
@@ -204,6 +205,4 @@ public sealed class GameSettings
             Debug.Log($"Settings {path} can't be written: {e.Message}");
         }
     }
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {musicVolume} effects {effectsVolume} fullscreen {fullscreen} scale {windowScale}");
 }

@@ -91,7 +91,7 @@ public class LevelManager : Component
             MyAnalytics.instance.BeaconLevelStart(sceneName);
         // 8. The stored coin count is the one a level starts from.
         if (PlayerPrefs.HasKey("CoinCount"))
-            state.coinCount = PlayerPrefs.GetInt("CoinCount");
+            state.coinCount = Counters.Stored(PlayerPrefs.GetInt("CoinCount"));
         // 9.
         coinText.text = state.coinCount.ToString();
         // 10.
@@ -154,8 +154,8 @@ public class LevelManager : Component
     public void Addcoins(int coinsToAdd)
     {
         GameMangaer state = GameMangaer.instance;
-        state.coinCount += coinsToAdd;
-        state.coinCountThisLevel += coinsToAdd;
+        state.coinCount = Counters.Add(state.coinCount, coinsToAdd);
+        state.coinCountThisLevel = Counters.Add(state.coinCountThisLevel, coinsToAdd);
         coinText.text = state.coinCount.ToString();
         coinSound.Play();
     }
