@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["models"] = ModelsBench.Run,
     ["level1"] = Level1Bench.Run,
     ["level3"] = Level3Bench.Run,
+    ["mines"] = MineBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

@@ -23,6 +23,7 @@ public sealed class DesktopGame : Game
     private readonly GameHost host;
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput devices = new();
+    private readonly PressLatch latch = new();
     private SpriteBatch batch;
     private RenderTarget2D screen;
     private TextureAtlas atlas;
@@ -34,6 +35,10 @@ public sealed class DesktopGame : Game
     private bool resizing;
     private Point windowedSize = new(WindowWidth, WindowHeight);
     private byte[] screenshotPixels;
+    private readonly Stopwatch drawClock = new();
+    // What the window shows now, to notice when the options change it.
+    private bool shownFullscreen;
+    private int shownScale;
 
     /// <summary>Time from process start to the first frame on screen, once it has been drawn.</summary>
     public TimeSpan? firstFrameAfterStart { get; private set; }
@@ -44,14 +49,17 @@ public sealed class DesktopGame : Game
     public DesktopGame(GameHost host)
     {
         this.host = host;
+        var start = WindowSizeFor(host.settings.windowScale);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = WindowWidth,
-            PreferredBackBufferHeight = WindowHeight,
+            PreferredBackBufferWidth = start.X,
+            PreferredBackBufferHeight = start.Y,
             SynchronizeWithVerticalRetrace = true,
             // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites are drawn in order, never depth-tested: a depth buffer the size of the window is memory for nothing.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
@@ -61,8 +69,9 @@ public sealed class DesktopGame : Game
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => host.rt.SetFocus(true);
-        Deactivated += (_, _) => host.rt.SetFocus(false);
+        Activated += (_, _) => host.Focus(true);
+        Deactivated += (_, _) => host.Focus(false);
+        shownScale = host.settings.windowScale;
     }
 
     protected override void LoadContent()
@@ -72,11 +81,63 @@ public sealed class DesktopGame : Game
         batch = new SpriteBatch(GraphicsDevice);
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        host.EndLoad();
         atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
+        latch.Start(rt.log);
+        Window.KeyDown += (_, e) =>
+        {
+            var kb = Keyboard.GetState();
+            latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
+        };
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
+        if (host.settings.fullscreen) ToggleFullscreen();
+        shownFullscreen = graphics.IsFullScreen;
         started = true;
+    }
+
+    /// <summary>The window for a whole-step scale of the picture, as big as the desktop allows; 0 (fit) keeps the
+    /// usual size.</summary>
+    private static Point WindowSizeFor(int scale)
+    {
+        int k = scale <= 0 ? WindowWidth / 640 : scale;
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            while (k > 1 && (640 * k > mode.Width || 360 * k > mode.Height)) k--;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { k = Math.Min(k, 2); }
+        return new Point(640 * k, 360 * k);
+    }
+
+    /// <summary>Follows the options: fullscreen, and the window's size in whole steps.</summary>
+    private void FollowSettings()
+    {
+        var s = host.settings;
+        if (s.fullscreen != shownFullscreen)
+        {
+            if (s.fullscreen != graphics.IsFullScreen) ToggleFullscreen();
+            shownFullscreen = s.fullscreen;
+        }
+        if (s.windowScale != shownScale)
+        {
+            shownScale = s.windowScale;
+            if (s.windowScale > 0 && !graphics.IsFullScreen)
+            {
+                var size = WindowSizeFor(s.windowScale);
+                resizing = true;
+                graphics.PreferredBackBufferWidth = size.X;
+                graphics.PreferredBackBufferHeight = size.Y;
+                graphics.ApplyChanges();
+                resizing = false;
+            }
+            else
+            {
+                windowedSize = WindowSizeFor(s.windowScale);
+            }
+            UpdateLetterbox();
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -88,15 +149,30 @@ public sealed class DesktopGame : Game
             return;
         }
         var input = host.rt.input;
-        if (host.script == null && IsActive) devices.Poll(input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
-        else if (host.script == null) input.ReleaseAll();
+        if (host.script == null && IsActive)
+        {
+            devices.Poll(input, letterbox, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+            latch.Apply(input);
+        }
+        else
+        {
+            latch.Clear();
+            if (host.script == null) input.ReleaseAll();
+        }
         // A poll that didn't happen must not leave the chord standing.
         if (host.script != null || !IsActive) devices.ClearChord();
         host.Step();
         sound?.Apply(host.rt.audio);
         // Read from the engine's input, so a scripted run can toggle too.
         bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
-        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)) || devices.altEnterPressed) ToggleFullscreen();
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)) || devices.altEnterPressed)
+        {
+            ToggleFullscreen();
+            // The options say what the window is: the key changes them too, and they are kept.
+            host.settings.fullscreen = shownFullscreen = graphics.IsFullScreen;
+            host.settings.Save();
+        }
+        FollowSettings();
     }
 
     public void ToggleFullscreen()
@@ -138,15 +214,16 @@ public sealed class DesktopGame : Game
     private void UpdateLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        letterbox = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight);
+        letterbox = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, host.rt.rendering.screenWidth, host.rt.rendering.screenHeight,
+            fit: host.settings.windowScale == 0);
     }
 
     /// <summary>Where a virtual screen goes in a window: as big as fits, in whole multiples once it fits at least
-    /// once, centred, the rest black bars.</summary>
-    public static Rectangle Letterbox(int windowW, int windowH, int virtualW, int virtualH)
+    /// once (unless <paramref name="fit"/> asks to fill the window at any scale), centred, the rest black bars.</summary>
+    public static Rectangle Letterbox(int windowW, int windowH, int virtualW, int virtualH, bool fit = false)
     {
         float k = MathF.Min(windowW / (float)virtualW, windowH / (float)virtualH);
-        if (k >= 1f) k = MathF.Floor(k);
+        if (k >= 1f && !fit) k = MathF.Floor(k);
         int w = Math.Max(1, (int)(virtualW * k)), h = Math.Max(1, (int)(virtualH * k));
         return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
@@ -154,6 +231,9 @@ public sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var rt = host.rt;
+        // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
+        if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
+        drawClock.Restart();
         GraphicsDevice.SetRenderTarget(screen);
         GraphicsDevice.Clear(SceneDrawer.Background(rt));
         try { drawer.Draw(batch, rt); }
@@ -219,6 +299,7 @@ public sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        latch.Stop();
         sound?.Dispose();
         atlas?.Dispose();
         screen?.Dispose();

@@ -13,8 +13,9 @@ namespace Hopwood.Desktop;
 /// </summary>
 public sealed class DeviceInput
 {
-    // Connected controllers are looked up this often (frames): their names rarely change and the lookup isn't free.
-    private const int PadScanInterval = 60;
+    // Connected controllers are looked up this often (frames): their names rarely change and the lookup isn't free,
+    // but one plugged in or out must be picked up within a second.
+    private const int PadScanInterval = 30;
     private const int MaxPads = 4;
 
     private static readonly (Keys key, KeyCode code)[] keyMap = BuildKeyMap();
@@ -44,6 +45,13 @@ public sealed class DeviceInput
     }
 
     public void ClearChord() => altEnterPressed = false;
+
+    /// <summary>The engine's name of a MonoGame key; None for keys the game doesn't know.</summary>
+    public static KeyCode CodeOf(Keys key)
+    {
+        for (int i = 0; i < keyMap.Length; i++) if (keyMap[i].key == key) return keyMap[i].code;
+        return KeyCode.None;
+    }
 
     /// <param name="screen">Where the virtual screen sits in the window, in window pixels.</param>
     public void Poll(InputState input, Rectangle screen, int virtualWidth, int virtualHeight)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Hopwood.Content;
+using Hopwood.Core;
 using Hopwood.Engine;
 
 namespace Hopwood.Desktop;
@@ -25,27 +26,49 @@ public sealed class GameHost
     public readonly HostOptions options;
     public readonly GameRuntime rt;
     public readonly InputScript script;
+    public readonly GameSettings settings;
+    public InputRecorder recorder { get; private set; }
     public int framesRun { get; private set; }
+    /// <summary>The quit signals the run listens to, once it plays (none while it is being set up).</summary>
+    public QuitSignals signals;
     private int frameFaults;
+    private bool signalLogged;
+    private string firstScene;
+    private Task loading;
+    /// <summary>True once the art is read and the first scene is open.</summary>
+    public bool loaded { get; private set; }
 
-    private GameHost(HostOptions options, GameRuntime rt, InputScript script)
+    private GameHost(HostOptions options, GameRuntime rt, InputScript script, GameSettings settings)
     {
         this.options = options;
         this.rt = rt;
         this.script = script;
+        this.settings = settings;
     }
 
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
-    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit;
+    public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
 
-    /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
-    /// installation <see cref="HostFailure"/>.</summary>
+    private bool SignalledToQuit()
+    {
+        if (signals == null || !signals.requested) return false;
+        if (!signalLogged) rt.log.Write($"{signals.signalName} received: quitting", false);
+        signalLogged = true;
+        return true;
+    }
+
+    /// <summary>Sets the game up from the command line; <see cref="Load"/> then opens its first scene. Bad input
+    /// throws <see cref="UsageException"/>.</summary>
     public static GameHost Create(HostOptions o)
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
-        Hopwood.Engine.AdvertService.fill = o.ads;
-        var rt = new GameRuntime(o.seed);
+        // --ads wins; else a recording plays with the adverts it was made with.
+        var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
+        Hopwood.Engine.AdvertService.fill = ads;
+        // --seed wins; else a recording plays with the seed it was made with.
+        int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
+        var rt = new GameRuntime(seed);
         if (o.dataDir != null)
         {
             try { Storage.SetDataDirectory(o.dataDir); }
@@ -55,16 +78,35 @@ public sealed class GameHost
             }
         }
         rt.log.OpenFile(Storage.PathOf(LogFileName));
+        int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
+        if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
+        var settings = LoadSettings(rt, script);
         rt.services.version = VersionText();
         rt.services.openUrl = OpenWithDesktop;
 
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
-        string scene = o.scene ?? Boot.firstScene;
+        if (script != null)
+            foreach (var waited in script.sectionScenes)
+                if (!rt.scenes.Contains(waited))
+                    throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
+
+        string scene = o.scene ?? script?.startScene ?? Boot.firstScene;
         if (!rt.scenes.Contains(scene))
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
+        var host = new GameHost(o, rt, script, settings) { firstScene = scene };
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        return host;
+    }
+
+    /// <summary>Reads the art and opens the first scene; a broken installation throws <see cref="HostFailure"/>. The
+    /// window runs this on another thread (<see cref="BeginLoad"/>) while it opens, so nothing else may touch the
+    /// game until <see cref="EndLoad"/> has returned.</summary>
+    public void Load()
+    {
         if (!GameArt.loaded)
         {
             try { GameArt.Load(); }
@@ -76,20 +118,71 @@ public sealed class GameHost
             }
         }
 
-        try { rt.scenes.LoadImmediately(scene); }
+        try { rt.scenes.LoadImmediately(firstScene); }
         catch (SceneLoadException e)
         {
             rt.log.Close();
             throw new HostFailure(e.Message);
         }
-        return new GameHost(o, rt, script);
+        loaded = true;
+    }
+
+    /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
+    /// window and its GL context do to come up, so the two overlap.</summary>
+    public void BeginLoad() => loading ??= Task.Run(Load);
+
+    /// <summary>Waits for <see cref="BeginLoad"/>'s work and throws what it threw; the game is this thread's again.</summary>
+    public void EndLoad()
+    {
+        if (loading == null) { if (!loaded) Load(); return; }
+        loading.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for a load in progress without caring how it ended (before a failure is written to the log).</summary>
+    public void SettleLoad()
+    {
+        try { loading?.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    /// <summary>The player's settings; a scripted run takes its keys and shake switch from the script (defaults
+    /// where it says nothing), so it plays the same on every machine, and writes nothing back.</summary>
+    private static GameSettings LoadSettings(GameRuntime rt, InputScript script)
+    {
+        var settings = GameSettings.Load(GameSettings.DefaultPath, line => rt.log.Write(line, false));
+        if (script != null)
+        {
+            settings.readOnly = true;
+            script.ApplyBindings(settings.bindings);
+            settings.shakeAndFlashes = script.shakeAndFlashes ?? true;
+        }
+        GameSettings.current = settings;
+        settings.ApplyTo(rt);
+        return settings;
+    }
+
+    private Action<bool> scriptFocus;
+
+    private void ScriptFocus(bool hasFocus)
+    {
+        recorder?.Focus(framesRun, hasFocus);
+        rt.SetFocus(hasFocus);
+    }
+
+    /// <summary>The window gained or lost the focus. A scripted run gets its focus from the script alone.</summary>
+    public void Focus(bool hasFocus)
+    {
+        if (script != null) return;
+        recorder?.Focus(framesRun, hasFocus);
+        rt.SetFocus(hasFocus);
     }
 
     /// <summary>One frame of the game: the script's events for it, then the engine's frame. A fault outside the
     /// components (they guard themselves) is logged and play goes on.</summary>
     public void Step()
     {
-        script?.Apply(framesRun, rt.input);
+        script?.Apply(framesRun, rt.input, scriptFocus ??= ScriptFocus, rt.scenes.activeScene.name);
+        recorder?.Capture(framesRun, rt.input);
         try { rt.Frame(FrameTime); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -104,6 +197,7 @@ public sealed class GameHost
     public void Finish()
     {
         rt.Quit();
+        recorder?.Write();
         if (options.dumpStateFile != null)
         {
             try { StateDump.Write(rt, options.dumpStateFile); }
@@ -116,6 +210,7 @@ public sealed class GameHost
 
     public int RunHeadless()
     {
+        Load();
         while (!done) Step();
         Finish();
         return 0;

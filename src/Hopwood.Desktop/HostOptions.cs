@@ -21,9 +21,14 @@ public sealed class HostOptions
     public bool headless;
     public string dumpStateFile;
     public int seed;
+    /// <summary>--seed was given: it wins over an input file's own seed.</summary>
+    public bool seedGiven;
+    public string recordFile;
     public bool mute;
     /// <summary>How the house-advert service answers every advert load (--ads).</summary>
     public Hopwood.Engine.AdFill ads = Hopwood.Engine.AdFill.fill;
+    /// <summary>--ads was given: it wins over an input file's own "ads" line.</summary>
+    public bool adsGiven;
     public bool help;
 
     public const string Usage =
@@ -37,18 +42,23 @@ public sealed class HostOptions
           --input FILE        scripted input, one event a line:
                                 <frame> down|up <control>
                                 <frame> click <x> <y>     (virtual screen pixels 640x360, origin top left)
-                              controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment
+                              controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment;
+                                scene <SceneName>         (later frames count from that scene's first frame)
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
-          --seed N            seed of every random draw (default 0)
+          --seed N            seed of every random draw (default 0, or the input file's "seed" line)
+          --record FILE       write the play's input to FILE as an --input file (with its seed, first scene
+                              and changed keys), to play it again exactly with --input FILE
           --mute              no sound
           --ads fill|nofill|error
-                              how advert loads answer: an advert (default), no advert, or a failure
+                              how advert loads answer: an advert (default, or the input file's
+                              "ads" line), no advert, or a failure
           --help              show this text
 
-        Keys: arrows or A/D move, Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the focused
-        button, arrows/Tab move the focus, F11 or Alt+Enter toggles fullscreen.
+        Keys (changed in Options, kept in settings.json in $XDG_CONFIG_HOME/hopwood or ~/.config/hopwood, or in
+        the --data-dir): arrows or A/D move, Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the
+        focused button, arrows/Tab move the focus, F11 or Alt+Enter toggles fullscreen.
         """;
 
     public static HostOptions Parse(string[] args)
@@ -66,9 +76,10 @@ public sealed class HostOptions
                 case "--screenshot": o.screenshotFile = Value(args, ref i); break;
                 case "--headless": o.headless = true; break;
                 case "--dump-state": o.dumpStateFile = Value(args, ref i); break;
-                case "--seed": o.seed = Integer(a, Value(args, ref i)); break;
+                case "--seed": o.seed = Integer(a, Value(args, ref i)); o.seedGiven = true; break;
+                case "--record": o.recordFile = Value(args, ref i); break;
                 case "--mute": o.mute = true; break;
-                case "--ads": o.ads = AdsMode(Value(args, ref i)); break;
+                case "--ads": o.ads = AdsMode(Value(args, ref i)); o.adsGiven = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
             }
@@ -87,7 +98,7 @@ public sealed class HostOptions
         return args[++i];
     }
 
-    private static Hopwood.Engine.AdFill AdsMode(string text) => text switch
+    public static Hopwood.Engine.AdFill AdsMode(string text) => text switch
     {
         "fill" => Hopwood.Engine.AdFill.fill,
         "nofill" => Hopwood.Engine.AdFill.nofill,

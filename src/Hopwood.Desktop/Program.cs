@@ -28,6 +28,8 @@ public static class Program
         catch (UsageException e) { return Usage(e); }
         catch (HostFailure e) { Console.Error.WriteLine(e.Message); return ExitFailure; }
 
+        using var signals = QuitSignals.Listen();
+        host.signals = signals;
         try
         {
             // The window code lives in its own class so a headless run never loads the graphics library.

@@ -87,13 +87,12 @@ public sealed class SoundOutput : IDisposable
             }
         }
 
-        float master = Math.Clamp(audio.masterVolume, 0f, 1f);
         var voices = audio.voices;
         for (int i = 0; i < voices.Length; i++)
         {
             ref readonly var v = ref voices[i];
             if (!playing.TryGetValue(v.id, out var inst)) continue;
-            inst.Volume = Math.Clamp(v.volume * master, 0f, 1f);
+            inst.Volume = audio.OutputVolume(v);
             inst.Pitch = PitchOf(v.pitch);
         }
 

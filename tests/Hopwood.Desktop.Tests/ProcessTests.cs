@@ -27,6 +27,7 @@ public class ProcessTests
         { "unknown scene", new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, "Unknown scene \"Nowhere\"", "HostTest" },
         { "malformed input line", new[] { "--headless", "--frames", "1", "--input", "@bad" }, "line 2", "\"7 hop right\"" },
         { "missing input file", new[] { "--headless", "--frames", "1", "--input", "@missing" }, "can't be read", "missing.txt" },
+        { "input file of 100 MB", new[] { "--headless", "--frames", "1", "--input", "@huge" }, "can't be read", "larger than" },
     };
 
     [Theory]
@@ -35,6 +36,8 @@ public class ProcessTests
     {
         string dir = GameProcess.NewTempDir();
         GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 hop right\n");
+        using (var huge = File.Create(Path.Combine(dir, "huge.txt")))
+            huge.SetLength(100L * 1024 * 1024);
         args = args.Select(a => a.StartsWith('@') ? Path.Combine(dir, a[1..] + ".txt") : a).ToArray();
         var r = GameProcess.Run(null, args);
         Assert.True(r.exitCode == 2, $"{what}: {r}");
@@ -48,6 +51,37 @@ public class ProcessTests
         var r = GameProcess.Run(null, "--frames", "1");
         Assert.True(r.exitCode == 1, r.ToString());
         Assert.Contains("--headless", r.stderr);
+    }
+
+    [Fact]
+    public void A_display_with_no_server_behind_it_is_named_and_nothing_runs()
+    {
+        int n = Enumerable.Range(900, 99).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var r = GameProcess.Run($":{n}", "--frames", "600");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains($"No X server answers on DISPLAY \":{n}\"", r.stderr);
+        Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void A_state_dump_over_something_that_is_not_a_file_fails_and_leaves_it_there()
+    {
+        string dir = GameProcess.NewTempDir();
+        string fifo = Path.Combine(dir, "pipe");
+        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("600", 8)));
+        string link = Path.Combine(dir, "state.json");
+        File.CreateSymbolicLink(link, fifo);
+
+        var r = GameProcess.Run(null, "--headless", "--scene", "HostTest", "--frames", "5", "--dump-state", link);
+
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("can't be written", r.stderr);
+        Assert.Equal(Hopwood.Engine.FileKind.Other, Hopwood.Engine.SafeFile.KindOf(fifo));
+        Assert.Equal(fifo, new FileInfo(link).LinkTarget);
     }
 
     [Fact]

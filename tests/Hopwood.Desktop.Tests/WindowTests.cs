@@ -120,3 +120,75 @@ public class WindowTests(VirtualDisplay x)
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }
+
+/// <summary>The real level scrolling in the window while the hero runs: every drawn frame moves the world.</summary>
+[Collection(WindowCollection.Name)]
+public class ScrollingWindowTests(VirtualDisplay x)
+{
+    // How far the picture moved sideways between two frames: the shift that best lines up the bottom rows (the ground
+    // the hero runs on), in whole virtual pixels.
+    private static int WorldShift(Texture before, Texture after)
+    {
+        int best = -1;
+        long bestMiss = long.MaxValue;
+        for (int s = 0; s <= 12; s++)
+        {
+            long miss = 0;
+            for (int y = 330; y < 360; y++)
+                for (int px = 0; px < 500; px++)
+                    if (before.GetPixel(px + s, y) != after.GetPixel(px, y)) miss++;
+            if (miss < bestMiss) { bestMiss = miss; best = s; }
+        }
+        return best;
+    }
+
+    [WindowFact]
+    public void A_steady_run_in_the_first_level_moves_the_world_on_every_frame()
+    {
+        // No consent question and no advert: nothing in front of the level.
+        var shots = new List<Texture>();
+        for (int frames = 120; frames < 127; frames++)
+        {
+            string dir = GameProcess.NewTempDir();
+            string shot = Path.Combine(dir, "shot.png");
+            var r = GameProcess.Run(x.display, "--scene", "Level1", "--frames", frames.ToString(), "--screenshot", shot, "--mute",
+                "--ads", "error", "--input", GameProcess.WriteFile(dir, "input.txt", "0 down right\n"));
+            Assert.True(r.exitCode == 0, r.ToString());
+            shots.Add(Png.Decode(File.ReadAllBytes(shot)));
+        }
+        var shifts = new List<int>();
+        for (int i = 1; i < shots.Count; i++) shifts.Add(WorldShift(shots[i - 1], shots[i]));
+        string seen = string.Join(",", shifts);
+        Assert.All(shifts, s => Assert.True(s > 0, "a frame in which the world stood still: " + seen));
+        Assert.True(shifts.Max() - shifts.Min() <= 1, "uneven scrolling: " + seen);
+    }
+
+    public static TheoryData<string, string, string, string> DriverFaults => new()
+    {
+        // what, variable, value, what the message says
+        { "an OpenGL too old", "MESA_GL_VERSION_OVERRIDE", "1.4", "OpenGL 1.4 is too old" },
+        { "a missing driver", "LIBGL_DRIVERS_PATH", "/nonexistent", "the OpenGL driver is missing or broken" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(DriverFaults))]
+    public void A_driver_fault_gives_one_clear_message_and_exit_1(string what, string variable, string value, string says)
+    {
+        var r = GameProcess.RunWith(x.display, new Dictionary<string, string> { [variable] = value }, "--frames", "600", "--mute");
+
+        Assert.True(r.exitCode == 1, $"{what}: {r}");
+        Assert.Contains(says, r.stderr);
+        Assert.Contains("--headless", r.stderr);
+        Assert.DoesNotContain("X Error of failed request", r.stderr);
+        Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("The game window can't be opened"));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [WindowFact]
+    public void A_logout_closes_the_window_with_the_quit_save()
+    {
+        var r = SignalTests.RunUntilSignal(x.display, 15, "--scene", "Level1", "--mute");
+
+        SignalTests.AssertQuitAsThePlayerWould(r, "SIGTERM");
+    }
+}

@@ -20,6 +20,7 @@ static class FreshGame
         SaveLoad.instance = null;
         LevelManager.instance = null;
         GameCatalogues.ResetRunCatalogues();
+        GameSettings.current = new GameSettings();
         return directory;
     }
 

@@ -56,14 +56,15 @@ public sealed class SceneDrawer
     {
         var cam = world.mainCamera;
         if (cam == null) return;
-        view = cam.viewRect;
+        view = cam.drawViewRect;
         if (view.height <= 0f) return;
         ppu = world.screenHeight / view.height;
         // The view's corner snaps to whole virtual pixels so the pixel art doesn't shimmer as the camera glides.
         originX = MathF.Round(view.x * ppu);
         originY = MathF.Round(view.yMax * ppu);
 
-        var list = world.BuildDrawList(view);
+        // A unit of margin: culling uses the simulated places, drawing the blended ones.
+        var list = world.BuildDrawList(new RectF(view.x - 1f, view.y - 1f, view.width + 2f, view.height + 2f));
         for (int i = 0; i < list.Length; i++)
         {
             switch (list[i])
@@ -97,13 +98,16 @@ public sealed class SceneDrawer
         var color = ToXna(r.color);
         if (r.drawMode == SpriteDrawMode.Tiled)
         {
-            DrawTiledSprite(batch, sprite, r.bounds, MathF.Abs(scale.X), MathF.Abs(scale.Y), color, flipH, flipV);
+            var area = r.bounds;
+            var shift = t.drawOffset;
+            area = new RectF(area.x + shift.X, area.y + shift.Y, area.width, area.height);
+            DrawTiledSprite(batch, sprite, area, MathF.Abs(scale.X), MathF.Abs(scale.Y), color, flipH, flipV);
             return;
         }
 
         var src = Source(sprite, out var tex);
         if (tex == null) return;
-        var p = t.position;
+        var p = t.drawPosition;
         var q = t.rotation;
         // The engine turns about z only; y points up there and down on screen, hence the minus.
         float angle = q.Z == 0f ? 0f : -2f * MathF.Atan2(q.Z, q.W);
@@ -164,7 +168,7 @@ public sealed class SceneDrawer
     {
         if (layer.color.a <= 0f || layer.tiles == null || layer.tileset == null) return;
         var (c0, r0, c1, r1) = layer.VisibleRange(view);
-        var p = layer.transform.position;
+        var p = layer.transform.drawPosition;
         var color = ToXna(layer.color);
         float lx = ScreenX(p.X), ly = ScreenY(p.Y);
         var tiles = layer.tiles;
@@ -279,10 +283,15 @@ public sealed class SceneDrawer
                 if (q.Z != 0f)
                 {
                     // A turned image (the fortune wheel) turns about its centre, anticlockwise for a positive angle.
+                    // Sampled smoothly: nearest pixels turned by an odd angle leave a ragged, crawling edge.
                     var dest = Pixels(rect);
+                    batch.End();
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
                     batch.Draw(tex, new XnaVector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f), src, color,
                         -2f * MathF.Atan2(q.Z, q.W), new XnaVector2(src.Width / 2f, src.Height / 2f),
                         new XnaVector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height), SpriteEffects.None, 0f);
+                    batch.End();
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
                     spritesDrawn++;
                     break;
                 }
@@ -394,12 +403,24 @@ public sealed class SceneDrawer
         var sc = label.shadowColor;
         var shadow = ToXna(new EngineColor(sc.r, sc.g, sc.b, sc.a * c.a));
         bool drawShadow = label.shadow && sc.a > 0f;
+        bool drawOutline = label.outline && sc.a > 0f;
         foreach (var g in label.Layout())
         {
             var r = g.glyph.rect;
             if (r.width <= 0 || r.height <= 0) continue;
             var src = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
             int x = (int)g.position.X, y = (int)g.position.Y, s = g.scale;
+            if (drawOutline)
+            {
+                // One virtual pixel all round, whatever the letters' scale.
+                for (int oy = -1; oy <= 1; oy++)
+                    for (int ox = -1; ox <= 1; ox++)
+                    {
+                        if (ox == 0 && oy == 0) continue;
+                        batch.Draw(slot.texture, new Rectangle(x + ox, y + oy, r.width * s, r.height * s), src, shadow);
+                        spritesDrawn++;
+                    }
+            }
             if (drawShadow)
             {
                 batch.Draw(slot.texture, new Rectangle(x + s, y + s, r.width * s, r.height * s), src, shadow);

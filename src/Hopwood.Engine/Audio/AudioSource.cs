@@ -13,6 +13,8 @@ public sealed class AudioSource : Component
     public bool loop;
     /// <summary>Plays the clip each time the source is enabled.</summary>
     public bool playOnAwake;
+    /// <summary>Background music: heard at the player's music volume rather than the effects volume.</summary>
+    public bool music;
 
     /// <summary>Voice of the main clip; 0 when none.</summary>
     [NonSerialized] internal int voice;

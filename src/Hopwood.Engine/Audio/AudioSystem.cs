@@ -66,6 +66,16 @@ public sealed class AudioSystem
 
     /// <summary>Overall volume the host multiplies in.</summary>
     public float masterVolume = 1f;
+    /// <summary>The player's volumes (options), for music sources and for everything else.</summary>
+    public float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>What the host should play a voice at: its own volume times the master and the player's volume
+    /// for its kind of sound.</summary>
+    public float OutputVolume(in AudioVoice v)
+    {
+        float kind = v.source != null && v.source.music ? musicVolume : effectsVolume;
+        return Math.Clamp(v.volume * Math.Clamp(masterVolume, 0f, 1f) * Math.Clamp(kind, 0f, 1f), 0f, 1f);
+    }
 
     internal AudioSystem(GameRuntime runtime) { rt = runtime; }
 

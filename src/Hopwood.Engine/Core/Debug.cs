@@ -7,16 +7,28 @@ public sealed class GameLog
     public readonly List<string> errors = new();
     public bool echoToConsole = true;
     public int keepLines = 5000;
+    /// <summary>The log file stops here (a run that logs without end must not fill the disk); the console goes on.</summary>
+    public long maxFileBytes = 16L * 1024 * 1024;
     private StreamWriter file;
+    private long fileBytes;
 
     public event Action<string, bool> LineWritten;
+
+    /// <summary>The name the previous run's log is kept under, beside the new one.</summary>
+    public static string PreviousPath(string path) => path + ".1";
 
     public void OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SafeFile.RequireRegularOrMissing(path);
+            // The last run's log is kept: what went wrong then is still there to read after the restart.
+            string previous = PreviousPath(path);
+            if (SafeFile.KindOf(path) == FileKind.Regular && SafeFile.KindOf(previous) is FileKind.Missing or FileKind.Regular)
+                File.Move(path, previous, overwrite: true);
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            fileBytes = 0;
         }
         catch (Exception e) { Write($"Log file {path} can't be opened: {e.Message}", false); }
     }
@@ -29,9 +41,25 @@ public sealed class GameLog
         if (error && lines.Count < keepLines) lines.Add(line);
         if (echoToConsole)
         {
-            if (error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+            // A closed terminal (the player hung up) must not take the game, or its quit save, down with it.
+            try { if (error) Console.Error.WriteLine(line); else Console.WriteLine(line); }
+            catch (IOException) { echoToConsole = false; }
         }
-        try { file?.WriteLine(error ? "ERROR " + line : line); } catch (IOException) { file = null; }
+        if (file != null)
+        {
+            string text = error ? "ERROR " + line : line;
+            fileBytes += text.Length + 1;
+            try
+            {
+                if (fileBytes <= maxFileBytes) file.WriteLine(text);
+                else
+                {
+                    file.WriteLine($"The log file is full ({maxFileBytes} bytes); later lines are not kept in it");
+                    Close();
+                }
+            }
+            catch (IOException) { file = null; }
+        }
         LineWritten?.Invoke(line, error);
     }
 

@@ -31,6 +31,10 @@ public sealed class GameRuntime
 
     private double accumulator;
     public bool hasFocus { get; private set; } = true;
+
+    /// <summary>How much of a physics step of time has passed since the last step, 0..1: how far drawing blends
+    /// from the bodies' places before that step to their places after it.</summary>
+    public float drawAlpha => (float)Math.Clamp(accumulator / GameClock.FixedStep, 0.0, 1.0);
     public bool quitRequested { get; private set; }
     public bool hasQuit { get; private set; }
 
@@ -60,6 +64,8 @@ public sealed class GameRuntime
         current = this;
         time.Advance(realDelta);
         input.BeginFrame(realDelta);
+        input.heldByScreen = services.adverts.holdsInput;
+        if (input.heldByScreen) input.SettleAxes();
         objects.RunPendingStarts();
 
         if (time.timeScale > 0f)
@@ -79,6 +85,7 @@ public sealed class GameRuntime
             }
             if (steps == MaxStepsPerFrame && accumulator > GameClock.FixedStep) accumulator = 0;
         }
+        physics.UpdateDrawOffsets(drawAlpha);
 
         objects.RunPendingStarts();
         ui.Update();

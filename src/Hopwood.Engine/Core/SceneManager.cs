@@ -35,6 +35,8 @@ public sealed class SceneRegistry
 
     public Scene activeScene { get; private set; }
     public event Action<Scene> sceneLoaded;
+    /// <summary>A scene failed to build during play (its name, why); the scene before it has been put back.</summary>
+    public event Action<string, string> sceneFailed;
 
     internal SceneRegistry(GameRuntime runtime) { rt = runtime; }
 
@@ -119,10 +121,20 @@ public sealed class SceneRegistry
         }
     }
 
-    // A scene that fails to build during play has already logged why; the frame loop goes on.
+    // A scene that fails to build during play has already logged why. Half a scene, or an empty one, would leave the
+    // player on a black screen with nothing to press, so the scene they came from is built again.
     private void TrySwitch(string name)
     {
-        try { Switch(name); } catch (SceneLoadException) { }
+        string previous = activeScene.name;
+        try { Switch(name); }
+        catch (SceneLoadException e)
+        {
+            if (previous != null && previous != name)
+            {
+                try { Switch(previous); } catch (SceneLoadException) { }
+            }
+            sceneFailed?.Invoke(name, e.InnerException?.Message ?? e.Message);
+        }
     }
 
     private void Switch(string name)

@@ -19,6 +19,11 @@ public sealed class GameClock
     internal double realtimeSinceStartupAsDouble;
     internal long frameCount;
 
+    /// <summary>The real time between the last two frames the window drew, set by the host; with nothing drawn
+    /// (headless) it is the frame's own duration. Only read-outs use it: the game itself runs on fixed frames.</summary>
+    public float drawnFrameTime = -1f;
+
+    public float realFrameTime => drawnFrameTime > 0f ? drawnFrameTime : unscaledFrameDelta;
     public float deltaTime => inFixedStep ? FixedStep : frameDelta;
     public float unscaledDeltaTime => unscaledFrameDelta;
     public float fixedDeltaTime => FixedStep;
@@ -43,6 +48,7 @@ public static class Time
 {
     private static GameClock clock => GameRuntime.current.time;
     public static float deltaTime => clock.deltaTime;
+    public static float realFrameTime => clock.realFrameTime;
     public static float unscaledDeltaTime => clock.unscaledDeltaTime;
     public static float fixedDeltaTime => GameClock.FixedStep;
     public static float time => clock.time;

@@ -14,7 +14,37 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Where this object is drawn this frame relative to where it is (see PhysicsWorld.UpdateDrawOffsets); only
+    // valid in the frame it was set for.
+    private Vector3 ownDrawOffset, drawOffsetAt;
+    private long drawOffsetFrame = -1;
+
     internal Transform(GameObject owner) { gameObject = owner; }
+
+    /// <summary>Draws this object (and its children) <paramref name="offset"/> away from its place, for this frame
+    /// only. The game's own position is untouched.</summary>
+    public void SetDrawOffset(Vector3 offset)
+    {
+        ownDrawOffset = offset;
+        drawOffsetAt = position;
+        drawOffsetFrame = GameRuntime.current.time.frameCount;
+    }
+
+    /// <summary>How far from its place the object is drawn this frame: its own offset, else its nearest parent's.
+    /// An object moved since its offset was set (a respawn) is drawn where it now is.</summary>
+    public Vector3 drawOffset
+    {
+        get
+        {
+            long frame = GameRuntime.current.time.frameCount;
+            for (var t = this; t != null; t = t._parent)
+                if (t.drawOffsetFrame == frame) return t.position == t.drawOffsetAt ? t.ownDrawOffset : Vector3.Zero;
+            return Vector3.Zero;
+        }
+    }
+
+    /// <summary>Where the object is drawn this frame.</summary>
+    public Vector3 drawPosition => position + drawOffset;
 
     public string name => gameObject.name;
     public string tag => gameObject.tag;

@@ -13,6 +13,8 @@ public static class Png
     // Refuse pictures that would need absurd memory before inflating anything: our sheets are a few hundred pixels.
     const int MaxSide = 16384;
     const long MaxPixels = 64L * 1024 * 1024;
+    // The compressed file of the largest picture allowed is far smaller than this.
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     static readonly byte[] Signature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
     static readonly uint[] CrcTable = MakeCrcTable();
@@ -123,7 +125,7 @@ public static class Png
     public static Texture Load(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
         catch (FileNotFoundException) { throw new FileNotFoundException($"Image file not found: {path}", path); }
         catch (DirectoryNotFoundException) { throw new FileNotFoundException($"Image file not found: {path}", path); }
         try { return Decode(bytes, Path.GetFileNameWithoutExtension(path)); }

@@ -216,7 +216,8 @@ public sealed partial class PhysicsWorld
         }
 
         // the rest of the step at the new speed, if nothing else stands in the way
-        var at = p0 + d * bestHi;
+        var met = p0 + d * bestHi;
+        var at = met;
         var rest = velocity * (dt * (1f - bestHi));
         float back = rest.X * normal.X + rest.Y * normal.Y;
         if (back < 0f) rest -= normal * back;
@@ -224,6 +225,24 @@ public sealed partial class PhysicsWorld
             at += rest;
         b.SetTransform(ref at, b.Rotation);
         b.LinearVelocity = velocity;
+
+        // A body that bounced clear within the step never overlaps the other at a step's end, so Aether makes no
+        // contact of it: the touch began and ended here, and both sides hear of it. One still touching is left to
+        // Aether's contact at the next step.
+        if (Dot(at - met, normal) > TouchReach && hitPiece.Tag is Collider2D sweptCollider && hitFixture.Tag is Collider2D metCollider && sweptCollider.FindTouch(metCollider) < 0)
+        {
+            var point = ToNum(p0 + d * bestLo);
+            QueueSweptTouch(sweptCollider, metCollider, ToNum(-relative), ToNum(-normal), point);
+        }
+    }
+
+    private void QueueSweptTouch(Collider2D a, Collider2D b, System.Numerics.Vector2 relativeVelocity, System.Numerics.Vector2 normal, System.Numerics.Vector2 point)
+    {
+        var e = new PhysicsEvent { a = a, b = b, bodyA = a.host, bodyB = b.host, enter = true, trigger = false,
+            relativeVelocity = relativeVelocity, normal = normal, point = point };
+        events.Add(e);
+        e.enter = false;
+        events.Add(e);
     }
 
     /// <summary>The normal of a touching contact with a static or kinematic body that a push along

@@ -106,6 +106,12 @@ public sealed partial class PhysicsWorld
         var solo = standalone;
         for (int i = 0; i < solo.Count; i++) StandaloneBeforeStep(solo[i]);
         if (changedColliders.Count > 0) ApplyColliderChanges();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            rb.drawFrom = rb.body.Position;
+            rb.drawFromStep = stepCount + 1;
+        }
 
         world.Step(dt);
 
@@ -122,6 +128,44 @@ public sealed partial class PhysicsWorld
         }
         stepTicks += Stopwatch.GetTimestamp() - t0;
         stepCount++;
+    }
+
+    /// <summary>
+    /// Where moving bodies are drawn this frame. The simulation moves in fixed steps of 0.02 s while frames come
+    /// every 1/60 s, so some frames see no step and others two: drawn at their stepped places, bodies (and the camera
+    /// that follows them) would stand still one frame in six. Each body is drawn between where it was when the last
+    /// step began and where that step left it, <paramref name="alpha"/> (the part of a step of time not yet
+    /// simulated) of the way; the lag is under one step. Only the drawing moves: the bodies and their transforms
+    /// keep their simulated places, so the game and its replays are exactly as before. A body moved by code since
+    /// the step (a respawn, a teleport) is drawn where it is.
+    /// </summary>
+    internal void UpdateDrawOffsets(float alpha)
+    {
+        float back = 1f - alpha;
+        int step = stepCount;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            if (rb.drawFromStep != step) continue;
+            var b = rb.body;
+            if (b.BodyType == BodyType.Static) continue;
+            var t = rb.ownTransform;
+            // carried hit boxes follow their parent's drawing
+            if (b.BodyType == BodyType.Kinematic && t.parent != null) continue;
+            if (t.position != rb.syncedPosition) continue;
+            var now = b.Position;
+            float dx = (rb.drawFrom.X - now.X) * back, dy = (rb.drawFrom.Y - now.Y) * back;
+            if (dx == 0f && dy == 0f) continue;
+            t.SetDrawOffset(new Vector3(dx, dy, 0f));
+        }
+    }
+
+    /// <summary>Forgets the forces waiting for the next step. While the game is held (time scale 0) forces pile up
+    /// frame after frame with no step to spend them; the held game must not be flung when it goes on.</summary>
+    internal void ClearPendingForces()
+    {
+        for (int i = 0; i < bodies.Count; i++) bodies[i].pendingForce = Vector2.Zero;
     }
 
     private void BodyBeforeStep(Rigidbody2D rb, float dt)
@@ -323,6 +367,7 @@ public sealed partial class PhysicsWorld
             if (rb.sleepRequested) rb.body.Awake = false;
         }
         rb.sleepRequested = false;
+        rb.drawFromStep = -1; // nothing to blend from until it has been through a step here
         rb.syncedPosition = p;
         rb.syncedRotation = q;
         rb.syncedAngle = angle;

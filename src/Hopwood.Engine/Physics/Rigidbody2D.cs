@@ -38,6 +38,9 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] internal bool awakeBeforeStep;
     [NonSerialized] internal nkast.Aether.Physics2D.Common.Vector2 stepStart; // a continuous body's place before the step
     [NonSerialized] internal float syncedAngle;
+    // where the body was when the last step began, and which step that was: drawing blends from there
+    [NonSerialized] internal nkast.Aether.Physics2D.Common.Vector2 drawFrom;
+    [NonSerialized] internal int drawFromStep = -1;
     // what was last pushed to the physics engine, so field edits are noticed before a step
     [NonSerialized] internal RigidbodyType2D appliedType;
     [NonSerialized] internal float appliedMass, appliedDrag, appliedAngularDrag, appliedGravityScale;

@@ -30,6 +30,17 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The view as it is drawn this frame: where the camera is drawn (see <see cref="Transform.drawPosition"/>).</summary>
+    public RectF drawViewRect
+    {
+        get
+        {
+            var p = transform.drawPosition;
+            float h = orthographicSize * 2f, w = h * aspect;
+            return new RectF(p.X - w / 2, p.Y - h / 2, w, h);
+        }
+    }
+
     /// <summary>World point to virtual screen pixels, origin top left.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
@@ -45,9 +56,10 @@ public sealed class Camera : Component
         return new Vector3(v.x + screen.X / rw.screenWidth * v.width, v.y + (1f - screen.Y / rw.screenHeight) * v.height, 0);
     }
 
+    // Measured where the camera is drawn, so the layers that drift with it (parallax) glide as smoothly as it does.
     internal void TrackVelocity(float dt)
     {
-        var p = transform.position;
+        var p = transform.drawPosition;
         if (hasLast && dt > 0) velocity = (p - lastPosition) / dt;
         else velocity = Vector3.Zero;
         lastPosition = p;

@@ -32,7 +32,9 @@ public sealed class AnalyticsService
         string line = Line(clock(), service, name, parameters);
         try
         {
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            // A FIFO or device in the file's place is refused before it is opened: opening one could block the game.
+            using (var file = SafeFile.OpenAppend(path))
+                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
             eventsWritten++;
             failureReported = false;
         }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Hopwood.Engine;
 
 public sealed class TokenReceivedEventArgs(string token) : EventArgs
@@ -26,13 +24,18 @@ public sealed class MessageReceivedEventArgs(PushMessage message) : EventArgs
 public sealed class PushMessaging
 {
     public const string InboxFileName = "push-inbox.txt";
+    // Far more than any burst of messages; a larger inbox is not read (it would stall the game thread).
+    public const int MaxInboxBytes = 64 * 1024;
     public float inboxCheckSeconds = 1f;
 
     private EventHandler<TokenReceivedEventArgs> tokenReceived;
     private EventHandler<MessageReceivedEventArgs> messageReceived;
-    private readonly string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+    // A fresh random id each run, like the real service's; Guid's generator needs no crypto library loaded at start-up.
+    private readonly string token = Guid.NewGuid().ToString("N").ToUpperInvariant();
     private bool tokenPending;
     private float sinceInboxCheck;
+    // The inbox is checked every second; the same problem is logged once, not every second.
+    private string lastInboxProblem;
 
     /// <summary>Token and message deliveries made so far.</summary>
     public int deliveries { get; private set; }
@@ -72,7 +75,7 @@ public sealed class PushMessaging
         sinceInboxCheck += realDelta;
         if (sinceInboxCheck < inboxCheckSeconds) return;
         sinceInboxCheck = 0f;
-        if (!File.Exists(inboxPath)) return;
+        if (SafeFile.KindOf(inboxPath) == FileKind.Missing) return;
         foreach (var m in ReadInbox()) Raise(() => messageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
     }
 
@@ -89,15 +92,25 @@ public sealed class PushMessaging
         catch (Exception e) { Debug.LogError($"Exception in a push-message handler: {e.GetType().Name}: {e.Message}"); }
     }
 
-    private static List<PushMessage> ReadInbox()
+    private List<PushMessage> ReadInbox()
     {
         var list = new List<PushMessage>();
         string path = inboxPath;
         try
         {
-            if (!File.Exists(path)) return list;
-            var lines = File.ReadAllLines(path);
+            var kind = SafeFile.KindOf(path);
+            if (kind == FileKind.Missing) return list;
+            if (kind != FileKind.Regular) throw SafeFile.NotRegular(path, kind);
+            List<string> lines;
+            try { lines = SafeFile.ReadAllLines(path, MaxInboxBytes); }
+            catch (IOException e) when (e is not FileNotFoundException)
+            {
+                // Too large to be read: its messages are dropped with it, or it would be met again every second.
+                File.Delete(path);
+                throw new IOException(e.Message + "; it is removed unread", e);
+            }
             File.Delete(path);
+            lastInboxProblem = null;
             foreach (var raw in lines)
             {
                 string line = raw.Trim();
@@ -108,7 +121,8 @@ public sealed class PushMessaging
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Push inbox {path} can't be read: {e.Message}");
+            if (e.Message != lastInboxProblem) Debug.Log($"Push inbox {path} can't be read: {e.Message}");
+            lastInboxProblem = e.Message;
         }
         return list;
     }

@@ -80,6 +80,7 @@ public sealed class ServiceRunner : Component
         SyncConsent();
         SyncBanners();
         HoldTime();
+        ShowModal();
     }
 
     // ---- holding the game while a full-screen service is in front ------------------------------
@@ -96,6 +97,7 @@ public sealed class ServiceRunner : Component
             {
                 holding = true;
                 resumeScale = Time.timeScale;
+                GameRuntime.current.physics.ClearPendingForces();
             }
             else if (Time.timeScale != 0f)
                 resumeScale = Time.timeScale; // the game changed it meanwhile: that is what it wants afterwards
@@ -104,6 +106,7 @@ public sealed class ServiceRunner : Component
         else if (holding)
         {
             holding = false;
+            GameRuntime.current.physics.ClearPendingForces();
             Time.timeScale = resumeScale;
         }
 
@@ -111,7 +114,23 @@ public sealed class ServiceRunner : Component
     }
 
     // After every frame call too: a screen that opens under the form or the advert may have taken the focus.
-    protected internal override void LateUpdate() => KeepFocus();
+    protected internal override void LateUpdate()
+    {
+        // An advert shown by this frame's game code is drawn, and takes the pointer, from the next frame on.
+        SyncFullScreen();
+        SyncConsent();
+        ShowModal();
+        KeepFocus();
+    }
+
+    // The screen in front is the only one the pointer and keys reach.
+    private void ShowModal()
+    {
+        var ui = GameRuntime.current.ui;
+        if (ads.showing != null && fullCanvas != null) ui.modal = fullCanvas;
+        else if (ads.consentShowing != null && consentCanvas != null) ui.modal = consentCanvas;
+        else ui.modal = null;
+    }
 
     private void KeepFocus()
     {

@@ -1,14 +1,19 @@
+using System.Text.RegularExpressions;
+
 namespace Hopwood.Engine;
 
 /// <summary>Replaces a file so that a crash or power cut leaves either the old or the new content, never a mix:
-/// write a temporary file beside it, flush it to disk, rename it over the old one.</summary>
-public static class AtomicFile
+/// write a temporary file beside it, flush it to disk, rename it over the old one. A link is written through to the
+/// file it points at, and only a regular file is ever replaced: a device, FIFO or folder in its place is refused.</summary>
+public static partial class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string target = FinalTarget(path);
+        SafeFile.RequireRegularOrMissing(target);
+        var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
@@ -16,7 +21,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, target, overwrite: true);
         }
         catch
         {
@@ -26,4 +31,52 @@ public static class AtomicFile
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The file a path ends at once every link on the way is followed (the path itself when it is no link).</summary>
+    public static string FinalTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        FileSystemInfo link;
+        try { link = File.ResolveLinkTarget(full, returnFinalTarget: true); }
+        catch (FileNotFoundException) { return full; }
+        catch (DirectoryNotFoundException) { return full; }
+        return link != null ? Path.GetFullPath(link.FullName) : full;
+    }
+
+    /// <summary>
+    /// Removes the temporary files that runs killed in the middle of a write left in <paramref name="directory"/>:
+    /// only regular files named ".&lt;name&gt;.&lt;pid&gt;.tmp" whose process is gone. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string directory)
+    {
+        int removed = 0;
+        IEnumerable<string> names;
+        try { names = Directory.EnumerateFiles(directory, ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        try
+        {
+            foreach (string path in names)
+            {
+                var m = TemporaryName().Match(Path.GetFileName(path));
+                if (!m.Success || !int.TryParse(m.Groups[1].ValueSpan, out int pid) || ProcessAlive(pid)) continue;
+                if (SafeFile.KindOf(path, followLinks: false) != FileKind.Regular) continue;
+                try { File.Delete(path); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    [GeneratedRegex(@"^\..+\.([0-9]{1,9})\.tmp$")]
+    private static partial Regex TemporaryName();
+
+    static bool ProcessAlive(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid);
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 }

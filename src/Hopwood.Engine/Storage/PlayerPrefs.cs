@@ -10,8 +10,12 @@ namespace Hopwood.Engine;
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.txt";
+    // A few keys of a few bytes each: anything near this size is not a file the game wrote.
+    public const int MaxFileBytes = 64 * 1024;
     private static readonly Dictionary<string, int> values = new();
     private static string loadedFrom;
+    // A file that exists but could not be read may still hold the player's values: it is not written over.
+    private static bool keepFile;
 
     private static string FilePath => Storage.PathOf(FileName);
 
@@ -21,10 +25,10 @@ public static class PlayerPrefs
         if (loadedFrom == path) return;
         loadedFrom = path;
         values.Clear();
+        keepFile = false;
         try
         {
-            if (!File.Exists(path)) return;
-            foreach (var line in File.ReadLines(path))
+            foreach (var line in SafeFile.ReadAllLines(path, MaxFileBytes))
             {
                 int eq = line.LastIndexOf('=');
                 if (eq <= 0) continue;
@@ -32,9 +36,12 @@ public static class PlayerPrefs
                     values[Unescape(line[..eq])] = v;
             }
         }
+        catch (FileNotFoundException) { }
+        catch (DirectoryNotFoundException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Preferences can't be read: {e.Message}");
+            keepFile = true;
+            Debug.Log($"Preferences can't be read: {e.Message}. They are kept in memory for this run and the file is left as it is");
         }
     }
 
@@ -58,6 +65,7 @@ public static class PlayerPrefs
 
     private static void Write()
     {
+        if (keepFile) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try { AtomicFile.WriteAllText(FilePath, sb.ToString()); }

@@ -27,4 +27,21 @@ public static class Storage
     }
 
     public static string PathOf(string fileName) => Path.Combine(dataDirectory, fileName);
+
+    /// <summary>Where the player's settings live: the data directory given on the command line, else
+    /// $XDG_CONFIG_HOME/hopwood, else ~/.config/hopwood.</summary>
+    public static string configDirectory
+    {
+        get
+        {
+            if (overrideDirectory != null) return overrideDirectory;
+            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+            return Path.Combine(baseDir, "hopwood");
+        }
+    }
+
+    public static string ConfigPathOf(string fileName) => Path.Combine(configDirectory, fileName);
 }

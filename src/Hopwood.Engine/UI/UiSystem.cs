@@ -43,6 +43,21 @@ public sealed class UiSystem
 
     public void Focus(Button b) => focused = b;
 
+    /// <summary>The canvas of the screen in front of the game (set by the platform services while their advert or
+    /// form is up). While the input is held by such a screen only this canvas's buttons hear the pointer and keys;
+    /// with no canvas yet, none do.</summary>
+    public Canvas modal;
+
+    private bool Reachable(Component c)
+    {
+        if (!rt.input.heldByScreen) return true;
+        return modal != null && c.GetComponentInParent<Canvas>() == modal;
+    }
+
+    /// <summary>While set, keys, controller and pointer reach no button (an options screen waiting for the key the
+    /// player wants to bind); the touch controls and tints go on.</summary>
+    public bool suspended;
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void Register(Canvas c)
@@ -81,9 +96,16 @@ public sealed class UiSystem
         var input = rt.input;
         UpdateTouchControls(input);
         KeepFocusValid();
+        if (suspended)
+        {
+            pressedButton = null;
+            draggedSlider = null;
+            UpdateTints();
+            return;
+        }
         UpdatePointer(input);
         UpdateNavigation(input);
-        if (focused != null && (input.GetButtonDown("Submit") || input.GetKeyDown(KeyCode.Return)) && IsShown(focused))
+        if (focused != null && input.GetActionDown(InputAction.Submit) && IsShown(focused) && Reachable(focused))
         {
             try { focused.Press(); } catch (Exception e) { rt.LogException(focused, "onClick", e); }
         }
@@ -118,13 +140,14 @@ public sealed class UiSystem
         return canvas != null && canvas.isActiveAndEnabled;
     }
 
-    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b);
+    private bool CanFocus(Button b) => b.navigable && b.interactable && IsShown(b) && Reachable(b);
 
     // ---- touch controls -----------------------------------------------------------------------
 
     private void UpdateTouchControls(InputState input)
     {
-        bool down = input.GetKey(KeyCode.Mouse0);
+        // The on-screen pad is the game's: it lets go while a screen in front holds the input.
+        bool down = input.GetKey(KeyCode.Mouse0) && !input.heldByScreen;
         var p = input.pointerPosition;
         for (int i = 0; i < touchButtons.Count; i++)
         {
@@ -209,6 +232,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[i];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var hit = HitTest(c.transform, point, c);
             if (hit != null) return hit;
         }
@@ -255,8 +279,26 @@ public sealed class UiSystem
 
     private void KeepFocusValid()
     {
-        if (focused == null || IsShown(focused)) return;
-        focused = FirstFocusable();
+        if (focused == null) return;
+        if (!IsShown(focused)) { focused = FirstFocusable(); return; }
+        // A focused button that can no longer be pressed (the shop's "Equip" once equipped) hands the focus to the
+        // nearest one that can, so the keyboard and controller are never left holding nothing.
+        if (!focused.interactable) focused = Nearest(focused) ?? focused;
+    }
+
+    private Button Nearest(Button from)
+    {
+        var at = Center(from);
+        Button best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b == from || !CanFocus(b)) continue;
+            float d = Vector2.DistanceSquared(Center(b), at);
+            if (d < bestDistance) { bestDistance = d; best = b; }
+        }
+        return best;
     }
 
     /// <summary>The first focusable button of the topmost canvas that has one, in the order the buttons were made.</summary>
@@ -266,6 +308,7 @@ public sealed class UiSystem
         {
             var c = sortedCanvases[ci];
             if (!c.isActiveAndEnabled) continue;
+            if (rt.input.heldByScreen && c != modal) continue;
             var b = FirstFocusableUnder(c.transform);
             if (b != null) return b;
         }
@@ -372,6 +415,7 @@ public sealed class UiSystem
     private void UpdateHotkeys(InputState input)
     {
         if (!input.anyKeyDown) return;
+        UpdateActionHotkeys(input);
         for (int k = 1; k < (int)KeyCode.Count; k++)
         {
             var key = (KeyCode)k;
@@ -381,7 +425,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b)) continue;
+                if (!HasHotkey(b, key) || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }
@@ -389,6 +433,28 @@ public sealed class UiSystem
             {
                 try { target.Press(); } catch (Exception e) { rt.LogException(target, "onClick", e); }
             }
+        }
+    }
+
+    private void UpdateActionHotkeys(InputState input)
+    {
+        for (int a = 0; a < InputBindings.ActionCount; a++)
+        {
+            var action = (InputAction)a;
+            if (!input.GetActionDown(action)) continue;
+            Button target = null;
+            int targetRank = -1;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                var b = buttons[i];
+                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
+                int rank = CanvasRank(b);
+                if (rank >= targetRank) { target = b; targetRank = rank; }
+            }
+            if (target == null) continue;
+            try { target.Press(); } catch (Exception e) { rt.LogException(target, "onClick", e); }
+            // One press of a key that is both pause and back must not open and close a panel at once.
+            return;
         }
     }
 

@@ -74,6 +74,9 @@ public sealed class Text : Graphic
     /// <summary>A one-pixel shadow under the letters, for legibility over the level.</summary>
     public bool shadow = true;
     public Color shadowColor = new(0f, 0f, 0f, 0.6f);
+    /// <summary>A one-pixel ring round every letter in the shadow colour, for text over a busy or light picture
+    /// (white clouds behind white letters).</summary>
+    public bool outline;
     /// <summary>Long lines break at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
 
@@ -326,6 +329,8 @@ public sealed class Button : Component
     public UiEvent onClick = new();
     /// <summary>Keys that press this button whenever it is shown (e.g. Escape for a pause button).</summary>
     public KeyCode[] hotkeys = Array.Empty<KeyCode>();
+    /// <summary>Actions whose keys press this button, as the player has bound them (pause, back).</summary>
+    public InputAction[] hotkeyActions = Array.Empty<InputAction>();
     /// <summary>Can keyboard/controller focus land here? Switch off for in-play buttons (pause), so that the
     /// controller's A, which also jumps, never presses them.</summary>
     public bool navigable = true;

@@ -35,6 +35,8 @@ public static class GameArt
     public static PixelFont font;
     /// <summary>Every sheet texture by sheet name ("tiles", "player", "items", ...).</summary>
     public static readonly Dictionary<string, Texture> textures = new(StringComparer.Ordinal);
+    /// <summary>The sheet whose tiles <see cref="tiles"/> holds; the worlds of later acts bring tilesets of their own.</summary>
+    public const string TerrainSheet = "tiles";
     /// <summary>The terrain tileset cut into tiles, indexed by Tiled tile id (gid minus the tileset's firstgid).</summary>
     public static Sprite[] tiles = Array.Empty<Sprite>();
     /// <summary>Per tile id, the tile's animation (for its kind and frames), or null for an empty cell.</summary>
@@ -52,6 +54,7 @@ public static class GameArt
     public static void Load(string dir = null)
     {
         dir ??= DefaultContentDir;
+        CheckSources(Path.Combine(dir, "art"));
         var newBook = ArtSource.Load(Path.Combine(dir, "art"));
         var newTextures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         var newAnims = new Dictionary<string, ArtAnimation>(StringComparer.Ordinal);
@@ -71,7 +74,7 @@ public static class GameArt
                     frames[f] = new Sprite(rects.Length == 1 ? a.name : $"{a.name}:{f}", tex, rects[f], a.pivot, sheet.ppu);
                 newAnims[a.name] = new ArtAnimation { name = a.name, frames = frames, fps = a.fps, loop = a.loop, props = a.props };
             }
-            if (sheet.tileset)
+            if (sheet.tileset && sheet.name == TerrainSheet)
                 CutTiles(sheet, layout, tex, newAnims, out newTiles, out newTileAnims);
         }
 
@@ -94,6 +97,22 @@ public static class GameArt
         tiles = newTiles;
         tileAnims = newTileAnims;
         font = newFont;
+    }
+
+    // A sheet's text is a few kilobytes.
+    const long MaxSourceBytes = 4 * 1024 * 1024;
+
+    // The art reader reads its sources whole: a FIFO or a huge file among them is refused before it is opened.
+    static void CheckSources(string artDir)
+    {
+        if (!Directory.Exists(artDir)) return;
+        foreach (var path in Directory.GetFiles(artDir, "*.txt"))
+        {
+            var kind = SafeFile.KindOf(path);
+            if (kind != FileKind.Regular) throw SafeFile.NotRegular(path, kind);
+            long size = new FileInfo(path).Length;
+            if (size > MaxSourceBytes) throw new IOException($"Art source {path} is {size} bytes, larger than any sheet ({MaxSourceBytes})");
+        }
     }
 
     static Texture LoadTexture(string dir, string name, int width, int height)

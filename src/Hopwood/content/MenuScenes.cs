@@ -19,8 +19,10 @@ public static class MenuScenes
     const float SplashSeconds = 2.5f;
     // Levels per act, in catalogue order (the catalogue's own grouping).
     static readonly int[] LevelsPerAct = { 3, 3, 4 };
-    static readonly string[] ActTitles = { "GREENWOOD", "MISTY HOLLOW", "THORNPEAK" };
-    static readonly string[] ActArt = { "player0_idle", "bat_fly", "ogre_walk" };
+    static readonly string[] ActTitles = { "GREENWOOD", "CRYSTAL MINES", "THORNPEAK" };
+    static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "ogre_walk" };
+    // The world each act's level page stands in, back to front (null: the greenwood of the main menu).
+    static readonly string[][] ActBackdrops = { null, new[] { "bg_mine_far", "bg_mine_mid", "bg_mine_near" } };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
 
     public static void Register(GameRuntime rt)
@@ -82,6 +84,17 @@ public static class MenuScenes
         UiBuilder.Image(canvas, "Hills", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still("bg_hills"));
         if (trees)
             UiBuilder.Image(canvas, "Trees", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still("bg_trees"));
+    }
+
+    // A world's parallax layers as a still picture at the menus' 2.5 times: the far layer covers the page, the middle
+    // one stands on the bottom edge and the near one hangs from the top.
+    static void WorldBackdrop(GameObject canvas, string[] layers)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Color.black;
+        UiBuilder.Image(canvas, "Far", UiRect.Center(0, 0, 640, 480), SpineArt.Still(layers[0]));
+        UiBuilder.Image(canvas, "Middle", UiRect.Bottom(0, 0, 640, 280), SpineArt.Still(layers[1]));
+        UiBuilder.Image(canvas, "Near", UiRect.Top(0, 0, 640, 120), SpineArt.Still(layers[2]));
     }
 
     static Canvas NewCanvas(string name, int order = 0)
@@ -165,7 +178,9 @@ public static class MenuScenes
         var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 10, 150, 26), "NEW GAME", menu.NewGame);
         MenuLook.Button(group, "Shop", UiRect.Center(0, 40, 150, 24), "CHARACTERS", menu.SkinsShopClick);
         MenuLook.Button(group, "Wheel", UiRect.Center(0, 68, 150, 24), "FORTUNE WHEEL", menu.WheelSpinPanel);
-        MenuLook.Button(group, "Quit", UiRect.Center(0, 96, 150, 24), "QUIT", menu.Quit);
+        var options = OptionsPrefabs.BuildOptionsPanel(canvas, group);
+        MenuLook.Button(group, "Options", UiRect.Center(0, 96, 150, 24), "OPTIONS", options.Open);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 124, 150, 24), "QUIT", menu.Quit);
         FocusAtStart(newGame);
 
         // Switches, bottom right: music, controller mode, frame-time read-out.
@@ -187,7 +202,7 @@ public static class MenuScenes
         var links = new (string label, Action click)[]
         {
             ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
-            ("PRIVACY", menu.Policy), ("RESET", () => menu.OpenCloseCustomPanel(reset.gameObject)),
+            ("PRIVACY", menu.Policy), ("RESET", menu.AskReset),
         };
         for (int i = 0; i < links.Length; i++)
             MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
@@ -200,9 +215,11 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
         Modal(reset.gameObject, group);
+        reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
+        menu.resetConfirm = reset.gameObject;
 
         menu.ShopPanel = BuildShopPanel(canvas, group);
         menu.SpinWheelPanel = BuildWheelPanel(canvas, group, menu);
@@ -275,7 +292,10 @@ public static class MenuScenes
         data.unlockSprite ??= SpineArt.Still("ui_level");
         data.lockSprite ??= SpineArt.Still("ui_level_locked");
         var canvas = NewCanvas("LevelCanvas");
-        Backdrop(canvas.gameObject, trees: false);
+        if (act < ActBackdrops.Length && ActBackdrops[act] != null)
+            WorldBackdrop(canvas.gameObject, ActBackdrops[act]);
+        else
+            Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<LoadLevel>();
         page.gamedata = data;
         int first = 0;

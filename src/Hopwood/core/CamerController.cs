@@ -47,8 +47,14 @@ public class CamerController : Component
         // 3.
         transform.position = new Vector3(player.X, cam.Y, cam.Z);
         // 4.
-        float x = transform.position.X;
-        x = x < min_X ? min_X : x > max_X ? max_X : x;
+        float x = Clamp(transform.position.X);
         transform.position = new Vector3(x, cam.Y, CameraZ);
+        // The view is drawn where the player is drawn (between physics steps), under the same limits, so the world
+        // scrolls by the same amount every frame.
+        float drawnX = Clamp(target.transform.drawPosition.X);
+        if (drawnX != x)
+            transform.SetDrawOffset(new Vector3(drawnX - x, 0f, 0f));
     }
+
+    float Clamp(float x) => x < min_X ? min_X : x > max_X ? max_X : x;
 }

@@ -2,7 +2,8 @@ namespace Hopwood.Core;
 
 /// <summary>
 /// Shakes the camera while the game state's shake time runs; otherwise holds the camera's height and depth at their
-/// start values (the follow step owns x).
+/// start values (the follow step owns x). A player who has switched shaking off sees a still camera while the shake
+/// time runs down as usual.
 /// </summary>
 public class CameraShake : Component
 {
@@ -16,8 +17,11 @@ public class CameraShake : Component
         GameMangaer state = GameMangaer.instance;
         if (state.cameraShakeDuration > 0f)
         {
-            // The offsets add up from frame to frame; the follow step pulls x back each frame.
-            transform.localPosition = transform.position + GameRandom.insideUnitSphere * state.shakeAmount;
+            // The offsets add up from frame to frame; the follow step pulls x back each frame. The offset is drawn
+            // even with shaking switched off, so the random numbers, and with them a replay, stay the same.
+            Vector3 offset = GameRandom.insideUnitSphere * state.shakeAmount;
+            if (GameSettings.current.shakeAndFlashes)
+                transform.localPosition = transform.position + offset;
             state.cameraShakeDuration -= Time.deltaTime * state.decreaseFactor;
         }
         else

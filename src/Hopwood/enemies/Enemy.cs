@@ -46,7 +46,8 @@ public class Enemy : Component
 
     private IEnumerator VisualDamage()
     {
-        sr.color = hitColor;
+        if (Hopwood.Core.GameSettings.current.shakeAndFlashes)
+            sr.color = hitColor;
         yield return flashWait;
         sr.color = defaultSrColor;
     }

@@ -84,7 +84,7 @@ public class WormMovement : Component
 
     private IEnumerator HitColor()
     {
-        if (sr != null)
+        if (sr != null && Hopwood.Core.GameSettings.current.shakeAndFlashes)
             sr.color = Red;
         yield return flashWait;
         // White, not the colour the sprite had before.

@@ -29,7 +29,11 @@ public class BoomRange : Component
 
     // A pooled boomerang is first seen in the frame of its first throw, before its first Start: the body is taken at
     // creation and the player looked up when first needed.
-    protected override void Awake() => rb = GetComponent<Rigidbody2D>();
+    protected override void Awake()
+    {
+        ThrownLayers.Setup();
+        rb = GetComponent<Rigidbody2D>();
+    }
 
     protected override void Start()
     {
@@ -81,6 +85,8 @@ public class BoomRange : Component
             here.Z = 0f;
             transform.position = MoveTowards(here, target, ReturnSpeed * dt);
             rb.isKinematic = true;
+            // A kinematic body keeps the speed it had: left alone, the outward flight would carry on under the homing.
+            rb.velocity = Vector2.Zero;
         }
         bool wasReturning = returnTime;
         timer += dt;

@@ -18,4 +18,6 @@ public interface IPlayerCharacter
     bool canMove { get; set; }
     /// <summary>A hit: knocked back for a moment, then invincible for a while longer.</summary>
     void Knockback();
+    /// <summary>Called on a return to life: no speed, no knockback left.</summary>
+    void ComeToRest();
 }

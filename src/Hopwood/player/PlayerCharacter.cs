@@ -223,6 +223,18 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
         }
     }
 
+    /// <summary>
+    /// Back to life: the body stands still and a knockback the fatal hit started is over, so a revived character
+    /// isn't flung off the flag with the speed it died with. What is left of the hit's invincibility still runs.
+    /// </summary>
+    public virtual void ComeToRest()
+    {
+        myRigidbody.velocity = Vector2.Zero;
+        myRigidbody.angularVelocity = 0f;
+        knockbackCounter = 0f;
+        isJumping = false;
+    }
+
     // Knocked back away from the way the character faces, input ignored. When the invincibility has run out (and
     // every frame after) the level manager may hurt again.
     protected void UpdateKnockbackAndInvincibility(float dt)

@@ -27,15 +27,15 @@ public class PlayerController : PlayerCharacter
 
     protected override void Start()
     {
-        // 1. The parts, and where to respawn.
+        // The parts, and where to respawn.
         FindParts();
-        // 2.
+        // Speeds and jumps as the level starts.
         canMove = true;
         defaultMoveSpeed = marioSpeed;
         activeMoveSpeed = moveSpeed;
         marioSpeed = marioFastSpeed;
         jumpCount = numOfJumps;
-        // 3. Pools, facing, and the player holder.
+        // Pools, facing, and the player holder.
         PrepareForPlay();
     }
 
@@ -44,26 +44,26 @@ public class PlayerController : PlayerCharacter
         float dt = Time.deltaTime;
         GameMangaer game = GameMangaer.instance;
 
-        // 1. Input only when not knocked back and the level lets the player move.
+        // Input only when not knocked back and the level lets the player move.
         if (knockbackCounter <= 0f && game.playerCanMove)
         {
-            // 2.
+            // The speed a moving platform changes.
             activeMoveSpeed = onPlatform ? moveSpeed * onPlatfromSpeedModifier : moveSpeed;
 
-            // 3. On the ground the pad acts at once; in the air the input eases towards it.
+            // Touch pad: on the ground the pad acts at once; in the air the input eases towards it.
             float kitAxis = TouchControls.GetAxis("DPad0", "Horizontal");
             float steer = Math.Clamp(AirSteer * dt, 0f, 1f);
             moveX = IsGrounded() ? kitAxis : moveX + (kitAxis - moveX) * steer;
 
-            // 4.
+            // Keyboard or controller, the same way.
             float axis = Input.GetAxis("Horizontal");
             moveXJ = IsGrounded() ? axis : moveXJ + (axis - moveXJ) * steer;
 
-            // 5.
+            // Push with both.
             myRigidbody.AddForce(new Vector2(marioSpeed * moveX, 0f));
             myRigidbody.AddForce(new Vector2(marioSpeed * moveXJ, 0f));
 
-            // 6. Facing follows any source; the speed is capped by damping, and eased off without input.
+            // Facing follows any source; the speed is capped by damping, and eased off without input.
             float kitAgain = TouchControls.GetAxis("DPad0", "Horizontal");
             if (moveXJ > 0f || moveX > 0f || kitAgain > 0f)
             {
@@ -82,7 +82,7 @@ public class PlayerController : PlayerCharacter
                 ScaleHorizontalSpeed(dragCoef);
             }
 
-            // 7. Only the apple power throws; out of apples, the rest of this frame is skipped.
+            // Throw: only the apple power throws; out of apples, the rest of this frame is skipped.
             if (ButtonUp("Fire1") && game.powerType == PowerType.apple)
             {
                 if (game.appleCount <= 0)
@@ -91,10 +91,10 @@ public class PlayerController : PlayerCharacter
                     Throw(game);
             }
 
-            // 8.
+            // Time until the next throw.
             CountDownShootTimer(dt);
 
-            // 9. Holding the throw button with apples in hand runs fast (from the next frame's push).
+            // Run speed: holding the throw button with apples in hand runs fast (from the next frame's push).
             if (Button("Fire1") && game.appleCount > 0)
             {
                 marioSpeed = marioFastSpeed;
@@ -106,7 +106,7 @@ public class PlayerController : PlayerCharacter
                 myAnim.speed = 1f;
             }
 
-            // 10. First jump: from the ground, or just after walking off a ledge.
+            // First jump: from the ground, or just after walking off a ledge.
             bool jumpPressed = ButtonDown("Jump");
             if (jumpPressed && CanStartJump())
             {
@@ -115,10 +115,10 @@ public class PlayerController : PlayerCharacter
                 StartJump();
             }
 
-            // 11. Holding the button lifts for a little longer.
+            // Jump boost: holding the button lifts for a little longer.
             HoldJump(dt);
 
-            // 12. Second jump; the press that starts a jump already reaches here.
+            // Second jump; the press that starts a jump already reaches here.
             if (state == PlayerState.Jumping && jumpPressed && jumpCount >= 1 && jumpTimer > 0f
                 && myRigidbody.velocity.Y > LateJumpFallSpeed)
             {
@@ -127,7 +127,7 @@ public class PlayerController : PlayerCharacter
                 jumpCount--;
             }
 
-            // 13.
+            // Letting go ends the boost; going down without a jump is a fall.
             if (ButtonUp("Jump"))
                 isJumping = false;
             if (myRigidbody.velocity.Y < 0f && state != PlayerState.Jumping)
@@ -138,13 +138,13 @@ public class PlayerController : PlayerCharacter
             }
         }
 
-        // 14. Knockback, then invincibility running out.
+        // Knockback, then invincibility running out.
         UpdateKnockbackAndInvincibility(dt);
 
-        // 15.
+        // Animation parameters.
         FeedAnimator();
 
-        // 16. The stomp box only while falling, the head box only while rising.
+        // Hit boxes: the stomp box only while falling, the head box only while rising.
         float vy = myRigidbody.velocity.Y;
         if (vy < 0f)
         {
@@ -195,4 +195,12 @@ public class PlayerController : PlayerCharacter
     }
 
     public void BoomIsBack() => boomEnable = false;
+
+    public override void ComeToRest()
+    {
+        base.ComeToRest();
+        // The eased in-air input would otherwise carry the dead run on.
+        moveX = 0f;
+        moveXJ = 0f;
+    }
 }

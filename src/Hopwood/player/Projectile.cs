@@ -32,7 +32,11 @@ public class Projectile : Component
 
     // A pooled apple is first seen in the frame of its first throw, before its first Start: the body is taken at
     // creation and the player looked up when first needed.
-    protected override void Awake() => rb = GetComponent<Rigidbody2D>();
+    protected override void Awake()
+    {
+        ThrownLayers.Setup();
+        rb = GetComponent<Rigidbody2D>();
+    }
 
     protected override void Start()
     {

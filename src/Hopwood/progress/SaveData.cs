@@ -15,6 +15,6 @@ public class SaveData
     public bool firstTime;
     public bool tutorialComplete;
     public bool[] actUnlockBool;
-    // Kept so the record keeps its shape; never read back.
+    // Kept so the record keeps its shape; always written as false and never applied on load.
     public bool removeAds;
 }

@@ -207,7 +207,8 @@ public static class SaveFile
         if (!Bool(record, "firstTime", out data.firstTime, out reason)) return null;
         if (!Bool(record, "tutorialComplete", out data.tutorialComplete, out reason)) return null;
         if ((data.actUnlockBool = BoolArray(record, "actUnlockBool", fileLength, out reason)) == null) return null;
-        if (!Bool(record, "removeAds", out _, out reason)) return null;
+        // Read so the layout check can match it; never applied.
+        if (!Bool(record, "removeAds", out data.removeAds, out reason)) return null;
         return data;
     }
 
@@ -281,8 +282,13 @@ public static class SaveFile
             return false;
         var expected = new byte[length];
         Write(decoded, library, expected);
+        // The game writes removeAds as false, but a file that says true is still laid out as ours: that flag is ignored.
+        expected[RemoveAdsOffset(stringLength)] = decoded.removeAds ? (byte)1 : (byte)0;
         return expected.AsSpan().SequenceEqual(bytes.AsSpan(0, length));
     }
+
+    // The header, the library record, the class record, then the member values, of which removeAds is the last byte.
+    static int RemoveAdsOffset(int libraryStringUtf8Length) => 17 + 5 + StringBytes(libraryStringUtf8Length) + ClassRecordBytes.Length + 29;
 
     static void CheckArrays(SaveData data)
     {

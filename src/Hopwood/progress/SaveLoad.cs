@@ -1,18 +1,28 @@
+using System.Globalization;
 using System.Text;
 using Hopwood.Core;
 using Hopwood.Engine;
+using Hopwood.Screens;
 
 namespace Hopwood.Progress;
 
 /// <summary>
 /// Keeps progress between runs in one save file: the lock flags of levels and acts, the purchase flags of characters,
 /// the gem and coin counts, the chosen character and the tutorial flags. Lives for the whole run; loads once when it
-/// starts and writes the whole file whenever another part of the game asks.
+/// starts and writes the whole file whenever another part of the game asks. It starts before the scene's own
+/// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
+[ExecutionOrder(-900)]
 public class SaveLoad : Component
 {
     public const string saveFileName = "/SaveData.dat";
     public const string coinCountKey = "CoinCount";
+    /// <summary>A save that was read but refused is kept under its name followed by this and the time.</summary>
+    public const string unreadableSuffix = ".unreadable-";
+    /// <summary>How many refused saves are kept; older ones go when another is moved aside.</summary>
+    public const int keptUnreadable = 5;
+    // A disk that stays full would log a failure after every gem: the first is logged, then one line a minute.
+    const float FailureLogSeconds = 60f;
 
     public static SaveLoad instance;
 
@@ -27,6 +37,16 @@ public class SaveLoad : Component
     [NonSerialized] byte[] buffer;
     [NonSerialized] string encodedLibraryName;
     [NonSerialized] byte[] libraryString;
+    // The file exists but could not be read (permissions, a disk error, not a file at all): it may still hold the
+    // player's progress, so this run never writes over it.
+    [NonSerialized] string keptBecause;
+    [NonSerialized] bool keptLogged;
+    [NonSerialized] bool failureShown;
+    [NonSerialized] float lastFailureLog = float.NegativeInfinity;
+    [NonSerialized] int failuresNotLogged;
+
+    /// <summary>Why this run doesn't save (the file there could not be read), or null when it saves.</summary>
+    public string notSavingBecause => keptBecause;
 
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
@@ -56,6 +76,12 @@ public class SaveLoad : Component
         if (state.cheatActivated)
             return;
         RequireCatalogues();
+        if (keptBecause != null)
+        {
+            if (!keptLogged) Debug.Log("Not saved: " + keptBecause);
+            keptLogged = true;
+            return;
+        }
 
         SaveData data = Capture(state);
         byte[] library = LibraryString();
@@ -71,19 +97,67 @@ public class SaveLoad : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log("Save failed, the previous save is kept: " + e.Message);
+            SaveFailed(e.Message);
             return;
         }
+        if (failuresNotLogged > 0)
+            Debug.Log($"Saving works again ({failuresNotLogged} failed saves were not logged)");
+        failuresNotLogged = 0;
+        lastFailureLog = float.NegativeInfinity;
         Debug.Log("Saved");
+    }
+
+    // The game goes on in memory; the player is told once that progress isn't being kept, the log now and then.
+    void SaveFailed(string why)
+    {
+        float now = Time.realtimeSinceStartup;
+        if (now - lastFailureLog >= FailureLogSeconds)
+        {
+            Debug.Log("Save failed, the previous save is kept: " + why +
+                      (failuresNotLogged > 0 ? $" ({failuresNotLogged} more failed saves since the last line)" : ""));
+            lastFailureLog = now;
+            failuresNotLogged = 0;
+        }
+        else failuresNotLogged++;
+        if (failureShown) return;
+        failureShown = true;
+        NoticeLine.Show("Progress can't be saved: " + ShortReason(why));
+    }
+
+    // The line on screen is short: the system's reason without the paths (the log has all of it).
+    static string ShortReason(string message)
+    {
+        string s = message ?? "";
+        // "No space left on device : '/home/…/.SaveData.dat.123.tmp'"
+        int path = s.IndexOf(" : '", StringComparison.Ordinal);
+        if (path > 0) s = s[..path];
+        s = s.Replace(Storage.dataDirectory + Path.DirectorySeparatorChar, "").Replace(Storage.dataDirectory, "");
+        int clause = s.IndexOf(';');
+        if (clause > 0) s = s[..clause];
+        s = s.Trim().TrimEnd('.');
+        return s.Length > 56 ? s[..56] : s;
     }
 
     /// <summary>Reads the save file, if there is one, into the catalogues and the game state.</summary>
     public void Load()
     {
         string path = savePath;
-        if (!File.Exists(path))
+        keptBecause = null;
+        FileKind kind;
+        try { kind = SafeFile.KindOf(path); }
+        catch (IOException e)
+        {
+            KeepUnread(e.Message);
+            return;
+        }
+        if (kind == FileKind.Missing)
         {
             Debug.Log("Loaded");
+            return;
+        }
+        if (kind != FileKind.Regular)
+        {
+            KeepUnread(SafeFile.NotRegular(path, kind).Message);
             return;
         }
         byte[] bytes;
@@ -92,17 +166,72 @@ public class SaveLoad : Component
             long size = new FileInfo(path).Length;
             if (size > SaveFile.MaxFileBytes)
             {
-                Debug.Log($"Save file not loaded: the file is {size} bytes, larger than any save ({SaveFile.MaxFileBytes})");
+                MoveAside($"the file is {size} bytes, larger than any save ({SaveFile.MaxFileBytes})");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, SaveFile.MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            Debug.Log("Loaded");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log("Save file not loaded: " + e.Message);
+            KeepUnread(e.Message);
             return;
         }
-        LoadFrom(bytes, bytes.Length);
+        if (!LoadFrom(bytes, bytes.Length, out string reason))
+            MoveAside(reason);
+    }
+
+    // An intact save may sit behind a permission or a failing disk: nothing of this run is written over it.
+    void KeepUnread(string why)
+    {
+        keptBecause = "the save file could not be read and is kept as it is (" + why + ")";
+        keptLogged = false;
+        Debug.Log("Save file not loaded: " + why + ". It is kept as it is and this run does not save");
+        NoticeLine.ShowInMainMenu("Your save couldn't be read, so this run won't save. See hopwood.log");
+    }
+
+    // A file that was read and refused is kept beside the new save under a name of its own; the game starts afresh.
+    void MoveAside(string reason)
+    {
+        string path = savePath;
+        string aside = path + unreadableSuffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = path + unreadableSuffix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            KeepUnread(reason + "; it can't be moved aside: " + e.Message);
+            return;
+        }
+        Debug.Log("Save file not loaded: " + reason + ". It is kept as " + Path.GetFileName(aside) + " and the game starts afresh");
+        NoticeLine.ShowInMainMenu("Damaged save kept as " + Path.GetFileName(aside) + "; starting afresh");
+        RemoveOldUnreadable();
+    }
+
+    static void RemoveOldUnreadable()
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(savePath);
+            string prefix = Path.GetFileName(savePath) + unreadableSuffix;
+            var kept = Directory.GetFiles(dir, prefix + "*");
+            if (kept.Length <= keptUnreadable) return;
+            // The names carry the time, so their order is their age.
+            Array.Sort(kept, StringComparer.Ordinal);
+            for (int i = 0; i < kept.Length - keptUnreadable; i++)
+                File.Delete(kept[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("Old unreadable saves can't be removed: " + e.Message);
+        }
     }
 
     /// <summary>
@@ -111,14 +240,18 @@ public class SaveLoad : Component
     /// </summary>
     internal bool LoadFrom(byte[] bytes, int length)
     {
+        if (LoadFrom(bytes, length, out string reason))
+            return true;
+        Debug.Log("Save file not loaded: " + reason);
+        return false;
+    }
+
+    bool LoadFrom(byte[] bytes, int length, out string reason)
+    {
         GameMangaer state = RequireGameState();
         RequireCatalogues();
-        if (!SaveFile.TryDecode(bytes, length, out SaveData data, out string reason))
-        {
-            // The file stays as it is; the next save replaces it.
-            Debug.Log("Save file not loaded: " + reason);
+        if (!SaveFile.TryDecode(bytes, length, out SaveData data, out reason))
             return false;
-        }
         Apply(data, state);
         Debug.Log("Loaded");
         return true;
@@ -132,8 +265,15 @@ public class SaveLoad : Component
         string path = savePath;
         try
         {
-            if (File.Exists(path))
+            // The player asked for a fresh start, so an unreadable save goes too; anything but a file stays.
+            FileKind kind = SafeFile.KindOf(path);
+            if (kind == FileKind.Regular)
+            {
                 File.Delete(path);
+                keptBecause = null;
+            }
+            else if (kind != FileKind.Missing)
+                Debug.Log("Save file can't be deleted: " + SafeFile.NotRegular(path, kind).Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -203,11 +343,28 @@ public class SaveLoad : Component
         for (int i = 0; i < n; i++)
             acts[i].unlock = data.actUnlockBool[i];
 
-        state.gemsCount = data.gemsCount;
-        state.coinCount = data.coinCount;
-        state.selectedPlayer = data.selectedPlayer;
+        // A count below zero is no count the game can reach; it starts from nothing instead.
+        state.gemsCount = Counters.Stored(data.gemsCount);
+        state.coinCount = Counters.Stored(data.coinCount);
+        state.selectedPlayer = PlayableCharacter(data.selectedPlayer, characters);
         state.firstTime = data.firstTime;
         state.tutorialComplete = data.tutorialComplete;
+    }
+
+    // The spawner needs a character it can make: one that exists and was bought, else the first one.
+    static int PlayableCharacter(int selected, List<Character> characters)
+    {
+        if (characters.Count == 0)
+            return selected;
+        foreach (Character c in characters)
+            if (c.id == selected && c.purchased)
+                return selected;
+        int first = characters[0].id;
+        bool known = false;
+        foreach (Character c in characters)
+            known |= c.id == selected;
+        Debug.Log($"Saved character {selected} is {(known ? "not bought" : "unknown")}; the first character ({first}) is chosen");
+        return first;
     }
 
     byte[] LibraryString()

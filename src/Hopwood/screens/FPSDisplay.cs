@@ -2,7 +2,7 @@ namespace Hopwood.Screens;
 
 /// <summary>
 /// A frame-time read-out for the run, hidden until switched on. The frame time is smoothed: each frame it moves a
-/// tenth of the way towards the frame's real duration, starting from 0.
+/// tenth of the way towards the real time between the last two drawn frames, starting from 0.
 /// </summary>
 public class FPSDisplay : Component
 {
@@ -48,7 +48,8 @@ public class FPSDisplay : Component
 
     protected override void Update()
     {
-        deltaTime += (Time.unscaledDeltaTime - deltaTime) * Smoothing;
+        // The time between drawn frames, as the window measures it: the game's own frames are always 1/60 s.
+        deltaTime += (Time.realFrameTime - deltaTime) * Smoothing;
         if (fpsText == null || !fpsText.gameObject.activeInHierarchy)
             return;
         float ms = deltaTime * 1000f;

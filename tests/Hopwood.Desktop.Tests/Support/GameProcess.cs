@@ -46,9 +46,36 @@ public static class GameProcess
     }
 
     /// <param name="display">X display for the window ("" or null: none at all).</param>
-    public static RunResult Run(string display, params string[] args)
+    public static RunResult Run(string display, params string[] args) => RunWith(display, null, args);
+
+    /// <param name="environment">Variables set for the game on top of the test's own.</param>
+    public static RunResult RunWith(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string data = NewTempDir();
+        var psi = StartInfo(display, data, args);
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', args)}\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString(), data);
+    }
+
+    /// <summary>How the game is started: the built executable, the test scenes, <paramref name="data"/> as the data
+    /// directory unless the arguments name one, and only the display asked for.</summary>
+    public static ProcessStartInfo StartInfo(string display, string data, string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -66,22 +93,7 @@ public static class GameProcess
         psi.Environment.Remove("SDL_VIDEODRIVER");
         if (string.IsNullOrEmpty(display)) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
-
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', args)}\n{stdout}\n{stderr}");
-        }
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString(), data);
+        return psi;
     }
 
     public static string WriteFile(string dir, string name, string text)

@@ -187,6 +187,31 @@ public class KinematicAndContinuousTests
         Assert.Equal(0f, rb.velocity.Y, 0.5f);
     }
 
+    /// <summary>
+    /// A bouncy continuous body that hits a wall and is clear of it again within the same step never overlaps it at a
+    /// step's end; both sides still hear the hit (an apple bouncing off a walker must hurt it), once, with its speed.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    public void ABounceWithinOneStepIsStillAHitOnBothSides(RigidbodyType2D? wallBody)
+    {
+        var wall = Box("wall", new Vector2(1.5f, 0f), new Vector2(0.8f, 2f), body: wallBody);
+        var wallProbe = wall.AddComponent<ContactProbe>();
+        var rb = Runner("circle", new Vector2(0f, 0f));
+        rb.gravityScale = 0f;
+        rb.GetComponent<Collider2D>().bounciness = 0.6f;
+        var probe = rb.gameObject.AddComponent<ContactProbe>();
+        rb.velocity = new Vector2(11f, 0f);
+
+        Steps(20);
+
+        Assert.True(rb.velocity.X < 0f, "bounced back");
+        Assert.Equal(new[] { "hit:wall", "part:wall" }, probe.calls);
+        Assert.Equal(new[] { "hit:runner", "part:runner" }, wallProbe.calls);
+        Assert.Equal(-11f, probe.relativeVelocities[0].X, 0.5f);
+    }
+
     [Fact]
     public void AContinuousBodyStopsOnABlockInTheStepItReachesIt()
     {

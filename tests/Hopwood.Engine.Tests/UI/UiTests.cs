@@ -81,6 +81,15 @@ public class UiTests
         Click(inside, releaseAt: new Vector2(10, 10));   // dragged off before release
         Click(new Vector2(10, 10));                       // missed
         Assert.Equal(1, clicks);
+
+        // A tap that went down and up between two frames (a touchpad tap, seen by the host only as an event) is
+        // still a click, and only one.
+        rt.input.SetPointer(inside);
+        rt.input.LatchPress(KeyCode.Mouse0);
+        rt.Frame(Dt);
+        rt.Frame(Dt);
+        rt.Frame(Dt);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ static class EnemyWorld
     {
         ObjectPooler.instance = null;
         LevelManager.instance = null;
+        Hopwood.Core.GameSettings.current = new Hopwood.Core.GameSettings();
         var rt = new GameRuntime(seed);
         rt.log.echoToConsole = false;
         Prefabs.EnsureRegistered();

@@ -61,12 +61,13 @@ public class LevelLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"name":"cameraMinX","type":"string","value":"left"}""", "cameraMinX", "bad value")]
+    [InlineData("""{"name":"cameraMinX","type":"string","value":"left"}""", "cameraMinX", "bad value \"left\" for a field of type Single")]
     [InlineData("""{"name":"music","type":"string","value":"x"}""", "music", "unknown map property")]
-    [InlineData("""{"name":"Probe.count","type":"int","value":2}""", "Probe.count", "no object of the map has Probe.count")]
+    [InlineData("""{"name":"Nothing.count","type":"int","value":2}""", "Nothing.count", "no object of the map has Nothing.count")]
     public void A_bad_map_property_names_the_file_and_the_property(string property, string name, string says)
     {
-        string path = maps.Write(ObjectLayer(Rect(1, Cam, 0, 0, 16, 16)), property);
+        // An object without the field comes first: the camera's own complaint about the value must still be the one given.
+        string path = maps.Write(ObjectLayer(Rect(1, Marker, 0, 0, 16, 16), Rect(2, Cam, 0, 0, 16, 16)), property);
 
         var e = Assert.Throws<LevelLoadException>(() => LevelLoader.Load(path));
 
@@ -94,6 +95,29 @@ public class LevelLoaderTests : IDisposable
 
         Assert.StartsWith("broken.tmj", e.Message);
         Assert.Contains(says, e.Message);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void A_map_or_tileset_that_is_a_fifo_is_refused_without_waiting_on_it()
+    {
+        string map = Path.Combine(maps.dir, "fifo.tmj");
+        Assert.Equal(0, mkfifo(map, Convert.ToUInt32("600", 8)));
+        string tileset = Path.Combine(maps.dir, "fifo.tsj");
+        Assert.Equal(0, mkfifo(tileset, Convert.ToUInt32("600", 8)));
+        string usesTileset = Path.Combine(maps.dir, "uses.tmj");
+        File.WriteAllText(usesTileset, """{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"tilesets":[{"firstgid":1,"source":"fifo.tsj"}],"layers":[]}""");
+
+        var loads = Task.Run(() => (
+            Assert.Throws<LevelLoadException>(() => LevelLoader.Load(map)),
+            Assert.Throws<LevelLoadException>(() => LevelLoader.Load(usesTileset))));
+        Assert.True(loads.Wait(TimeSpan.FromSeconds(10)), "the loader waited on a FIFO");
+
+        Assert.StartsWith("fifo.tmj", loads.Result.Item1.Message);
+        Assert.Contains("not a regular file", loads.Result.Item1.Message);
+        Assert.Contains("tileset \"fifo.tsj\" can't be read", loads.Result.Item2.Message);
     }
 
     [Fact]

@@ -19,14 +19,17 @@ sealed class LevelRun : IDisposable
     public readonly GameRuntime rt;
     public int frame;
 
+    /// <summary>The seed level replays are made and played with (the replays' own <c>seed</c> line says it too).</summary>
+    public const int ReplaySeed = 3;
+
     /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
-    public LevelRun(string scene, bool screens = false)
+    public LevelRun(string scene, int seed = ReplaySeed, bool screens = false)
     {
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
         Hopwood.Enemies.ObjectPooler.instance = null;
 
-        rt = FreshGame.Runtime(seed: 3, aspect: 16f / 9f);
+        rt = FreshGame.Runtime(seed: seed, aspect: 16f / 9f);
         LevelScenes.Register(rt);
         if (screens)
         {
@@ -75,7 +78,16 @@ sealed class ReplayScript
     readonly Event[] events;
     int next;
 
-    public ReplayScript(Event[] events) => this.events = events;
+    /// <summary>The seed the replay was made with (its <c>seed</c> line), if it says.</summary>
+    public readonly int? seed;
+    /// <summary>The scene the replay starts in (its <c>start</c> line), if it says.</summary>
+    public string startScene { get; private init; }
+
+    public ReplayScript(Event[] events, int? seed = null)
+    {
+        this.events = events;
+        this.seed = seed;
+    }
 
     public int lastFrame => events.Length == 0 ? -1 : events[^1].frame;
 
@@ -85,6 +97,8 @@ sealed class ReplayScript
     {
         var list = new List<Event>();
         int last = 0;
+        int? seed = null;
+        string startScene = null;
         for (int n = 0; n < lines.Count; n++)
         {
             string text = lines[n];
@@ -93,6 +107,24 @@ sealed class ReplayScript
             var parts = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{source} line {n + 1}";
+            // A header line: the seed of every random draw the replay was made with.
+            if (parts[0] == "seed")
+            {
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                    throw new FormatException($"{where}: expected \"seed <number>\", got \"{lines[n].Trim()}\"");
+                seed = s;
+                continue;
+            }
+            // The command line's header lines that a level run agrees with: its first scene, and no adverts (a
+            // level run has none). Anything else a recording may say (its own keys, adverts shown) can't be
+            // played here and is refused below.
+            if (parts[0] == "start" && parts.Length == 2)
+            {
+                startScene = parts[1];
+                continue;
+            }
+            if (parts[0] == "ads" && parts.Length == 2 && parts[1] == "nofill")
+                continue;
             if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{where}: expected \"<frame> down|up <control>\", got \"{lines[n].Trim()}\"");
             if (frame < last) throw new FormatException($"{where}: frame {frame} comes before frame {last}");
@@ -102,7 +134,7 @@ sealed class ReplayScript
             list.Add(new Event(frame, parts[1] == "down", key));
             last = frame;
         }
-        return new ReplayScript(list.ToArray());
+        return new ReplayScript(list.ToArray(), seed) { startScene = startScene };
     }
 
     public static KeyCode Control(string name) => name switch

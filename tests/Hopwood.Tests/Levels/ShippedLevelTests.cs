@@ -43,11 +43,15 @@ public class ShippedLevelTests
 
     public static TheoryData<string> Maps => new(MapNames);
 
+    /// <summary>The maps a player plays (they place a spawner); the others are films, tested on their own.</summary>
+    public static TheoryData<string> PlayableMaps => new(MapNames.Where(m =>
+        LevelLoader.Plan(TiledReader.Load(Path.Combine(levelsDir, m + LevelScenes.MapExtension))).placements.Any(p => p.prefab == "PlayerSpawner")));
+
     [Fact]
     public void The_game_ships_the_first_level() => Assert.Contains("Level1", MapNames);
 
     [Theory]
-    [MemberData(nameof(Maps))]
+    [MemberData(nameof(PlayableMaps))]
     public void A_shipped_level_loads_headless_and_its_player_starts_on_the_ground(string scene)
     {
         using var run = new LevelRun(scene);

@@ -128,4 +128,23 @@ public class BoomRangeTests
         float turned = ((before - boom.transform.eulerAngles.Z) % 360f + 360f) % 360f;
         Assert.Equal(75f, turned, 2);
     }
+
+    [Fact]
+    public void On_the_way_back_it_closes_in_at_forty_units_a_second()
+    {
+        using var w = new SpineWorld();
+        w.player.facingRight = true;
+        var boom = Throw(w, forwardTime: 0.4f, speed: 500f);
+        while (!boom.returnTime)
+            w.Run(1);
+        // From the second frame of the way back, when the body is kinematic, the distance falls by 40 × frame time.
+        w.Run(1);
+        float Gap() => Vector2.Distance(new(boom.transform.position.X, boom.transform.position.Y),
+            new(w.player.transform.position.X, w.player.transform.position.Y));
+        float before = Gap();
+        w.Run(6);
+        float closed = before - Gap();
+        Assert.True(before > 3f, $"still {before} out");
+        Assert.InRange(closed / (6 * Dt), 38f, 40.5f);
+    }
 }

@@ -75,6 +75,23 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_save_that_says_removeAds_true_is_read_and_the_flag_is_ignored()
+    {
+        SaveData data = Sample(3, 2, 1);
+        byte[] bytes = SaveFile.Encode(data, "Hopwood");
+        // removeAds is the last member value, just before the three arrays (10 bytes plus one per entry) and the end.
+        int removeAds = bytes.Length - (10 + 3) - (10 + 2) - (10 + 1) - 1 - 1;
+        Assert.Equal(0, bytes[removeAds]);
+        bytes[removeAds] = 1;
+
+        Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out SaveData read, out string reason), reason);
+        Assert.Equal(data.saveStateBool, read.saveStateBool);
+        Assert.Equal((7, 120, 1), (read.gemsCount, read.coinCount, read.selectedPlayer));
+        // Written back, it is false again.
+        Assert.Equal(0, SaveFile.Encode(read, "Hopwood")[removeAds]);
+    }
+
+    [Fact]
     public void A_library_name_too_long_for_one_length_byte_still_round_trips()
     {
         string library = new string('L', 73);

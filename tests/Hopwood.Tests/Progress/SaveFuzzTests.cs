@@ -72,17 +72,19 @@ public class SaveFuzzTests : IDisposable
             bool applied = world.save.LoadFrom(mutant, mutant.Length);
             worstAllocation = Math.Max(worstAllocation, GC.GetAllocatedBytesForCurrentThread() - before);
 
-            Assert.Single(world.lines);
             if (applied)
             {
                 accepted++;
-                Assert.Equal("Loaded", world.lines[0]);
+                // A character the file names but can't be played is replaced, with a line of its own.
+                Assert.Equal("Loaded", world.lines[^1]);
+                Assert.InRange(world.lines.Count, 1, 2);
                 Assert.True(SaveFile.TryDecode(mutant, mutant.Length, out SaveData data, out _));
                 SaveWorld.AssertSame(AppliedOver(Baseline(), data), world.Snapshot());
             }
             else
             {
                 rejected++;
+                Assert.Single(world.lines);
                 Assert.StartsWith("Save file not loaded: ", world.lines[0]);
                 SaveWorld.AssertSame(Baseline(), world.Snapshot());
             }
@@ -102,12 +104,16 @@ public class SaveFuzzTests : IDisposable
                 result[i] = saved[i];
             return result;
         }
+        var purchased = Over(baseline.purchased, file.purchased);
+        // Character ids are their places in the catalogue; one not there or not bought gives way to the first.
+        bool playable = file.selectedPlayer >= 0 && file.selectedPlayer < purchased.Length && purchased[file.selectedPlayer];
         return new SaveData
         {
             saveStateBool = Over(baseline.saveStateBool, file.saveStateBool),
-            purchased = Over(baseline.purchased, file.purchased),
+            purchased = purchased,
             actUnlockBool = Over(baseline.actUnlockBool, file.actUnlockBool),
-            gemsCount = file.gemsCount, coinCount = file.coinCount, selectedPlayer = file.selectedPlayer,
+            gemsCount = Math.Max(0, file.gemsCount), coinCount = Math.Max(0, file.coinCount),
+            selectedPlayer = playable ? file.selectedPlayer : 0,
             firstTime = file.firstTime, tutorialComplete = file.tutorialComplete,
         };
     }

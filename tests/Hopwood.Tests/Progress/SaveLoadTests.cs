@@ -125,7 +125,7 @@ public class SaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_applies_nothing_says_why_and_is_replaced_by_the_next_save()
+    public void A_damaged_file_applies_nothing_says_why_is_moved_aside_and_the_next_save_writes_a_fresh_one()
     {
         byte[] good = SaveFile.Encode(Progressed(), "Hopwood");
         byte[] damaged = good[..^20];
@@ -138,10 +138,14 @@ public class SaveLoadTests : IDisposable
         Assert.Single(world.lines);
         Assert.StartsWith("Save file not loaded: ", world.lines[0]);
         Assert.DoesNotContain("Loaded", world.lines);
-        Assert.Equal(damaged, File.ReadAllBytes(world.savePath));
+        string aside = Assert.Single(Directory.GetFiles(world.directory, "SaveData.dat.unreadable-*"));
+        Assert.Matches(@"SaveData\.dat\.unreadable-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), world.lines[0]);
 
         world.save.Save();
         SaveWorld.AssertSame(before, world.ReadFile());
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
 
     [Fact]
@@ -209,6 +213,37 @@ public class SaveLoadTests : IDisposable
         Assert.Single(world.lines);
         Assert.StartsWith("Save failed", world.lines[0]);
         Assert.Empty(Directory.GetFiles(world.directory));
+    }
+
+    [Fact]
+    public void A_disk_that_keeps_refusing_saves_is_shown_once_logged_rarely_and_play_goes_on()
+    {
+        Directory.CreateDirectory(world.savePath);
+
+        for (int gem = 1; gem <= 120; gem++)
+        {
+            world.state.gemsCount = gem;
+            world.save.Save();
+            world.runtime.Frame(SaveWorld.Dt);
+        }
+
+        Assert.Equal(120, world.state.gemsCount);
+        Assert.Single(world.lines, l => l.StartsWith("Save failed"));
+        Hopwood.Screens.NoticeLine notice = Hopwood.Screens.NoticeLine.instance;
+        Assert.NotNull(notice);
+        Assert.StartsWith("Progress can't be saved: ", notice.showing);
+        Assert.Equal("Progress can't be saved: SaveData.dat is a directory", notice.showing);
+        // Gone after a few seconds and not shown again by later failures.
+        world.runtime.Run(60 * 8, SaveWorld.Dt);
+        world.save.Save();
+        world.runtime.Frame(SaveWorld.Dt);
+        Assert.Null(notice.showing);
+
+        // Once the disk takes saves again, the log says how many went unlogged.
+        Directory.Delete(world.savePath);
+        world.save.Save();
+        Assert.Contains(world.lines, l => l.StartsWith("Saving works again (120 failed saves"));
+        Assert.Equal("Saved", world.lines[^1]);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public class InLevelScreenTests
     static (PauseScreen pause, GameOver over, PlayerController player) Level(ScreensWorld w, string name = "Level1")
     {
         w.Scenes("ActSelecting", "Act1", "MainMenu");
+        // Answered on an earlier run: the privacy question would hold the keys to itself.
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
         var player = w.Level(name); // a level scene gets its screens and the run's services when it loads
         w.RunSeconds(3.6f);         // every advert slot has loaded by now
         var pause = GameObject.FindObjectOfType<PauseScreen>();
@@ -174,5 +176,21 @@ public class InLevelScreenTests
         Assert.True(File.Exists(SaveLoad.savePath));
         w.Run(30);
         Assert.Equal("MainMenu", w.scene);
+    }
+
+    [Fact]
+    public void The_pause_button_and_the_frame_time_read_out_cover_none_of_the_HUD_labels()
+    {
+        using var w = new ScreensWorld();
+        var (_, _, _) = Level(w);
+        var pause = GameObject.Find("PauseButton").GetComponent<RectTransform>().screenRect;
+        var fps = FPSDisplay.instance.fpsText.rectTransform.screenRect;
+        foreach (var label in new[] { w.level.liveText, w.level.levelText, w.level.coinText, w.level.gemText, w.level.appleText })
+        {
+            var r = label.rectTransform.screenRect;
+            Assert.False(pause.Overlaps(r), $"pause button over {label.name}");
+            Assert.False(fps.Overlaps(r), $"frame-time read-out over {label.name}");
+            Assert.True(label.outline, $"{label.name} has no outline to stand out from the clouds");
+        }
     }
 }

@@ -51,6 +51,7 @@ sealed class ScreensWorld : IDisposable
         AdsManager.instance = null;
         MyAnalytics.instance = null;
         FPSDisplay.instance = null;
+        GameSettings.current = new GameSettings();
     }
 
     /// <summary>The game state (with its save manager) as an earlier scene would have left it.</summary>

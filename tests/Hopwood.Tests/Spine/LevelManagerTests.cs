@@ -189,6 +189,23 @@ public class LevelManagerTests
         Assert.True(w.level.coinSound.isPlaying);
     }
 
+    [Theory]
+    [InlineData(-5, 0, 0)]
+    [InlineData(int.MinValue, 6, 6)]
+    [InlineData(int.MaxValue - 2, 6, int.MaxValue)]
+    [InlineData(int.MaxValue, 6, int.MaxValue)]
+    public void Coins_from_the_stored_total_never_go_below_zero_or_wrap(int stored, int picked, int expected)
+    {
+        using var w = new SpineWorld(beforeLoad: s => PlayerPrefs.SetInt("CoinCount", stored));
+        Assert.Equal(Math.Max(0, stored), w.state.coinCount);
+
+        w.level.Addcoins(picked);
+
+        Assert.Equal(expected, w.state.coinCount);
+        Assert.Equal(expected.ToString(), w.level.coinText.text);
+        Assert.Equal(picked, w.state.coinCountThisLevel);
+    }
+
     [Fact]
     public void Give_health_never_goes_above_full()
     {
@@ -282,5 +299,34 @@ public class LevelManagerTests
         Assert.True(w.player.gameObject.activeSelf);
         Assert.Equal(jumpedFrom, w.player.transform.position);
         Assert.Contains("Start From Death pos", w.lines);
+    }
+    /// <summary>
+    /// A revival (gem or advert) must not waste itself: the character dies falling fast and knocked back, and comes back
+    /// standing still, where it was put.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_revived_player_starts_at_rest(bool atCheckpoint)
+    {
+        var flagAt = new Vector3(6f, 1f, 0f);
+        using var w = new SpineWorld(extra: _ => SpineWorld.Place("CheckPoint", flagAt));
+        w.Key(KeyCode.RightArrow, true);
+        for (int i = 0; i < 120 && !w.state.checkPointReached; i++)
+            w.Run(1);
+        w.Tap(KeyCode.Space);
+        w.Key(KeyCode.RightArrow, false);
+        w.player.myRigidbody.velocity = new Vector2(9f, -14f);
+        w.level.HurtPlayer(3);
+        w.Run(1);
+        w.RunSeconds(1.2f);
+
+        if (atCheckpoint) w.level.Respawn(); else w.level.ContinueFromDeathPos();
+        Vector3 back = w.player.transform.position;
+        w.Run(5);
+
+        Assert.True(w.player.gameObject.activeSelf);
+        Assert.InRange(w.player.transform.position.X - back.X, -0.1f, 0.1f);
+        Assert.InRange(MathF.Abs(w.player.myRigidbody.velocity.X), 0f, 0.1f);
     }
 }

@@ -52,36 +52,74 @@ public class PlayerControllerTests
         return sinceTap + Peak(w, 60);
     }
 
-    [Fact]
-    public void A_fully_held_jump_leaves_no_second_jump()
+    /// <summary>
+    /// The tutorial promises a second jump for a second press in the air: it comes at any point of the rise, after a
+    /// tapped first jump as after one held all the way up.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.1f)]
+    [InlineData(1, 0.9f)]
+    [InlineData(10, 0.5f)]
+    [InlineData(10, 1f)]
+    [InlineData(999, 0.3f)]
+    [InlineData(999, 1f)]
+    public void A_second_press_anywhere_in_the_rise_jumps_again(int heldFrames, float partOfRise)
     {
         using var w = new SpineWorld();
         w.Settle();
+        // Measure the rise of this kind of jump first, then press again at that fraction of it.
+        int rise = RiseFrames(w, heldFrames);
+        w.Settle();
+        int pressAt = Math.Max(heldFrames >= rise ? rise : heldFrames + 1, (int)(rise * partOfRise));
         w.Key(KeyCode.Space, true);
-        while (w.player.myRigidbody.velocity.Y >= 0f)
+        for (int f = 1; f < pressAt; f++)
+        {
+            if (f == Math.Min(heldFrames, pressAt - 1)) w.Key(KeyCode.Space, false);
             w.Run(1);
+        }
         w.Key(KeyCode.Space, false);
         w.Run(1);
-        float vy = w.player.myRigidbody.velocity.Y;
-        w.Tap(KeyCode.Space);
-        Assert.True(w.player.myRigidbody.velocity.Y < vy);
+        w.Key(KeyCode.Space, true);
+        w.Run(1);
+        Assert.Equal(w.player.secondJumpSpeed, w.player.myRigidbody.velocity.Y, 3);
+    }
+
+    static int RiseFrames(SpineWorld w, int heldFrames)
+    {
+        w.Key(KeyCode.Space, true);
+        int f = 0;
+        do
+        {
+            if (f == heldFrames) w.Key(KeyCode.Space, false);
+            w.Run(1);
+            f++;
+        } while (w.player.myRigidbody.velocity.Y > 0f);
+        w.Key(KeyCode.Space, false);
+        return f;
     }
 
     [Fact]
-    public void Running_covers_about_seven_tiles_a_second_and_stops_soon_after_release()
+    public void Running_is_at_full_speed_in_a_fifth_of_a_second_and_stops_within_half_a_tile()
     {
         using var w = new SpineWorld();
         w.Settle();
         w.Key(KeyCode.RightArrow, true);
+        // Speed over the six frames (five physics steps) from 0.2 s to 0.3 s after the press, against the top speed.
+        w.Run(12);
+        float early0 = w.player.transform.position.X;
+        w.Run(6);
+        float early = (w.player.transform.position.X - early0) * 10f;
         w.RunSeconds(1f);
         float x0 = w.player.transform.position.X;
         w.RunSeconds(1f);
         float speed = w.player.transform.position.X - x0;
-        // The keyboard axis eases back to 0 over a third of a second, then the drag stops the run.
         w.Key(KeyCode.RightArrow, false);
+        float released = w.player.transform.position.X;
         w.RunSeconds(0.6f);
 
         Assert.InRange(speed, 6.3f, 7.7f);
+        Assert.True(early > 0.85f * speed, $"{early} tiles/s around a quarter second in, top speed {speed}");
+        Assert.InRange(w.player.transform.position.X - released, 0f, 0.5f);
         Assert.True(MathF.Abs(w.player.myRigidbody.velocity.X) < 0.1f, $"still sliding at {w.player.myRigidbody.velocity.X}");
         Assert.True(w.player.facingRight);
 
@@ -197,6 +235,40 @@ public class PlayerControllerTests
         Assert.Equal(0, w.state.appleCount);
         Assert.Equal(PowerType.none, w.state.powerType);
         Assert.False(w.state.isPoweredUp);
+    }
+
+    /// <summary>
+    /// An apple is made at the throwing point, inside the thrower's capsule. It must fly the throw's own way, with all
+    /// its bounces, and hit the walker standing a tile and a half ahead.
+    /// </summary>
+    [Fact]
+    public void A_thrown_apple_never_touches_its_thrower_and_hits_a_walker_close_by()
+    {
+        Hopwood.Tests.Powers.HitCounter walker = null;
+        using var w = new SpineWorld(beforeLoad: s =>
+        {
+            s.appleCount = 3;
+            s.powerType = PowerType.apple;
+            s.isPoweredUp = true;
+        });
+        w.Settle();
+        var at = w.player.transform.position;
+        walker = Hopwood.Tests.Powers.PowerWorld.Enemy(at + new Vector3(1.5f, 0.2f, 0f));
+        var box = walker.gameObject.GetComponent<BoxCollider2D>() ?? walker.gameObject.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.8f, 0.8f);
+        box.isTrigger = false;
+        walker.gameObject.AddComponent<Rigidbody2D>().isKinematic = true;
+
+        w.Tap(KeyCode.X);
+        var apple = w.player.projectilesList.Find(p => p.activeSelf);
+        Assert.NotNull(apple);
+        var projectile = apple.GetComponent<Projectile>();
+        for (int i = 0; i < 20 && walker.hits.Count == 0; i++)
+        {
+            Assert.Equal(projectile.bounceCount, projectile.bouncesLeft);
+            w.Run(1);
+        }
+        Assert.NotEmpty(walker.hits);
     }
 
     [Fact]

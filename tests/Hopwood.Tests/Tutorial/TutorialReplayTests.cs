@@ -32,7 +32,7 @@ public class TutorialReplayTests
             w.rt.Frame(ScreensWorld.Dt);
             coinsShown |= t.IsAlive() && t.coinsStreak.activeSelf;
         }
-        Assert.Equal("ActSelecting", w.scene);
+        Assert.Equal("IntroCutScene", w.scene); // the tutorial leads into the intro film
         Assert.True(coinsShown, "zone 9 was never reached");
         Assert.True(w.state.tutorialComplete);
         Assert.True(w.Logged("Tutorial target hit"));

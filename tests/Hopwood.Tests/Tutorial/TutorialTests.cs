@@ -224,6 +224,23 @@ public class TutorialTests
         Assert.Equal(firstTime, File.Exists(SaveLoad.savePath)); // saved only when the hint was there
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.W)]                 // a jump key
+    [InlineData(KeyCode.JoystickButtonA)]
+    public void Hand_hint_is_dismissed_without_a_mouse(KeyCode key)
+    {
+        using var w = new ScreensWorld();
+        w.GameState();
+        var info = GameObject.Instantiate(Prefabs.Get("LevelInfoTutorial")).GetComponent<LevelInfoTutorial>();
+        w.Run(2);
+        Assert.True(info.handPointer.activeSelf);
+        w.Tap(key);
+        Assert.False(info.gameObject.activeSelf);
+        Assert.False(w.state.firstTime);
+    }
+
     [Fact]
     public void Pinching_pulses_between_055_and_065_every_twelfth_of_a_turn()
     {

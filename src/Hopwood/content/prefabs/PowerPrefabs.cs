@@ -63,6 +63,7 @@ public static class PowerPrefabs
     {
         var go = GameObject.CreateTemplate("Projectile");
         go.tag = "Projectile";
+        go.layer = ThrownLayers.thrown;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = AppleMass;
         rb.continuous = true;
@@ -83,6 +84,7 @@ public static class PowerPrefabs
     {
         var go = GameObject.CreateTemplate("BoomRange");
         go.tag = "Projectile";
+        go.layer = ThrownLayers.thrown;
         var rb = go.AddComponent<Rigidbody2D>();
         rb.gravityScale = 0f;
         var col = go.AddComponent<CircleCollider2D>();

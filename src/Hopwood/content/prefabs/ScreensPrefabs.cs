@@ -62,6 +62,7 @@ public static class ScreensPrefabs
         var source = go.AddComponent<AudioSource>();
         source.loop = true;
         source.playOnAwake = false;
+        source.music = true;
         var music = go.AddComponent<MusicManager>();
         music.mainMenuMusic = SpineArt.Sound(() => GameSounds.mainMenuMusic, "music_menu");
         music.levelMusic = SpineArt.Sound(() => GameSounds.levelMusic, "music_level");
@@ -90,7 +91,9 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = FpsOrder;
         Stretch(go);
         var fps = go.AddComponent<FPSDisplay>();
-        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.Top(0, 50, 160, 10), "", 1, TextAnchor.UpperCenter, new Color(1f, 1f, 0.5f, 1f));
+        // The top right corner, above the level name: clear of the titles, the menus and the HUD.
+        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.TopRight(-4, 1, 160, 10), "", 1, TextAnchor.UpperRight, new Color(1f, 1f, 0.5f, 1f));
+        fps.fpsText.outline = true;
         return go;
     }
 
@@ -108,20 +111,26 @@ public static class ScreensPrefabs
         var screens = root.AddComponent<LevelScreens>();
 
         // The pause button: Escape, P or the controller's Start; never focused, so the A button only jumps.
-        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 44, 24, 24), SpineArt.Still("ui_pause"), null,
-            KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart);
+        // Below the level name and lives labels, never over them.
+        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 56, 24, 24), SpineArt.Still("ui_pause"));
+        pauseButton.hotkeyActions = new[] { InputAction.Pause };
         pauseButton.navigable = false;
         Call(pauseButton, pause, nameof(PauseScreen.PauseButton));
         screens.pauseButton = pauseButton.gameObject;
 
         // Panels stand left of centre: the square banner takes the bottom-right corner.
         var panel = MenuLook.Flat(root, "PausePanel", UiRect.Fill(), new Color(0f, 0f, 0f, 0.55f));
-        var card = MenuLook.Card(panel, "Card", UiRect.Center(-90, 0, 210, 170));
+        var card = MenuLook.Card(panel, "Card", UiRect.Center(-90, 0, 210, 200));
         UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 190, 20), "PAUSED", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), "RESUME", null, KeyCode.Escape, KeyCode.P, KeyCode.JoystickStart, KeyCode.JoystickButtonB);
+        var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), "RESUME");
+        resume.hotkeyActions = new[] { InputAction.Pause, InputAction.Cancel };
         Call(resume, pause, nameof(PauseScreen.Resume));
         Call(MenuLook.Button(card, "Levels", UiRect.Top(0, 80, 150, 24), "LEVELS"), pause, nameof(PauseScreen.LevelSelect));
-        Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 110, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        var options = OptionsPrefabs.BuildOptionsPanel(root, card.gameObject);
+        Call(MenuLook.Button(card, "Options", UiRect.Top(0, 110, 150, 24), "OPTIONS"), options, nameof(OptionsScreen.Open));
+        Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 140, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        var resumeKeys = UiBuilder.Text(card, "ResumeKeys", UiRect.Top(0, 172, 190, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        resumeKeys.gameObject.AddComponent<KeyPrompt>().template = "{pause+} RESUMES";
         panel.gameObject.AddComponent<FocusOnEnable>().target = resume;
         pause.pauseScreen = panel.gameObject;
         screens.pausePanel = panel.gameObject;
@@ -142,6 +151,10 @@ public static class ScreensPrefabs
         over.gameObject.AddComponent<FocusOnEnable>();
         over.gameObject.SetActive(false);
         screens.gameOverPanel = over.gameObject;
+
+        var focusPause = root.AddComponent<FocusPause>();
+        focusPause.pause = pause;
+        focusPause.gameOverPanel = over.gameObject;
 
         var loading = MenuLook.LoadingPanel(root, out var slider);
         pause.loadingScreen = loading;
@@ -185,10 +198,10 @@ public static class ScreensPrefabs
         var hints = go.CreateChild("Hints");
         hints.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder;
         Stretch(hints);
-        t.moveRightButton = Hint(hints, "MoveRightHint", "Hold RIGHT (or D) to walk right", true);
-        t.moveLeftButton = Hint(hints, "MoveLeftHint", "Now hold LEFT (or A) to walk back", false);
-        t.JumpButton = Hint(hints, "JumpHint", "SPACE jumps. Press it again in the air to jump twice!", false);
-        t.FireButton = Hint(hints, "FireHint", "X throws an apple: hit the enemy!", false);
+        t.moveRightButton = Hint(hints, "MoveRightHint", "Hold {right+} to walk right", true);
+        t.moveLeftButton = Hint(hints, "MoveLeftHint", "Now hold {left+} to walk back", false);
+        t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps. Press it again in the air to jump twice!", false);
+        t.FireButton = Hint(hints, "FireHint", "{throw} throws an apple: hit the enemy!", false);
         t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
         var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
         UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
@@ -206,7 +219,9 @@ public static class ScreensPrefabs
     static GameObject Hint(GameObject canvas, string name, string text, bool shown)
     {
         var card = MenuLook.Card(canvas, name, UiRect.Top(0, 40, 380, 30));
-        UiBuilder.Text(card, "Text", UiRect.Fill(6), text, 1);
+        var label = UiBuilder.Text(card, "Text", UiRect.Fill(6), text, 1);
+        if (text.Contains('{'))
+            label.gameObject.AddComponent<KeyPrompt>().template = text;
         card.gameObject.SetActive(shown);
         return card.gameObject;
     }
@@ -312,9 +327,11 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder + 1;
         Stretch(go);
         var info = go.AddComponent<LevelInfoTutorial>();
-        var card = MenuLook.Card(go, "HandPointer", UiRect.Bottom(0, -70, 420, 56));
-        UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "ARROWS or A/D move   SPACE jumps   X throws   ESC pauses", 1, TextAnchor.MiddleCenter);
-        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap or click anywhere to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        // Up in the sky under the counters, clear of the lane the character runs along.
+        var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 62, 420, 48));
+        var keys = UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "", 1, TextAnchor.MiddleCenter);
+        keys.gameObject.AddComponent<KeyPrompt>().template = "{left}/{right} move   {jump} jumps   {throw} throws   {pause} pauses";
+        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap, click or press ENTER or SPACE to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
         var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
         hand.gameObject.AddComponent<TitleBob>();
         card.gameObject.SetActive(false);

@@ -16,14 +16,14 @@ public static class SpinePrefabs
     // ---- player feel (1 unit = 1 tile) ----
     // Held jump ≈ 3.5 tiles, tapped ≈ 2.2, a second jump adds ≈ 2.4; runs ≈ 7 tiles/s, ≈ 9.5 with apples and Fire1.
     const float PlayerGravityScale = 1.4f;
-    const float JumpSpeed = 20f;
+    const float JumpSpeed = 14f;
     const float SecondJumpSpeed = 14f;
-    const float JumpTime = 0.25f;
+    const float JumpTime = 0.55f;
     const int NumOfJumps = 2;
     const float DefaultForce = 51f;
     const float FastForce = 69f;
     const float MaxForce = 40f;
-    const float DragCoef = 0.8f;
+    const float DragCoef = 0.6f;
     const float MoveSpeed = 7f;
     const float KnockbackForce = 5f;
     const float KnockbackLength = 0.2f;
@@ -42,6 +42,7 @@ public static class SpinePrefabs
 
     // ---- HUD layout, virtual pixels (640×360, y down) ----
     const int Margin = 8;
+    const float PadSize = 84f;
     const int HeartSize = 32;
     const int IconSize = 32;
     const int FontScale = 2;
@@ -112,6 +113,7 @@ public static class SpinePrefabs
     {
         var go = GameObject.CreateTemplate(name);
         go.tag = "Player";
+        go.layer = PhysicsLayers.Player;
 
         var body = go.AddComponent<Rigidbody2D>();
         body.gravityScale = PlayerGravityScale;
@@ -462,6 +464,7 @@ public static class SpinePrefabs
         lm.coinSound = Source(sounds, SpineArt.Sound(() => GameSounds.coin, "coin"));
         lm.levelMusic = Source(sounds, SpineArt.Sound(() => GameSounds.levelMusic, "music_level"));
         lm.levelMusic.loop = true;
+        lm.levelMusic.music = true;
         lm.gameoverMusic = Source(sounds, SpineArt.Sound(() => GameSounds.gameOver, "game_over"));
         lm.levelComplete = Source(sounds, SpineArt.Sound(() => GameSounds.levelComplete, "level_complete"));
         lm.healthPick = Source(sounds, SpineArt.Sound(() => GameSounds.healthPick, "health"));
@@ -479,8 +482,9 @@ public static class SpinePrefabs
 
         BuildHud(go, lm);
         lm.normalCanvas = BuildControls(go, "NormalControls", inset: 16);
-        // Wide phones put the controls in from the rounded corners and the notch.
-        lm.newCanvas = BuildControls(go, "WideControls", inset: 56);
+        // Wide screens put the controls in from the rounded corners and the notch, but not so far that the pad
+        // covers the character where the levels start it.
+        lm.newCanvas = BuildControls(go, "WideControls", inset: 28);
         ShopPrefabs.PadOnWideScreens(lm.newCanvas.transform.Find("DPad0").gameObject, normalInset: 16);
         return go;
     }
@@ -550,7 +554,7 @@ public static class SpinePrefabs
         prt.anchorMin = prt.anchorMax = new Vector2(0f, 1f);
         prt.pivot = new Vector2(0f, 1f);
         prt.anchoredPosition = new Vector2(inset, -16f);
-        prt.sizeDelta = new Vector2(96f, 96f);
+        prt.sizeDelta = new Vector2(PadSize, PadSize);
         var pimg = pad.AddComponent<Image>();
         pimg.sprite = SpineArt.Still("touch_dpad");
         pimg.color = new Color(1f, 1f, 1f, 0.6f);
@@ -630,6 +634,9 @@ public static class SpinePrefabs
         t.fontSize = FontScale;
         t.alignment = alignment;
         t.raycastTarget = false;
+        // Readable over white clouds as over dark trees.
+        t.outline = true;
+        t.shadowColor = new Color(0.08f, 0.06f, 0.12f, 0.85f);
         return t;
     }
 

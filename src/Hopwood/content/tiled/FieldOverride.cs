@@ -112,6 +112,13 @@ public sealed class FieldOverride
         return new FieldOverride(name, path.ToArray(), index, field, setter, memberType, value, 0, false);
     }
 
+    /// <summary>Whether a problem of <see cref="Resolve"/> is about the value, the field itself being there.</summary>
+    public static bool IsValueProblem(string problem) =>
+        problem != null && (problem.StartsWith(BadValue, StringComparison.Ordinal) || problem.StartsWith("fields of type", StringComparison.Ordinal)
+                            || problem.Contains(" refers to an object (", StringComparison.Ordinal) || problem.StartsWith("bad object reference", StringComparison.Ordinal));
+
+    const string BadValue = "bad value ";
+
     static int FindComponent(Component[] components, string typeName)
     {
         for (int i = 0; i < components.Length; i++)
@@ -167,7 +174,7 @@ public sealed class FieldOverride
         value = null;
         problem = null;
         var v = p.value;
-        string Bad(string want) => $"bad value {v.GetRawText()} for a field of type {t.Name}: {want}";
+        string Bad(string want) => $"{BadValue}{v.GetRawText()} for a field of type {t.Name}: {want}";
         if (t == typeof(int))
         {
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { value = i; return true; }
@@ -227,6 +234,12 @@ public sealed class FieldOverride
                 if (GameArt.Has(art) && frame < GameArt.Frames(art).Length) { value = GameArt.Get(art, frame); return true; }
             }
             problem = Bad("the name of a picture in content/art"); return false;
+        }
+        if (t == typeof(AudioClip))
+        {
+            // A sound by its name in GameSounds: "music_mine".
+            if (v.ValueKind == JsonValueKind.String && GameSounds.Names.Contains(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
+            problem = Bad("the name of a sound in GameSounds"); return false;
         }
         problem = $"fields of type {t.Name} can't be set from a map";
         return false;

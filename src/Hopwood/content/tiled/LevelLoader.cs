@@ -111,17 +111,22 @@ public static class LevelLoader
             var renamed = new TiledProperty { name = fieldName, type = prop.type, value = prop.value };
             FieldOverride resolved = null;
             var targets = new List<Placement>();
-            string lastProblem = null;
+            // An object that has the field but can't take the value says more than all those without the field.
+            string valueProblem = null;
             foreach (var p in plan.placements)
             {
                 var f = FieldOverride.Resolve(p.template, renamed, out var problem);
-                if (f == null) { lastProblem ??= problem; continue; }
+                if (f == null)
+                {
+                    if (FieldOverride.IsValueProblem(problem)) valueProblem ??= problem;
+                    continue;
+                }
                 if (f.referenceId != 0) throw new LevelLoadException(file, 0, prop.name, "map properties can't refer to objects");
                 resolved ??= f;
                 targets.Add(p);
             }
             if (resolved == null)
-                throw new LevelLoadException(file, 0, prop.name, $"no object of the map has {fieldName}" + (lastProblem != null && lastProblem.StartsWith("bad value") ? $" ({lastProblem})" : ""));
+                throw new LevelLoadException(file, 0, prop.name, valueProblem ?? $"no object of the map has {fieldName}");
             plan.mapOverrides.Add((resolved, targets));
         }
         return plan;

@@ -14,12 +14,14 @@ public static class TiledReader
     public const uint FlipDiagonal = 0x20000000u;
     public const uint RotatedHex = 0x10000000u;
     public const uint GidMask = 0x0FFFFFFFu;
+    // Many times the largest map a level needs; a bigger file is refused before it is read.
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     public static TiledMap Load(string path)
     {
         string file = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelLoadException(file, 0, null, $"can't be read: {e.Message}");
@@ -79,7 +81,7 @@ public static class TiledReader
                 if (!tsPath.EndsWith(".tsj", StringComparison.OrdinalIgnoreCase) && !tsPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     throw r.Fail($"tileset \"{ts.source}\" must be saved as JSON (.tsj)");
                 string text;
-                try { text = File.ReadAllText(tsPath); }
+                try { text = SafeFile.ReadAllText(tsPath, MaxFileBytes); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     throw r.Fail($"tileset \"{ts.source}\" can't be read: {ex.Message}");

@@ -1,0 +1,208 @@
+using System.Text;
+using System.Text.Json;
+using Hopwood.Engine;
+
+namespace Hopwood.Core;
+
+/// <summary>
+/// The player's options, kept between runs in settings.json in the config directory: volumes, the window, screen
+/// shake and flashes, and the keys of every action for the keyboard and the controller. The file is plain JSON a
+/// player can edit; whatever in it is damaged or unknown is left out with one log line, the rest is used.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxWindowScale = 6;
+    public const int DefaultWindowScale = 2;
+
+    /// <summary>The names of the actions in the file and in recordings' headers.</summary>
+    public static readonly string[] actionNames = { "left", "right", "jump", "throw", "pause", "confirm", "back" };
+
+    public float musicVolume = 1f;
+    public float effectsVolume = 1f;
+    public bool fullscreen;
+    /// <summary>The window's size in whole steps of the 640×360 picture; 0 fits the picture to any window.</summary>
+    public int windowScale = DefaultWindowScale;
+    /// <summary>Camera shake and hit flashes; off for players sensitive to them.</summary>
+    public bool shakeAndFlashes = true;
+    public readonly InputBindings bindings = new();
+    /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
+    public bool readOnly;
+
+    /// <summary>The options of the running game.</summary>
+    public static GameSettings current { get; set; } = new();
+
+    public static string DefaultPath => Storage.ConfigPathOf(FileName);
+
+    public static bool TryParseAction(string name, out InputAction action)
+    {
+        int i = Array.IndexOf(actionNames, name);
+        action = (InputAction)Math.Max(i, 0);
+        return i >= 0;
+    }
+
+    public static string NameOf(InputAction a) => actionNames[(int)a];
+
+    /// <summary>Puts the volumes and keys to work in a game.</summary>
+    public void ApplyTo(GameRuntime rt)
+    {
+        rt.audio.musicVolume = musicVolume;
+        rt.audio.effectsVolume = effectsVolume;
+        rt.input.bindings.CopyFrom(bindings);
+    }
+
+    // ---- reading ---------------------------------------------------------------------------------
+
+    /// <summary>The settings in the file, defaults where it says nothing usable. Never throws: a missing file is
+    /// the first run, anything else wrong is logged in one line.</summary>
+    public static GameSettings Load(string path, Action<string> log)
+    {
+        var s = new GameSettings();
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return s; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Settings {path} not read ({e.Message}): defaults used");
+            return s;
+        }
+        var problems = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                problems.Add("not a JSON object");
+            else
+                s.Read(doc.RootElement, problems);
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"not valid JSON ({e.Message})");
+        }
+        if (problems.Count > 0)
+            log($"Settings {path}: {string.Join("; ", problems)}; the rest is used");
+        return s;
+    }
+
+    void Read(JsonElement root, List<string> problems)
+    {
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "musicVolume": Volume(p, ref musicVolume, problems); break;
+                case "effectsVolume": Volume(p, ref effectsVolume, problems); break;
+                case "fullscreen": Flag(p, ref fullscreen, problems); break;
+                case "shakeAndFlashes": Flag(p, ref shakeAndFlashes, problems); break;
+                case "windowScale":
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int k) && k >= 0 && k <= MaxWindowScale)
+                        windowScale = k;
+                    else
+                        problems.Add($"windowScale {p.Value.GetRawText()} is not a whole number from 0 to {MaxWindowScale}");
+                    break;
+                case "keyboard": Keys(p, InputDevice.Keyboard, problems); break;
+                case "controller": Keys(p, InputDevice.Controller, problems); break;
+                default: problems.Add($"unknown key \"{p.Name}\""); break;
+            }
+        }
+    }
+
+    static void Volume(JsonProperty p, ref float field, List<string> problems)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) && v >= 0 && v <= 1)
+            field = (float)v;
+        else
+            problems.Add($"{p.Name} {p.Value.GetRawText()} is not a number from 0 to 1");
+    }
+
+    static void Flag(JsonProperty p, ref bool field, List<string> problems)
+    {
+        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            field = p.Value.GetBoolean();
+        else
+            problems.Add($"{p.Name} {p.Value.GetRawText()} is not true or false");
+    }
+
+    void Keys(JsonProperty p, InputDevice device, List<string> problems)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"{p.Name} is not an object of actions");
+            return;
+        }
+        foreach (var a in p.Value.EnumerateObject())
+        {
+            if (!TryParseAction(a.Name, out var action))
+            {
+                problems.Add($"unknown action \"{p.Name}.{a.Name}\"");
+                continue;
+            }
+            var keys = new List<KeyCode>();
+            bool bad = a.Value.ValueKind != JsonValueKind.Array;
+            if (!bad)
+                foreach (var k in a.Value.EnumerateArray())
+                {
+                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key) && InputBindings.Accepts(device, key))
+                        keys.Add(key);
+                    else
+                        bad = true;
+                }
+            if (bad)
+                problems.Add($"{p.Name}.{a.Name} has keys that can't be used");
+            if (keys.Count > 0)
+                bindings.Set(action, device, keys);
+        }
+    }
+
+    /// <summary>A key by its name as files write it ("Space", "JoystickButtonA"); numbers and lists are not names.</summary>
+    public static bool TryParseKey(string name, out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (string.IsNullOrEmpty(name) || !char.IsLetter(name[0]) || name.Contains(',')) return false;
+        return Enum.TryParse(name, ignoreCase: false, out key) && key != KeyCode.Count && key != KeyCode.None;
+    }
+
+    // ---- writing ---------------------------------------------------------------------------------
+
+    public string ToJson()
+    {
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("musicVolume", Math.Round(musicVolume, 2));
+            w.WriteNumber("effectsVolume", Math.Round(effectsVolume, 2));
+            w.WriteBoolean("fullscreen", fullscreen);
+            w.WriteNumber("windowScale", windowScale);
+            w.WriteBoolean("shakeAndFlashes", shakeAndFlashes);
+            foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Controller })
+            {
+                w.WriteStartObject(device == InputDevice.Keyboard ? "keyboard" : "controller");
+                for (int i = 0; i < InputBindings.ActionCount; i++)
+                {
+                    w.WriteStartArray(actionNames[i]);
+                    foreach (var k in bindings.Keys((InputAction)i, device))
+                        w.WriteStringValue(k.ToString());
+                    w.WriteEndArray();
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    /// <summary>Writes the file atomically; a failure is logged and play goes on.</summary>
+    public void Save(string path = null)
+    {
+        if (readOnly)
+            return;
+        path ??= DefaultPath;
+        try { AtomicFile.WriteAllText(path, ToJson()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Settings {path} can't be written: {e.Message}");
+        }
+    }
+}

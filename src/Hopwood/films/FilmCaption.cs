@@ -1,0 +1,32 @@
+namespace Hopwood.Films;
+
+/// <summary>A line of a film's story on screen from <see cref="showAt"/> to <see cref="hideAt"/> seconds of the
+/// film (0 for hideAt: until the film ends).</summary>
+public class FilmCaption : Component
+{
+    public string caption;
+    public float showAt;
+    public float hideAt;
+    public GameObject card;
+    public Text label;
+    [NonSerialized] float age;
+
+    protected override void Start()
+    {
+        if (label != null)
+            label.text = caption;
+        Show(showAt <= 0f);
+    }
+
+    protected override void Update()
+    {
+        age += Time.deltaTime;
+        Show(age >= showAt && (hideAt <= 0f || age < hideAt));
+    }
+
+    void Show(bool shown)
+    {
+        if (card != null && card.activeSelf != shown)
+            card.SetActive(shown);
+    }
+}
