@@ -280,6 +280,7 @@ public static class MenuScenes
             b.graphic.sprite = SpineArt.Still("ui_level");
             b.graphic.sliceBorder = 6;
             b.GetComponent<ButtonSkin>().enabled = false;
+            b.focusRing = true; // the card's own picture doesn't change with focus
             UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), "ACT " + (i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
             UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), i < ActTitles.Length ? ActTitles[i] : actName, 1);
             var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
