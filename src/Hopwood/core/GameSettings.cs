@@ -44,11 +44,12 @@ public sealed class GameSettings
 
     public static string NameOf(InputAction a) => actionNames[(int)a];
 
-    /// <summary>Puts the volumes and keys to work in a game.</summary>
+    /// <summary>Puts the volumes, keys and the flashing switch to work in a game.</summary>
     public void ApplyTo(GameRuntime rt)
     {
         rt.audio.musicVolume = musicVolume;
         rt.audio.effectsVolume = effectsVolume;
+        rt.rendering.steadyTints = !shakeAndFlashes;
         rt.input.bindings.CopyFrom(bindings);
     }
 

@@ -159,6 +159,7 @@ public class OptionsScreen : Component
     public void ToggleShake()
     {
         settings.shakeAndFlashes = !settings.shakeAndFlashes;
+        settings.ApplyTo(GameRuntime.current);
         Refresh();
     }
 

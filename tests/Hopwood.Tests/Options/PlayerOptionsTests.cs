@@ -143,6 +143,28 @@ public class PlayerOptionsTests
         GameSettings.current = new GameSettings();
     }
 
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void With_flashes_off_the_hurt_player_is_steadily_see_through_instead_of_blinking(bool flashes, int looks)
+    {
+        using var w = new SpineWorld();
+        GameSettings.current.shakeAndFlashes = flashes;
+        GameSettings.current.ApplyTo(w.rt);
+        w.Settle();
+        w.level.HurtPlayer(1);
+        var sr = w.player.GetComponent<SpriteRenderer>();
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            w.Run(1);
+            seen.Add(sr.color.a);
+        }
+        Assert.Equal(looks, seen.Count);
+        Assert.Contains(0.25f, seen);
+        Assert.Equal(2, w.level.healthCount); // the hit itself is the same
+    }
+
     [Fact]
     public void The_read_out_follows_the_real_drawn_frame_time_not_the_fixed_step()
     {
