@@ -30,6 +30,9 @@ public sealed class GameSettings
     /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
     public bool readOnly;
 
+    /// <summary>The largest whole step the desktop has room for (the window host says; the options offer no more).</summary>
+    public static int largestWindowScale { get; set; } = MaxWindowScale;
+
     /// <summary>The options of the running game.</summary>
     public static GameSettings current { get; set; } = new();
 
