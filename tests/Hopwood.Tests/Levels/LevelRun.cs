@@ -22,7 +22,8 @@ sealed class LevelRun : IDisposable
     /// <summary>The seed level replays are made and played with (the replays' own <c>seed</c> line says it too).</summary>
     public const int ReplaySeed = 3;
 
-    public LevelRun(string scene, int seed = ReplaySeed)
+    /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
+    public LevelRun(string scene, bool screens = false, int seed = ReplaySeed)
     {
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
@@ -30,6 +31,14 @@ sealed class LevelRun : IDisposable
 
         rt = FreshGame.Runtime(seed: seed, aspect: 16f / 9f);
         LevelScenes.Register(rt);
+        if (screens)
+        {
+            MenuScenes.AttachLevelScreens(rt);
+            // No advert comes: none pauses the level, and the run doesn't hang on the real-time advert loads.
+            rt.services.adverts.mode = Hopwood.Engine.AdFill.nofill;
+            // The player answered the advert consent form in an earlier run.
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, 1);
+        }
         rt.scenes.LoadImmediately(scene);
     }
 

@@ -1,5 +1,7 @@
 using Hopwood.Core;
 using Hopwood.Enemies;
+using Hopwood.Objects;
+using Hopwood.Player;
 
 namespace Hopwood.Content;
 
@@ -25,11 +27,12 @@ public static class BossPrefabs
     // The trigger spans the camera's whole height; the player walks into it at its left edge.
     static readonly Vector2 ArenaTriggerSize = new(1f, 12f);
     static readonly Vector2 WallSize = new(1f, 12f);
+    const int ArenaApples = 5;
 
     // ---- first boss ----
-    const float Boss1JumpSpeed = 11f;
+    const float Boss1JumpSpeed = 16f;
     const float Boss1Mass = 60f;
-    const float Boss1Gravity = 1.6f;
+    const float Boss1Gravity = 1.2f;
 
     // ---- second boss ----
     const float HydraSpeed = 2.2f;
@@ -59,6 +62,7 @@ public static class BossPrefabs
         Prefabs.Register("RightBlock", BuildRightBlock);
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
+        Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
     }
 
     // ---- arenas ----------------------------------------------------------------------------------
@@ -97,14 +101,16 @@ public static class BossPrefabs
         trigger.playableDirector = director;
         trigger.secondBoss = hydra;
 
-        var manager = go.AddComponent<BossManager>();
+        // On the hydra, so its bar goes with it when it dies (and is not shown again while the corpse sinks).
+        var manager = hydra.AddComponent<BossManager>();
         manager.secondBossMaxHealth = HydraHealth;
         manager.secondBossHealth = HydraHealth;
-        manager.secondBossHealthSlider = BossBar(go);
+        manager.secondBossHealthSlider = BossBar(hydra);
 
         var reset = go.AddComponent<BossArenaReset>();
         reset.arenaTrigger = trigger;
         reset.secondBossRoot = hydra;
+        reset.bossManager = manager;
         return go;
     }
 
@@ -145,6 +151,26 @@ public static class BossPrefabs
         return go;
     }
 
+    /// <summary>An apple power-up on offer again two seconds after the player's last apple is thrown: the main
+    /// character throws only with the apple power, which a plain apple pick-up does not give back.</summary>
+    static GameObject BuildPowerUpSpawner()
+    {
+        var go = GameObject.CreateTemplate("PowerUpSpawner");
+        var spawner = go.AddComponent<AppleSpawner>();
+        var power = go.CreateChild("PowerUpApple");
+        var sr = power.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("power_apple");
+        sr.sortingOrder = 10;
+        var col = power.AddComponent<CircleCollider2D>();
+        col.radius = 0.4f;
+        col.isTrigger = true;
+        var p = power.AddComponent<PowerUp>();
+        p.thisPowerType = PowerUp.ThisPower.apple;
+        p.amount = ArenaApples;
+        spawner.applePickable = power;
+        return go;
+    }
+
     // ---- first boss --------------------------------------------------------------------------------
 
     static GameObject BuildBoss1()
@@ -180,9 +206,10 @@ public static class BossPrefabs
         var head = go.CreateChild("HitHead");
         head.tag = "BossHead";
         head.layer = PhysicsLayers.Enemy;
-        head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
+        // Wider than the body and over its top, so an apple reaches the head before it bounces off the body.
+        head.transform.localPosition = new Vector3(0f, 0.75f, 0f);
         var headBox = head.AddComponent<BoxCollider2D>();
-        headBox.size = new Vector2(1.8f, 1.1f);
+        headBox.size = new Vector2(2.6f, 1f);
         headBox.isTrigger = true;
         head.SetActive(false);
 

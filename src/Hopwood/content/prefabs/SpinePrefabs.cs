@@ -660,7 +660,14 @@ public static class SpinePrefabs
         c.parameters["Shake"] = AnimatorParameterType.Trigger;
         var layer = new AnimatorLayer { name = "Base", defaultWeight = 1f, defaultState = "Still" };
         layer.states.Add(new AnimatorState { name = "Still", clip = new AnimationClip { name = "Still", fps = 1f, loop = true } });
-        layer.states.Add(new AnimatorState { name = "CameraShake", clip = new AnimationClip { name = "CameraShake", fps = 30f, loop = false } });
+        // The boss fights' shake: a few quick knocks, about a third of a second.
+        var shake = new AnimationClip { name = "CameraShake", fps = 20f, loop = false };
+        shake.offsets = new[]
+        {
+            new Vector2(0.15f, 0.12f), new Vector2(-0.15f, -0.06f), new Vector2(0.1f, -0.12f),
+            new Vector2(-0.08f, 0.1f), new Vector2(0.04f, -0.04f), Vector2.Zero,
+        };
+        layer.states.Add(new AnimatorState { name = "CameraShake", clip = shake });
         layer.transitions.Add(new AnimatorTransition { from = null, to = "CameraShake", conditions = new[] { new AnimatorCondition("Shake", AnimatorConditionMode.If) } });
         layer.transitions.Add(new AnimatorTransition { from = "CameraShake", to = "Still", hasExitTime = true, exitTime = 1f });
         c.layers.Add(layer);
