@@ -53,9 +53,9 @@ public sealed class InputScript
     // Stable by frame: events of one frame keep the order of the file.
     private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
 
-    /// <summary>Called when a section starts, before its first events: the host puts its clock and random draws back
-    /// where a fresh run has them.</summary>
-    public Action sectionStarted;
+    /// <summary>The scene the next section waits for (null when every section has started): as it is built, the
+    /// host puts its clock and random draws back where a fresh run has them.</summary>
+    public string nextSectionScene => nextSection < sections.Length ? sections[nextSection].scene : null;
 
     /// <summary>The scenes the script's sections wait for, in file order.</summary>
     public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
@@ -276,7 +276,6 @@ public sealed class InputScript
             sections[nextSection++].start = frame;
             // As in a scene's own replay, which starts with nothing held: the smoothed axes begin at rest.
             input.SettleAxes();
-            sectionStarted?.Invoke();
         }
         for (int i = 0; i < nextSection; i++)
         {
