@@ -329,9 +329,9 @@ def level4():
 
     # -- the first dark gap (71-92): four slabs over nothing; above them a plank climb to a high shelf with a gem
     L.rock(88, 96, 12)
-    for c in (73, 74, 78, 79, 83, 84):
+    for c in (73, 74, 77, 78, 81, 82, 85, 86):
         L.tile('Furniture', 'FallingPlatform', c, 11)
-    L.coins([(73, 9), (74, 9), (78, 9), (79, 9), (83, 9), (84, 9)])
+    L.coins([(73, 9), (77, 9), (81, 9), (85, 9), (86, 9)])
     L.plank(70, 71, 9)
     L.plank(74, 76, 7)
     L.plank(79, 83, 5)
@@ -353,7 +353,8 @@ def level4():
         L.tile('Furniture', 'FallingPlatform', c, 11)
         L.coins([(c, 9)])
     L.rock(119, 130, 12)
-    L.tile('Enemies', 'Bat', 118, 7, 'Bat1')
+    # flying above a hop from slab to slab, into a double jump
+    L.tile('Enemies', 'Bat', 118, 5, 'Bat1')
     L.deco(121, 11, 'mine_crystals_big'); L.deco(126, 11, 'mine_crystals'); L.deco(129, 11, 'mine_crystals_big')
     # a secret: a hidden pop tile over the cavern's far ledge, shown when the player walks under it
     hidden = L.tile('Furniture', 'PopTile', 125, 8, 'HiddenPopTile')
@@ -455,7 +456,7 @@ def level5():
     L.plank(107, 110, 6)
     L.coin_row(107, 110, 5)
     L.rock(101, 118, 12)
-    L.tile('Enemies', 'SkeletonPatrol', 110, 11, 'LowSkeleton')
+    L.tile('Enemies', 'SkeletonPatrol', 106, 11, 'LowSkeleton')
     L.coins([(104, 11), (106, 11), (114, 11)])
     L.beam(102, 7, 12); L.beam(112, 7, 12)
     # a secret: knock three times on the lonely crystal under the high road's end
@@ -473,7 +474,7 @@ def level5():
     L.tile('Pickups', 'Heart', 132, 10)
     L.mover(136, 11, 9, name='CavernLift')
     L.coins([(138, 9), (141, 9), (144, 9)])
-    L.tile('Enemies', 'Bat', 150, 7, 'CavernBat')
+    L.tile('Enemies', 'Bat', 150, 5, 'CavernBat')
     L.rock(149, 160, 12)
     L.deco(153, 11, 'mine_crystals_big'); L.deco(156, 11, 'mine_crystals')
 
