@@ -170,6 +170,7 @@ class Level:
                     lf, rt = self.solid_at(x - 1, r) or x == 0, self.solid_at(x + 1, r) or x == self.w - 1
                     if not up:
                         name = 'mine_single' if not lf and not rt else 'mine_tl' if not lf else 'mine_tr' if not rt else 'mine_top'
+                        if name == 'mine_top' and self.rnd.random() < 0.45: name = 'mine_top2'
                     elif not dn:
                         name = 'mine_column_bottom' if not lf and not rt else 'mine_bl' if not lf else 'mine_br' if not rt else 'mine_bottom'
                     elif not lf and not rt:
@@ -179,8 +180,9 @@ class Level:
                     elif not rt:
                         name = 'mine_r'
                     else:
-                        name = 'mine_rock'
                         roll = self.rnd.random()
+                        # deeper rock is darker: the lamp light doesn't reach it
+                        name = 'mine_rock3' if r >= 14 or (r <= 1) else 'mine_rock2' if roll < 0.45 else 'mine_rock'
                         if x in self.crystal_cols and roll < 0.18: name = 'mine_crystal_rock'
                         elif roll < 0.04: name = 'mine_ore'
                     out.append(1 + MINE_IDS[name])
