@@ -75,7 +75,14 @@ class Level:
             for r in range(top, bottom + 1):
                 self.wall[r][x] = 'mine_wall'
 
+    # Decoration that moves is placed as an object playing its frames (tile layers show a tile's first frame).
+    MOVING = {'mine_lantern': 'MineLantern', 'mine_drip': 'MineDrip'}
+
     def deco(self, x, row, name):
+        if name in self.MOVING:
+            self.back[row][x] = 'taken'
+            self.point('Lights', self.MOVING[name], x * PX + 8, row * PX + 8)
+            return
         self.back[row][x] = name
 
     def beam(self, x, top, floor):
@@ -83,6 +90,14 @@ class Level:
         self.back[top][x] = 'mine_beam_top'
         for r in range(top + 1, floor):
             self.back[r][x] = 'mine_beam'
+
+    def ceiling_decor(self, row=3):
+        """Stalactites and dripping water under the ceiling, wherever no timber or lamp hangs already."""
+        x = 4
+        while x < self.w - 4:
+            if self.back[row][x] is None and self.ground[row][x] == ' ' and self.ground[row - 1][x] == '#':
+                self.deco(x, row, 'mine_drip' if self.rnd.random() < 0.4 else 'mine_stalactite')
+            x += self.rnd.randrange(5, 11)
 
     def spikes(self, x0, x1, row):
         for x in range(x0, x1 + 1):
@@ -195,7 +210,7 @@ class Level:
         return out
 
     def named_gids(self, grid):
-        return [0 if grid[r][x] is None else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
+        return [0 if grid[r][x] in (None, 'taken') else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
 
     def write(self):
         layer_id = [0]
@@ -218,7 +233,7 @@ class Level:
                   tiles('Ground', self.ground_gids()),
                   tiles('Spikes', self.named_gids(self.hazard)),
                   tiles('Water', self.named_gids(self.water), [{'name': 'sortingOrder', 'type': 'int', 'value': 25}])]
-        for n in ('System', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
+        for n in ('System', 'Lights', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
             layers.append(objects(n))
         m = {'compressionlevel': -1, 'height': H, 'infinite': False, 'layers': layers, 'nextlayerid': layer_id[0] + 1,
              'nextobjectid': self.next_id, 'orientation': 'orthogonal', 'properties': self.props,
@@ -340,7 +355,6 @@ def level4():
     L.tile('Pickups', 'Gem', 81, 4)
     L.coin_row(79, 80, 4); L.coin_row(82, 83, 4)
     L.plank(86, 88, 7)
-    L.deco(75, 13, 'mine_stalactite')
 
     # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs, bats
     L.crystal_cols.update(range(93, 131))
@@ -402,6 +416,7 @@ def level4():
     L.masonry(199, W - 3, 4, 11)
     L.deco(201, 6, 'mine_lantern'); L.deco(205, 6, 'mine_lantern')
     L.exit(203, 12, 200, 'Level5')
+    L.ceiling_decor()
     return L
 
 
@@ -509,6 +524,7 @@ def level5():
     L.masonry(212, W - 3, 4, 11)
     L.deco(215, 6, 'mine_lantern'); L.deco(219, 6, 'mine_lantern')
     L.exit(217, 12, 214, 'Level6')
+    L.ceiling_decor()
     return L
 
 
