@@ -58,6 +58,8 @@ public sealed class DesktopGame : Game
             // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites are drawn in order, never depth-tested: a depth buffer the size of the window is memory for nothing.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
@@ -79,9 +81,11 @@ public sealed class DesktopGame : Game
         batch = new SpriteBatch(GraphicsDevice);
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        host.EndLoad();
         atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         latch.Start(rt.log);
+        WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
         {
             var kb = Keyboard.GetState();

@@ -33,6 +33,10 @@ public sealed class GameHost
     public QuitSignals signals;
     private int frameFaults;
     private bool signalLogged;
+    private string firstScene;
+    private Task loading;
+    /// <summary>True once the art is read and the first scene is open.</summary>
+    public bool loaded { get; private set; }
 
     private GameHost(HostOptions options, GameRuntime rt, InputScript script, GameSettings settings)
     {
@@ -53,13 +57,15 @@ public sealed class GameHost
         return true;
     }
 
-    /// <summary>Sets the game up and opens its first scene. Bad input throws <see cref="UsageException"/>, a broken
-    /// installation <see cref="HostFailure"/>.</summary>
+    /// <summary>Sets the game up from the command line; <see cref="Load"/> then opens its first scene. Bad input
+    /// throws <see cref="UsageException"/>.</summary>
     public static GameHost Create(HostOptions o)
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
-        Hopwood.Engine.AdvertService.fill = o.ads;
+        // --ads wins; else a recording plays with the adverts it was made with.
+        var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
+        Hopwood.Engine.AdvertService.fill = ads;
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
@@ -82,6 +88,11 @@ public sealed class GameHost
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
         if (script != null)
+            rt.scenes.sceneSwitching += name =>
+            {
+                if (name == script.nextSectionScene) rt.RestartAsFresh();
+            };
+        if (script != null)
             foreach (var waited in script.sectionScenes)
                 if (!rt.scenes.Contains(waited))
                     throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
@@ -90,6 +101,17 @@ public sealed class GameHost
         if (!rt.scenes.Contains(scene))
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
+        var host = new GameHost(o, rt, script, settings) { firstScene = scene };
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        return host;
+    }
+
+    /// <summary>Reads the art and opens the first scene; a broken installation throws <see cref="HostFailure"/>. The
+    /// window runs this on another thread (<see cref="BeginLoad"/>) while it opens, so nothing else may touch the
+    /// game until <see cref="EndLoad"/> has returned.</summary>
+    public void Load()
+    {
         if (!GameArt.loaded)
         {
             try { GameArt.Load(); }
@@ -101,15 +123,31 @@ public sealed class GameHost
             }
         }
 
-        try { rt.scenes.LoadImmediately(scene); }
+        try { rt.scenes.LoadImmediately(firstScene); }
         catch (SceneLoadException e)
         {
             rt.log.Close();
             throw new HostFailure(e.Message);
         }
-        var host = new GameHost(o, rt, script, settings);
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, settings);
-        return host;
+        loaded = true;
+    }
+
+    /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
+    /// window and its GL context do to come up, so the two overlap.</summary>
+    public void BeginLoad() => loading ??= Task.Run(Load);
+
+    /// <summary>Waits for <see cref="BeginLoad"/>'s work and throws what it threw; the game is this thread's again.</summary>
+    public void EndLoad()
+    {
+        if (loading == null) { if (!loaded) Load(); return; }
+        loading.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Waits for a load in progress without caring how it ended (before a failure is written to the log).</summary>
+    public void SettleLoad()
+    {
+        try { loading?.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>The player's settings; a scripted run takes its keys and shake switch from the script (defaults
@@ -177,6 +215,7 @@ public sealed class GameHost
 
     public int RunHeadless()
     {
+        Load();
         while (!done) Step();
         Finish();
         return 0;

@@ -27,6 +27,8 @@ public sealed class HostOptions
     public bool mute;
     /// <summary>How the house-advert service answers every advert load (--ads).</summary>
     public Hopwood.Engine.AdFill ads = Hopwood.Engine.AdFill.fill;
+    /// <summary>--ads was given: it wins over an input file's own "ads" line.</summary>
+    public bool adsGiven;
     public bool help;
 
     public const string Usage =
@@ -50,7 +52,8 @@ public sealed class HostOptions
                               and changed keys), to play it again exactly with --input FILE
           --mute              no sound
           --ads fill|nofill|error
-                              how advert loads answer: an advert (default), no advert, or a failure
+                              how advert loads answer: an advert (default, or the input file's
+                              "ads" line), no advert, or a failure
           --help              show this text
 
         Keys (changed in Options, kept in settings.json in $XDG_CONFIG_HOME/hopwood or ~/.config/hopwood, or in
@@ -76,7 +79,7 @@ public sealed class HostOptions
                 case "--seed": o.seed = Integer(a, Value(args, ref i)); o.seedGiven = true; break;
                 case "--record": o.recordFile = Value(args, ref i); break;
                 case "--mute": o.mute = true; break;
-                case "--ads": o.ads = AdsMode(Value(args, ref i)); break;
+                case "--ads": o.ads = AdsMode(Value(args, ref i)); o.adsGiven = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
             }
@@ -95,7 +98,7 @@ public sealed class HostOptions
         return args[++i];
     }
 
-    private static Hopwood.Engine.AdFill AdsMode(string text) => text switch
+    public static Hopwood.Engine.AdFill AdsMode(string text) => text switch
     {
         "fill" => Hopwood.Engine.AdFill.fill,
         "nofill" => Hopwood.Engine.AdFill.nofill,

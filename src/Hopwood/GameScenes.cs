@@ -10,5 +10,6 @@ public static class GameScenes
         Content.MenuScenes.Register(rt);
         Content.LevelScenes.Register(rt);
         Content.EndScene.Register(rt);
+        rt.scenes.sceneLoaded += Content.GameSounds.PrepareSceneSounds;
     }
 }

@@ -1,13 +1,17 @@
 namespace Hopwood.Engine.Audio;
 
-/// <summary>A sound in memory: mono float samples in -1..1 at 44100 or 22050 Hz.</summary>
+/// <summary>A sound in memory: mono float samples in -1..1 at 44100 or 22050 Hz. A clip made with
+/// <see cref="Deferred"/> makes its samples the first time any of them, its length or its rate is read, so the many
+/// sounds a start-up wires into prefabs cost nothing until one of them plays.</summary>
 public sealed class AudioClip
 {
     public string name;
-    public int frequency;
-    public float[] samples;
-    /// <summary>Seconds; kept equal to samples.Length / frequency.</summary>
-    public float length;
+    private int _frequency;
+    private float[] _samples;
+    private float _length;
+    // Set while the samples are still to be made; cleared once they are.
+    private Func<AudioClip> make;
+    private readonly object gate;
 
     public AudioClip() { }
 
@@ -16,10 +20,59 @@ public sealed class AudioClip
         if (frequency != 44100 && frequency != 22050)
             throw new ArgumentOutOfRangeException(nameof(frequency), $"Clip '{name}': sample rate must be 44100 or 22050, got {frequency}.");
         this.name = name;
-        this.frequency = frequency;
-        this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
-        length = samples.Length / (float)frequency;
+        _frequency = frequency;
+        _samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        _length = samples.Length / (float)frequency;
     }
 
-    public override string ToString() => $"AudioClip {name} {length:0.###}s @{frequency}";
+    private AudioClip(string name, Func<AudioClip> make)
+    {
+        this.name = name;
+        this.make = make ?? throw new ArgumentNullException(nameof(make));
+        gate = new object();
+    }
+
+    /// <summary>A clip whose samples <paramref name="make"/> produces on first use (its name is this one's). A
+    /// failure to make them is thrown to that first use, and to the next one, which tries again.</summary>
+    public static AudioClip Deferred(string name, Func<AudioClip> make) => new(name, make);
+
+    public int frequency
+    {
+        get { LoadAudioData(); return _frequency; }
+        set { LoadAudioData(); _frequency = value; }
+    }
+
+    public float[] samples
+    {
+        get { LoadAudioData(); return _samples; }
+        set { LoadAudioData(); _samples = value; }
+    }
+
+    /// <summary>Seconds; kept equal to samples.Length / frequency.</summary>
+    public float length
+    {
+        get { LoadAudioData(); return _length; }
+        set { LoadAudioData(); _length = value; }
+    }
+
+    /// <summary>False while a deferred clip's samples are still to be made.</summary>
+    public bool loaded => Volatile.Read(ref make) == null;
+
+    /// <summary>Makes a deferred clip's samples now (a level's sounds as it loads, rather than at their first play).</summary>
+    public void LoadAudioData()
+    {
+        if (Volatile.Read(ref make) == null) return;
+        // Tests and tools may share one clip between threads: the first one makes it, the others wait for it.
+        lock (gate)
+        {
+            if (make == null) return;
+            var made = make();
+            _frequency = made.frequency;
+            _samples = made.samples;
+            _length = made.length;
+            Volatile.Write(ref make, null);
+        }
+    }
+
+    public override string ToString() => loaded ? $"AudioClip {name} {_length:0.###}s @{_frequency}" : $"AudioClip {name} (not made yet)";
 }

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Hopwood.Engine;
 
 public sealed class TokenReceivedEventArgs(string token) : EventArgs
@@ -32,7 +30,8 @@ public sealed class PushMessaging
 
     private EventHandler<TokenReceivedEventArgs> tokenReceived;
     private EventHandler<MessageReceivedEventArgs> messageReceived;
-    private readonly string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+    // A fresh random id each run, like the real service's; Guid's generator needs no crypto library loaded at start-up.
+    private readonly string token = Guid.NewGuid().ToString("N").ToUpperInvariant();
     private bool tokenPending;
     private float sinceInboxCheck;
     // The inbox is checked every second; the same problem is logged once, not every second.

@@ -46,6 +46,7 @@ public static class GameSounds
         ["music_menu"] = MenuMusic,
         ["music_boss"] = BossMusic,
         ["music_act_end"] = ActEndMusic,
+        ["music_mine"] = MineMusic,
         ["music_castle"] = CastleMusic,
     };
 
@@ -57,13 +58,16 @@ public static class GameSounds
 
     public static bool IsMusic(string name) => name.StartsWith("music_", StringComparison.Ordinal);
 
-    /// <summary>The named clip, made on first use.</summary>
+    /// <summary>The named clip, synthesised when it is first played or read: the prefabs wire in every sound at
+    /// start-up, and most of them (the level and boss music above all) the first screen never plays. An unknown
+    /// name throws at once.</summary>
     public static AudioClip Get(string name)
     {
         lock (gate)
         {
             if (name != null && cache.TryGetValue(name, out var clip)) return clip;
-            clip = Generate(name);
+            MakerOf(name);
+            clip = AudioClip.Deferred(name, () => Generate(name));
             cache[name] = clip;
             return clip;
         }
@@ -72,17 +76,39 @@ public static class GameSounds
     /// <summary>Synthesises the named clip afresh, bypassing the cache.</summary>
     internal static AudioClip Generate(string name)
     {
-        if (name == null || !makers.TryGetValue(name, out var make))
-            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
-        var clip = make();
+        var clip = MakerOf(name)();
         clip.name = name;
         return clip;
     }
 
-    /// <summary>Makes every clip now (start-up), so nothing is synthesised mid-level.</summary>
+    static Func<AudioClip> MakerOf(string name)
+    {
+        if (name == null || !makers.TryGetValue(name, out var make))
+            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
+        return make;
+    }
+
+    /// <summary>Makes every clip now, so nothing is synthesised later.</summary>
     public static void GenerateAll()
     {
-        foreach (var name in makers.Keys) Get(name);
+        foreach (var name in makers.Keys) Get(name).LoadAudioData();
+    }
+
+    /// <summary>Makes the clips of the scene's audio sources as it loads, so a level's music and effects are ready
+    /// before its first frame rather than synthesised mid-level.</summary>
+    public static void PrepareSceneSounds(Scene scene)
+    {
+        foreach (var go in GameRuntime.current.allObjects)
+            foreach (var source in go.GetComponents<AudioSource>())
+            {
+                // A sound that can't be made leaves its source silent, as a missing one does; the level still loads.
+                try { source.clip?.LoadAudioData(); }
+                catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException)
+                {
+                    Debug.LogError($"Sound \"{source.clip.name}\" can't be made: {e.Message}");
+                    source.clip = null;
+                }
+            }
     }
 
     // Names the level, player and menu components use for their sound fields.
@@ -115,6 +141,7 @@ public static class GameSounds
     public static AudioClip mainMenuMusic => Get("music_menu");
     public static AudioClip bossMusic => Get("music_boss");
     public static AudioClip actEndMusic => Get("music_act_end");
+    public static AudioClip mineMusic => Get("music_mine");
     public static AudioClip castleMusic => Get("music_castle");
 
     // ---------------------------------------------------------------- effects
@@ -533,6 +560,35 @@ public static class GameSounds
             "F5 - - - D5 - - - Bb4 - - - D5 - - - " +
             "C5 - - - - - - - E5 - - - G5 - - - ",
         drums = "k.h.s.h.k.h.s.h.",
+    });
+
+    // The mines of act 2: D minor, slower, a soft triangle lead over a sparse beat whose hi-hats fall like drips.
+    static AudioClip MineMusic() => Render(new Song
+    {
+        seed = 54,
+        samplesPerStep = StepSamples(104),
+        leadWave = Wave.Triangle,
+        leadVolume = 0.32f,
+        bassVolume = 0.3f,
+        arpVolume = 0.05f,
+        drumVolume = 0.12f,
+        vibrato = 0.01f,
+        chords = new[]
+        {
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C4/E4",
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4",
+        },
+        lead =
+            "D5 - - - F5 - A5 - - - G5 - F5 - E5 - " +
+            "D5 - - - - - - - Bb4 - - - . . . . " +
+            "C5 - E5 - G5 - - - C6 - - - Bb5 - A5 - " +
+            "A5 - - - - - - - E5 - - - . . . . " +
+            "F5 - - - A5 - D6 - - - C6 - A5 - F5 - " +
+            "G5 - F5 - D5 - - - Bb4 - - - D5 - - - " +
+            "Bb4 - D5 - G5 - - - F5 - E5 - D5 - - - " +
+            "C#5 - - - E5 - - - A5 - - - . . . . ",
+        drums = "k.....h.s..h..h.",
+        drumFill = "k.....h.s..hs.ss",
     });
 
     // Act 3, the night castle: D minor, a walking bass under a thin harpsichord-like lead, quiet drums.

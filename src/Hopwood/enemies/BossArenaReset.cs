@@ -14,9 +14,10 @@ public class BossArenaReset : Component
     public CameraFareeze arenaTrigger;
     /// <summary>The second boss's root, put back where it stood and hidden again (empty for the first boss).</summary>
     public GameObject secondBossRoot;
+    /// <summary>The second boss's health, which lives on the boss and is hidden with it.</summary>
+    public BossManager bossManager;
 
     private LevelManager theLevelManager;
-    private BossManager bossManager;
     private Vector3 secondBossStart;
     private bool backBlockClosed;
     private bool deathSeen;
@@ -24,7 +25,6 @@ public class BossArenaReset : Component
     protected override void Start()
     {
         theLevelManager = FindObjectOfType<LevelManager>();
-        bossManager = FindObjectOfType<BossManager>();
         if (secondBossRoot != null)
             secondBossStart = secondBossRoot.transform.position;
     }

@@ -1,0 +1,60 @@
+using Hopwood.Engine.Audio;
+
+namespace Hopwood.Engine.Tests.Audio;
+
+public class AudioClipTests
+{
+    [Fact]
+    public void DeferredClipIsMadeOnceAtItsFirstRead()
+    {
+        int made = 0;
+        var clip = AudioClip.Deferred("tune", () => { made++; return new AudioClip(null, 22050, new float[11025]); });
+        Assert.Equal("tune", clip.name);
+        Assert.False(clip.loaded);
+        Assert.Equal(0, made);
+
+        // the engine's playback clock asks for the length once a source plays it: that is the first use
+        var rt = new GameRuntime(seed: 1);
+        rt.log.echoToConsole = false;
+        var go = new GameObject("speaker");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        rt.Frame(0.1f);
+        Assert.True(source.isPlaying);
+        Assert.Equal(1, made);
+        Assert.True(clip.loaded);
+        Assert.Equal(0.5f, clip.length, 4);
+        Assert.Equal(22050, clip.frequency);
+        Assert.Equal(11025, clip.samples.Length);
+        Assert.Equal("tune", clip.name);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void FailedMakingIsThrownAndTriedAgain()
+    {
+        int tries = 0;
+        var clip = AudioClip.Deferred("broken", () => ++tries == 1 ? throw new InvalidOperationException("no synth") : new AudioClip(null, 44100, new float[441]));
+        Assert.Throws<InvalidOperationException>(() => clip.samples);
+        Assert.False(clip.loaded);
+        Assert.Equal(0.01f, clip.length, 4);
+        Assert.Equal(2, tries);
+    }
+
+    [Fact]
+    public void ThreadsSharingADeferredClipMakeItOnce()
+    {
+        int made = 0;
+        var clip = AudioClip.Deferred("shared", () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(20);
+            return new AudioClip(null, 22050, new float[2205]);
+        });
+        var lengths = new float[8];
+        Parallel.For(0, lengths.Length, i => lengths[i] = clip.samples.Length);
+        Assert.Equal(1, made);
+        Assert.All(lengths, l => Assert.Equal(2205, l));
+    }
+}
