@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>
 {
     // one line a benchmark: ["name"] = Class.Run,
     ["engine"] = EngineBench.Run,
+    ["scaling"] = ScalingBench.Run,
     ["save"] = SaveBench.Run,
     ["models"] = ModelsBench.Run,
     ["level1"] = Level1Bench.Run,

@@ -88,6 +88,11 @@ public sealed class GameHost
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
         if (script != null)
+            rt.scenes.sceneSwitching += name =>
+            {
+                if (name == script.nextSectionScene) rt.RestartAsFresh();
+            };
+        if (script != null)
             foreach (var waited in script.sectionScenes)
                 if (!rt.scenes.Contains(waited))
                     throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");

@@ -80,8 +80,8 @@ public sealed class InputState
     }
 
     /// <summary>The smoothed axes start again from rest: what was held behind a screen in front of the game
-    /// doesn't build up a push that the game would feel afterwards.</summary>
-    internal void SettleAxes() => horizontal = vertical = 0f;
+    /// doesn't build up a push that the game would feel afterwards. Held keys stay held and tilt them again from zero.</summary>
+    public void SettleAxes() => horizontal = vertical = 0f;
 
     private void UpdateLastDevice()
     {

@@ -24,6 +24,12 @@ public static class MenuScenes
     // The world each act's level page stands in, back to front (null: the greenwood of the main menu).
     static readonly string[][] ActBackdrops = { null, new[] { "bg_mine_far", "bg_mine_mid", "bg_mine_near" } };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
+    // The level page of an act with a world of its own shows that world (sky, far layer, near layer).
+    static readonly Dictionary<int, (string sky, string far, string near)> ActWorlds = new()
+    {
+        [2] = ("bg_castle_sky", "bg_castle_far", "bg_castle_near"),
+    };
+    static readonly Color NightColor = new(0.11f, 0.1f, 0.17f, 1f);
 
     public static void Register(GameRuntime rt)
     {
@@ -88,13 +94,22 @@ public static class MenuScenes
 
     // A world's parallax layers as a still picture at the menus' 2.5 times: the far layer covers the page, the middle
     // one stands on the bottom edge and the near one hangs from the top.
-    static void WorldBackdrop(GameObject canvas, string[] layers)
+    static void LayeredBackdrop(GameObject canvas, string[] layers)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>().backgroundColor = Color.black;
         UiBuilder.Image(canvas, "Far", UiRect.Center(0, 0, 640, 480), SpineArt.Still(layers[0]));
         UiBuilder.Image(canvas, "Middle", UiRect.Bottom(0, 0, 640, 280), SpineArt.Still(layers[1]));
         UiBuilder.Image(canvas, "Near", UiRect.Top(0, 0, 640, 120), SpineArt.Still(layers[2]));
+    }
+
+    static void WorldBackdrop(GameObject canvas, (string sky, string far, string near) world)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = NightColor;
+        UiBuilder.Image(canvas, "Sky", UiRect.Fill(), SpineArt.Still(world.sky));
+        UiBuilder.Image(canvas, "Far", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still(world.far));
+        UiBuilder.Image(canvas, "Near", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still(world.near));
     }
 
     static Canvas NewCanvas(string name, int order = 0)
@@ -215,7 +230,7 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false)).GoesBack();
         Modal(reset.gameObject, group);
         reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
@@ -265,6 +280,7 @@ public static class MenuScenes
             b.graphic.sprite = SpineArt.Still("ui_level");
             b.graphic.sliceBorder = 6;
             b.GetComponent<ButtonSkin>().enabled = false;
+            b.focusRing = true; // the card's own picture doesn't change with focus
             UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), "ACT " + (i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
             UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), i < ActTitles.Length ? ActTitles[i] : actName, 1);
             var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
@@ -277,7 +293,7 @@ public static class MenuScenes
             loader.imgData.Add(picture.gameObject);
             first ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu).GoesBack();
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
@@ -293,7 +309,9 @@ public static class MenuScenes
         data.lockSprite ??= SpineArt.Still("ui_level_locked");
         var canvas = NewCanvas("LevelCanvas");
         if (act < ActBackdrops.Length && ActBackdrops[act] != null)
-            WorldBackdrop(canvas.gameObject, ActBackdrops[act]);
+            LayeredBackdrop(canvas.gameObject, ActBackdrops[act]);
+        else if (ActWorlds.TryGetValue(act, out var world))
+            WorldBackdrop(canvas.gameObject, world);
         else
             Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<LoadLevel>();
@@ -322,7 +340,7 @@ public static class MenuScenes
             page.levelButtons.Add(b);
             firstButton ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting).GoesBack();
         FocusAtStart(firstButton ?? back);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }

@@ -237,9 +237,8 @@ public sealed class FieldOverride
         }
         if (t == typeof(AudioClip))
         {
-            // A sound by its name in GameSounds: "music_mine".
             if (v.ValueKind == JsonValueKind.String && GameSounds.Names.Contains(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
-            problem = Bad("the name of a sound in GameSounds"); return false;
+            problem = Bad("the name of a sound of the game (music_level, coin, ...)"); return false;
         }
         problem = $"fields of type {t.Name} can't be set from a map";
         return false;
