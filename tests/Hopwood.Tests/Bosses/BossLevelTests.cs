@@ -60,7 +60,7 @@ public class BossLevelTests
 
     [Theory]
     [InlineData("Level6", "Level7", "Level7")]
-    [InlineData("Level10", "MainMenu", "MainMenu")]
+    [InlineData("Level10", "TheEnd", "RescueDemo")]
     public void The_exit_leads_on(string scene, string others, string hero)
     {
         using var run = new LevelRun(scene);
