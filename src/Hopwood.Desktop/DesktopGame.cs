@@ -85,6 +85,7 @@ public sealed class DesktopGame : Game
         atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         latch.Start(rt.log);
+        WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
         {
             var kb = Keyboard.GetState();

@@ -57,6 +57,7 @@ public class WindowTests(VirtualDisplay x)
         // 3 units a second, 32 virtual pixels a unit: one more second of walking is about 96 pixels.
         Assert.InRange(x1 - x0, 90, 102);
         Assert.Contains("First frame drawn", run.stdout);
+        Assert.Contains("Window icon set (64x64)", run.stdout); // the game's own icon, not the default one
         var player = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("player");
         Assert.True(player.GetProperty("x").GetSingle() > -3.1f);
     }
@@ -118,6 +119,35 @@ public class WindowTests(VirtualDisplay x)
         var wrong = expected.Where(e => t.GetPixel(e.x, e.y) != e.rgba)
             .Select(e => $"{e.what} at ({e.x}, {e.y}): {t.GetPixel(e.x, e.y):X8}, expected {e.rgba:X8}").ToList();
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+}
+
+/// <summary>Keyboard focus shows on buttons whose picture doesn't change with it: a gold ring round the focused one.</summary>
+[Collection(WindowCollection.Name)]
+public class FocusRingWindowTests(VirtualDisplay x)
+{
+    private const uint RingColour = 0xFFDB4CFF;
+
+    [WindowFact]
+    public void The_focused_level_tile_has_a_ring_and_the_others_none()
+    {
+        string dir = GameProcess.NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(x.display, "--scene", "Act1", "--frames", "30", "--screenshot", shot, "--mute", "--ads", "error");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var tex = Png.Decode(File.ReadAllBytes(shot));
+        // The three tiles are 64 pixels wide, 84 apart, centred on the screen at y 190; the first has the focus.
+        int Ring(int tile)
+        {
+            int left = 320 + (tile - 1) * 84 - 32, n = 0;
+            for (int y = 160; y < 220; y++)
+                for (int px = left - 3; px < left; px++)
+                    if (tex.GetPixel(px, y) == RingColour) n++;
+            return n;
+        }
+        Assert.True(Ring(0) > 60, "no ring round the focused tile");
+        Assert.Equal(0, Ring(1));
+        Assert.Equal(0, Ring(2));
     }
 }
 

@@ -40,6 +40,7 @@ class Level:
         self.name, self.w = name, width
         self.rnd = random.Random(seed)
         self.ground = [[' '] * width for _ in range(H)]
+        self.wall = [[None] * width for _ in range(H)]    # masonry far behind, in front of the parallax
         self.back = [[None] * width for _ in range(H)]    # decoration behind everything
         self.hazard = [[None] * width for _ in range(H)]  # spikes, drawn over the floor
         self.water = [[None] * width for _ in range(H)]
@@ -67,6 +68,12 @@ class Level:
 
     def ceiling(self, x0, x1, bottom):
         self.rock(x0, x1, 0, bottom)
+
+    def masonry(self, x0, x1, top, bottom):
+        """A cut-stone wall behind the play, as at the mine's old buildings."""
+        for x in range(x0, x1 + 1):
+            for r in range(top, bottom + 1):
+                self.wall[r][x] = 'mine_wall'
 
     def deco(self, x, row, name):
         self.back[row][x] = name
@@ -204,6 +211,7 @@ class Level:
                     'opacity': 1, 'type': 'objectgroup', 'visible': True, 'x': 0, 'y': 0}
 
         layers = [objects('Background'),
+                  tiles('BackWall', self.named_gids(self.wall), [{'name': 'sortingOrder', 'type': 'int', 'value': -50}]),
                   tiles('Decor', self.named_gids(self.back)),
                   tiles('Ground', self.ground_gids()),
                   tiles('Spikes', self.named_gids(self.hazard)),
@@ -387,6 +395,9 @@ def level4():
     L.deco(192, 11, 'mine_cart')
     L.deco(190, 4, 'mine_lantern'); L.deco(198, 4, 'mine_lantern')
     L.coins([(196, 10), (197, 9), (198, 10)])
+    # the old winding house at the mine's far end: a stone wall with the way out
+    L.masonry(199, W - 3, 4, 11)
+    L.deco(201, 6, 'mine_lantern'); L.deco(205, 6, 'mine_lantern')
     L.exit(203, 12, 200, 'Level5')
     return L
 
@@ -487,10 +498,13 @@ def level5():
     for x in range(202, 214):
         L.deco(x, 11, 'mine_rail')
     L.deco(207, 11, 'mine_cart')
-    for x in (201, 209, 217):
+    for x in (201, 209):
         L.beam(x, 3, 12)
     L.deco(205, 4, 'mine_lantern'); L.deco(213, 4, 'mine_lantern')
     L.coin_arc(203, 9)
+    # the pump house at the shaft's foot: a stone wall and the door on to the next gallery
+    L.masonry(212, W - 3, 4, 11)
+    L.deco(215, 6, 'mine_lantern'); L.deco(219, 6, 'mine_lantern')
     L.exit(217, 12, 214, 'Level6')
     return L
 

@@ -239,6 +239,28 @@ public sealed class SceneDrawer
                 case Text text: DrawText(batch, text); break;
             }
         }
+        DrawFocusRing(batch, ui);
+    }
+
+    // Two pixels just outside the focused button, over everything: focus reads the same on every kind of button.
+    private void DrawFocusRing(SpriteBatch batch, UiSystem ui)
+    {
+        var b = ui.focused;
+        if (b == null || !b.focusRing || !b.interactable || !ui.IsShown(b)) return;
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = Pixels(rt.screenRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = ToXna(Button.focusRingColor);
+        const int t = 2;
+        int x0 = r.X - t - 1, y0 = r.Y - t - 1, w = r.Width + 2 * (t + 1), h = r.Height + 2 * (t + 1);
+        var tex = atlas.page;
+        var white = atlas.white;
+        batch.Draw(tex, new Rectangle(x0, y0, w, t), white, c);
+        batch.Draw(tex, new Rectangle(x0, y0 + h - t, w, t), white, c);
+        batch.Draw(tex, new Rectangle(x0, y0 + t, t, h - 2 * t), white, c);
+        batch.Draw(tex, new Rectangle(x0 + w - t, y0 + t, t, h - 2 * t), white, c);
+        spritesDrawn += 4;
     }
 
     private static Rectangle Pixels(RectF r)

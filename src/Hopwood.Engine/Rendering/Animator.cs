@@ -176,6 +176,8 @@ public sealed class Animator : Component
     /// <summary>Off: re-enabling the object starts the machine afresh (default states, parameters cleared), as pooled
     /// effects expect.</summary>
     public bool keepAnimatorStateOnDisable;
+    /// <summary>Whether clips' position offsets move the object; off, a camera's shake clip plays without moving it.</summary>
+    public bool applyOffsets = true;
 
     // Runtime state, rebuilt whenever the controller changes. NonSerialized so a copy builds its own.
     [NonSerialized] private AnimatorController builtFor;
@@ -437,7 +439,7 @@ public sealed class Animator : Component
                 tintWeight = w;
                 anyTint = true;
             }
-            if (clip.offsets != null && clip.offsets.Length > 0)
+            if (applyOffsets && clip.offsets != null && clip.offsets.Length > 0)
             {
                 offset += clip.offsets[clip.FrameAt(ls.time, clip.offsets.Length)] * w;
                 anyOffset = true;

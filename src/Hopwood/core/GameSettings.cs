@@ -143,13 +143,16 @@ public sealed class GameSettings
             if (!bad)
                 foreach (var k in a.Value.EnumerateArray())
                 {
-                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key) && InputBindings.Accepts(device, key))
+                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key)
+                        && InputBindings.Accepts(device, key) && InputBindings.CanBind(action, key))
                         keys.Add(key);
                     else
                         bad = true;
                 }
             if (bad)
                 problems.Add($"{p.Name}.{a.Name} has keys that can't be used");
+            else if (keys.Count == 0)
+                problems.Add($"{p.Name}.{a.Name} has no key: the defaults are kept");
             if (keys.Count > 0)
                 bindings.Set(action, device, keys);
         }

@@ -99,13 +99,17 @@ public class PlayerOptionsTests
             w.state.shakeAmount = 0.2f;
             w.state.decreaseFactor = 2f;
             w.state.cameraShakeDuration = 1f;
+            w.Run(1);
+            float x0 = Camera.main.transform.position.X;
+            // The bosses' knocks: the camera animator's shake clip, at the same time.
+            Camera.main.GetComponent<Animator>().SetTrigger("Shake");
             var left = new float[40];
             camY = new float[40];
             for (int i = 0; i < left.Length; i++)
             {
                 w.Run(1);
                 left[i] = w.state.cameraShakeDuration;
-                camY[i] = Camera.main.transform.position.Y;
+                camY[i] = Camera.main.transform.position.Y + 100f * MathF.Abs(Camera.main.transform.position.X - x0);
             }
             return left;
         }

@@ -145,6 +145,9 @@ public class TutorialTests
         Assert.True(t.blackOutEffect.GetComponent<Animator>().GetCurrentAnimatorStateInfo(0).IsName("FadeIn"));
         w.RunSeconds(1.5f);
         Assert.True(t.blackOutEffect.GetComponent<Image>().color.a > 0.5f);
+        // The screen darkens behind the banner, which stays bright.
+        var drawn = w.rt.ui.BuildDrawList().ToArray().ToList();
+        Assert.True(drawn.IndexOf(t.tutorialComplete.GetComponent<Image>()) > drawn.IndexOf(t.blackOutEffect.GetComponent<Image>()));
     }
 
     [Fact]

@@ -203,16 +203,16 @@ public static class ScreensPrefabs
         t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps. Press it again in the air to jump twice!", false);
         t.FireButton = Hint(hints, "FireHint", "{throw} throws an apple: hit the enemy!", false);
         t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
-        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
-        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        banner.gameObject.SetActive(false);
-        t.tutorialComplete = banner.gameObject;
-
         var black = UiBuilder.Image(hints, "BlackOut", UiRect.Fill(), null, new Color(0f, 0f, 0f, 0f));
         var animator = black.gameObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = FadeController();
         black.gameObject.AddComponent<ImageFade>();
         t.blackOutEffect = black.gameObject;
+        // Made after the fade, so it is drawn over it: the screen darkens behind the banner, not over it.
+        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
+        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        banner.gameObject.SetActive(false);
+        t.tutorialComplete = banner.gameObject;
         return go;
     }
 
@@ -413,11 +413,22 @@ public static class MenuLook
     {
         var b = UiBuilder.Button(parent, name, rect, label, onClick, hotkeys);
         b.graphic.sliceBorder = ButtonSlice;
+        // The skin's own focused picture shows the focus.
+        b.focusRing = false;
         var skin = b.gameObject.AddComponent<ButtonSkin>();
         skin.normal = SpineArt.Still("ui_button");
         skin.focused = SpineArt.Still("ui_button_focused");
         skin.pressed = SpineArt.Still("ui_button_pressed");
         skin.disabled = SpineArt.Still("ui_button_disabled");
+        return b;
+    }
+
+    /// <summary>Makes a button the way back: pressed by the keys the player has for "back" (Escape and the
+    /// controller's B unless changed in the options).</summary>
+    public static Button GoesBack(this Button b)
+    {
+        b.hotkeys = Array.Empty<KeyCode>();
+        b.hotkeyActions = new[] { InputAction.Cancel };
         return b;
     }
 
