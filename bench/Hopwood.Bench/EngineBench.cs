@@ -6,10 +6,11 @@ using AeWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 /// <summary>
 /// The engine frame under load: 500 objects with three small frame components each, and 100 dynamic bodies (circles
-/// and boxes) dropped on a tiled terrain floor, run headless at 1/60 s. Prints the median frame time, the bytes
-/// allocated per frame after warm-up, and our physics step (PhysicsWorld.Step + DispatchEvents) against a bare
-/// Aether World.Step of the same bodies.
-/// Usage: engine [frames=10000]
+/// and boxes) dropped on a tiled terrain floor, run headless at 1/60 s. No body may fall asleep, here or in the bare
+/// world, because a sleeping world costs almost nothing to step and would flatter both sides. Prints the median frame
+/// time, the bytes allocated per frame after warm-up, and our physics step (PhysicsWorld.Step + DispatchEvents)
+/// against a bare Aether World.Step of the same bodies, step for step; then the scaling run (<see cref="ScalingBench"/>).
+/// Usage: engine [frames=10000] [noscaling]
 /// </summary>
 public static class EngineBench
 {
@@ -42,9 +43,10 @@ public static class EngineBench
 
     public static void Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 10000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10000;
         Measure(Math.Min(frames, 2000), print: false); // brings every path of both worlds to optimised code
         Measure(frames, print: true);
+        if (!args.Contains("noscaling")) ScalingBench.Run();
     }
 
     private static void Measure(int frames, bool print)
@@ -53,13 +55,16 @@ public static class EngineBench
         rt.log.echoToConsole = false;
         BuildScene(rt);
 
-        // the same bodies in a bare Aether world, copied once the first step has built every shape
+        // the same bodies in a bare Aether world, copied once the first step has built every shape; none of them,
+        // on either side, is allowed to sleep
         while (rt.physics.stepCount == 0) rt.Frame(FrameTime);
         var raw = new AeWorld(PhysicsWorld.ToAe(rt.physics.gravity));
         foreach (var b in rt.physics.world.BodyList)
         {
+            if (b.BodyType == BodyType.Dynamic) b.SleepingAllowed = false;
             var copy = b.DeepClone(raw);
             if (b.BodyType != BodyType.Dynamic) continue;
+            copy.SleepingAllowed = false;
             copy.Mass = b.Mass;
             copy.Inertia = b.Inertia;
             copy.LinearVelocity = b.LinearVelocity;
@@ -70,10 +75,12 @@ public static class EngineBench
         var frameTimes = new double[frames];
         var stepTimes = new List<double>(frames);
         var rawTimes = new List<double>(frames);
-        long allocated = 0;
-        int gcs = 0;
+        long allocated = 0, oursTicks = 0, bareTicks = 0, aetherTicks = 0;
+        int gcs = 0, awakeSteps = 0, measuredSteps = 0, dynamic = 0;
+        foreach (var b in raw.BodyList) if (b.BodyType == BodyType.Dynamic) dynamic++;
         for (int i = -WarmupFrames; i < frames; i++)
         {
+            long aetherBefore = rt.physics.aetherTicks;
             long physBefore = rt.physics.stepTicks + rt.physics.dispatchTicks;
             int stepsBefore = rt.physics.stepCount;
             var cost = BenchLoop.Frame(rt, FrameTime);
@@ -81,8 +88,14 @@ public static class EngineBench
             double ours = BenchLoop.Ms(rt.physics.stepTicks + rt.physics.dispatchTicks - physBefore);
             long r0 = Stopwatch.GetTimestamp();
             for (int s = 0; s < steps; s++) raw.Step(GameClock.FixedStep);
-            double bare = BenchLoop.Ms(Stopwatch.GetTimestamp() - r0);
+            long r1 = Stopwatch.GetTimestamp();
+            double bare = BenchLoop.Ms(r1 - r0);
             if (i < 0) continue;
+            oursTicks += rt.physics.stepTicks + rt.physics.dispatchTicks - physBefore;
+            bareTicks += r1 - r0;
+            aetherTicks += rt.physics.aetherTicks - aetherBefore;
+            measuredSteps += steps;
+            if (steps > 0 && AwakeDynamic(rt.physics.world) == dynamic && AwakeDynamic(raw) == dynamic) awakeSteps += steps;
             allocated += cost.bytes;
             gcs += cost.gen0;
             frameTimes[i] = cost.ms;
@@ -90,15 +103,22 @@ public static class EngineBench
         }
         if (!print) return;
 
-        int awake = 0, rawAwake = 0;
-        foreach (var b in rt.physics.world.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) awake++;
-        foreach (var b in raw.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) rawAwake++;
         double[] o = stepTimes.ToArray(), r = rawTimes.ToArray();
+        double oursMean = BenchLoop.Ms(oursTicks) / measuredSteps, bareMean = BenchLoop.Ms(bareTicks) / measuredSteps;
         Console.WriteLine($"engine: {rt.objectCount} objects, {rt.physics.bodyCount} bodies, {rt.physics.colliderCount} colliders; {frames} frames of {FrameTime * 1000:0.###} ms after {WarmupFrames} warm-up frames");
         Console.WriteLine($"  frame time    median {Median(frameTimes):0.0000} ms, mean {Mean(frameTimes):0.0000} ms, p99 {Percentile(frameTimes, 0.99):0.0000} ms");
         Console.WriteLine($"  allocations   {allocated / (double)frames:0.##} bytes per frame ({allocated} bytes in all, {gcs} gen-0 collections)");
-        Console.WriteLine($"  physics step  ours median {Median(o):0.0000} ms (mean {Mean(o):0.0000}), bare Aether median {Median(r):0.0000} ms (mean {Mean(r):0.0000}) over {o.Length} steps");
-        Console.WriteLine($"  ratio         {Median(o) / Median(r):0.00} (median), {Mean(o) / Mean(r):0.00} (mean); awake at the end: {awake} of ours, {rawAwake} bare");
+        Console.WriteLine($"  awake         all {dynamic} dynamic bodies on both sides in {awakeSteps} of {measuredSteps} steps (sleeping is off)");
+        Console.WriteLine($"  physics step  ours median {Median(o):0.0000} ms, bare Aether median {Median(r):0.0000} ms; over all {measuredSteps} steps ours {oursMean * 1000:0.00} µs, bare {bareMean * 1000:0.00} µs a step");
+        Console.WriteLine($"  inside Aether {100.0 * aetherTicks / oursTicks:0.0} % of our physics step; ours outside it {(BenchLoop.Ms(oursTicks - aetherTicks) / measuredSteps) * 1000:0.00} µs a step ({(BenchLoop.Ms(oursTicks - aetherTicks) / measuredSteps / dynamic) * 1e6:0} ns a body)");
+        Console.WriteLine($"  ratio         {Median(o) / Median(r):0.00} (median), {oursMean / bareMean:0.00} (totals)   (goal <= 1.2)");
+    }
+
+    private static int AwakeDynamic(AeWorld world)
+    {
+        int n = 0;
+        foreach (var b in world.BodyList) if (b.Awake && b.BodyType == BodyType.Dynamic) n++;
+        return n;
     }
 
     private static void BuildScene(GameRuntime rt)

@@ -6,11 +6,13 @@ var benches = new Dictionary<string, Action<string[]>>
 {
     // one line a benchmark: ["name"] = Class.Run,
     ["engine"] = EngineBench.Run,
+    ["scaling"] = ScalingBench.Run,
     ["save"] = SaveBench.Run,
     ["models"] = ModelsBench.Run,
     ["level1"] = Level1Bench.Run,
     ["level3"] = Level3Bench.Run,
     ["mines"] = MineBench.Run,
+    ["bosses"] = BossBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

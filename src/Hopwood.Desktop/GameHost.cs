@@ -88,7 +88,10 @@ public sealed class GameHost
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
         if (script != null)
-            script.sectionStarted = rt.RestartAsFresh;
+            rt.scenes.sceneSwitching += name =>
+            {
+                if (name == script.nextSectionScene) rt.RestartAsFresh();
+            };
         if (script != null)
             foreach (var waited in script.sectionScenes)
                 if (!rt.scenes.Contains(waited))

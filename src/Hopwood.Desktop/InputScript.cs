@@ -53,9 +53,9 @@ public sealed class InputScript
     // Stable by frame: events of one frame keep the order of the file.
     private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
 
-    /// <summary>Called when a section starts, before its first events: the host puts its clock and random draws back
-    /// where a fresh run has them.</summary>
-    public Action sectionStarted;
+    /// <summary>The scene the next section waits for (null when every section has started): as it is built, the
+    /// host puts its clock and random draws back where a fresh run has them.</summary>
+    public string nextSectionScene => nextSection < sections.Length ? sections[nextSection].scene : null;
 
     /// <summary>The scenes the script's sections wait for, in file order.</summary>
     public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
@@ -108,14 +108,25 @@ public sealed class InputScript
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
 
+            // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
+            // the run's own header, above the first section, is what holds.
+            var kept = (seed, start, shake, ads, binds.Count);
+            bool header = true;
             if (parts[0] == "ads")
             {
                 if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
                 ads = HostOptions.AdsMode(parts[1]);
+            }
+            else header = ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail);
+            if (header)
+            {
+                if (sectionScene != null)
+                {
+                    (seed, start, shake, ads, _) = kept;
+                    binds.RemoveRange(kept.Count, binds.Count - kept.Count);
+                }
                 continue;
             }
-            if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
-                continue;
             if (parts[0] == "scene")
             {
                 if (parts.Length != 2) Fail("expected \"scene <SceneName>\"");
@@ -206,8 +217,8 @@ public sealed class InputScript
                     var keys = new KeyCode[parts.Length - 2];
                     for (int i = 2; i < parts.Length; i++)
                     {
-                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || InputBindings.IsReserved(keys[i - 2]))
-                            fail($"\"{parts[i]}\" is not a key that can be bound");
+                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || !InputBindings.CanBind(action, keys[i - 2]))
+                            fail($"\"{parts[i]}\" is not a key that can be bound to {parts[1]}");
                     }
                     binds.Add((action, keys));
                 }
@@ -265,7 +276,6 @@ public sealed class InputScript
             sections[nextSection++].start = frame;
             // As in a scene's own replay, which starts with nothing held: the smoothed axes begin at rest.
             input.SettleAxes();
-            sectionStarted?.Invoke();
         }
         for (int i = 0; i < nextSection; i++)
         {

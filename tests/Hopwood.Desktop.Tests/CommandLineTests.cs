@@ -126,12 +126,22 @@ public class InputScriptTests
         Assert.Equal(2, rt.input.GetJoystickNames().Length);
     }
 
+    [Fact]
+    public void Header_lines_of_a_replay_pasted_into_a_section_leave_the_runs_own_header_alone()
+    {
+        var script = InputScript.Parse(new[] { "seed 1", "scene Level2", "seed 3", "start Level2", "ads nofill", "bind jump K", "0 down right" });
+        Assert.Equal((1, (string)null, (AdFill?)null), (script.seed, script.startScene, script.ads));
+        Assert.Empty(script.bindings);
+        Assert.Throws<UsageException>(() => InputScript.Parse(new[] { "scene Level2", "seed x" }));
+    }
+
     [Theory]
     [InlineData("seed x", "seed <whole number>")]
     [InlineData("start", "start <scene>")]
     [InlineData("shake maybe", "shake on")]
     [InlineData("bind fly K", "bind <action>")]
     [InlineData("bind jump F11", "\"F11\" is not a key that can be bound")]
+    [InlineData("bind confirm UpArrow", "\"UpArrow\" is not a key that can be bound to confirm")]
     [InlineData("bind jump", "bind <action>")]
     [InlineData("3 stick 2 0", "from -1 to 1")]
     [InlineData("3 pointer 1", "pointer <x> <y>")]

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Hopwood.Engine.Graphics;
 
 namespace Hopwood.Desktop.Tests;
 
 /// <summary>
 /// The options in the real window, worked with real key presses and clicks (xdotool on the virtual display): jump is
-/// moved to K, and after a restart K jumps in Level1; the play recorded with --record replays headless to the same
-/// state.
+/// moved to K, and after a restart K jumps in Level1; losing the focus pauses the level; the play recorded with
+/// --record replays headless to the same state.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class OptionsWindowTests(VirtualDisplay x)
@@ -79,6 +80,16 @@ public class OptionsWindowTests(VirtualDisplay x)
             Thread.Sleep(300);
         }
 
+        /// <summary>Gives the focus to the desktop's root window for a while, then back to the game.</summary>
+        public void FocusAway(int ms)
+        {
+            string root = Xdo("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
+            Run("windowfocus", root);
+            Thread.Sleep(ms);
+            Xdo("windowfocus", "--sync", window);
+            Thread.Sleep(300);
+        }
+
         public string Finish()
         {
             Assert.True(game.WaitForExit(60000), "the game did not end its frames\n" + output);
@@ -92,6 +103,13 @@ public class OptionsWindowTests(VirtualDisplay x)
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             game.Dispose();
         }
+    }
+
+    // The pause card's deep blue: far bluer than the sky or the hills behind it.
+    static bool IsPausePanelBlue(uint rgba)
+    {
+        int r = (int)(rgba >> 24), g = (int)(rgba >> 16) & 255, b = (int)(rgba >> 8) & 255;
+        return b > 90 && g < 90 && r < 90;
     }
 
     static void CopyDir(string from, string to)
@@ -127,18 +145,25 @@ public class OptionsWindowTests(VirtualDisplay x)
         string before = Path.Combine(GameProcess.NewTempDir(), "data");
         CopyDir(data, before);
         string work = GameProcess.NewTempDir(), rec = Path.Combine(work, "play.txt"), live = Path.Combine(work, "live.json");
+        string shot = Path.Combine(work, "paused.png");
         using (var level = new LiveRun(x.display, data, "--scene", "Level1", "--frames", "360", "--mute", "--ads", "nofill",
-                   "--data-dir", data, "--record", rec, "--dump-state", live))
+                   "--data-dir", data, "--record", rec, "--dump-state", live, "--screenshot", shot))
         {
             level.Xdo("keydown", "Right");
             Thread.Sleep(600);
             level.Key("k", 600);
             level.Xdo("keyup", "Right");
+            // The focus goes to the desktop and comes back: the level is paused, and stays so.
+            level.FocusAway(400);
             level.Finish();
         }
+        var picture = Png.Decode(File.ReadAllBytes(shot));
+        uint card = picture.GetPixel(140, 200);
+        Assert.True(IsPausePanelBlue(card), $"no pause panel after the focus came back: {card:X8} at (140, 200)");
         string recording = File.ReadAllText(rec);
         Assert.Contains("\nbind jump K JoystickButtonA\n", recording);
         Assert.Contains(" down key:K\n", recording);
+        Assert.Contains(" focus lost\n", recording);
         var game = JsonDocument.Parse(File.ReadAllText(live)).RootElement.GetProperty("game");
         float jumpedAt = game.GetProperty("lastJumpPoint").GetProperty("x").GetSingle();
         float start = game.GetProperty("startSpawnPosition").GetProperty("x").GetSingle();

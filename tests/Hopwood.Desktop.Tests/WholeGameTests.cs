@@ -11,13 +11,14 @@ namespace Hopwood.Desktop.Tests;
 /// reached through the menus when its predecessor's exit leads there), the ending film, the final screen and back to
 /// the main menu. The script is put together from the levels that ship, so a new level with its replay joins in by
 /// itself, and a level that can no longer be finished, or a broken link between scenes, fails here.
+/// While some levels are still being built the road has gaps (an exit that names a level that doesn't ship yet):
+/// the game then goes on in a further run on the same save, opened at the next shipped level (or at the ending film)
+/// with --scene, and the save is checked for what the shipped levels open.
 /// </summary>
 public class WholeGameTests
 {
     const string Rescue = "RescueDemo";
-    // The seed the level replays were made with (a fresh game's level runs in the tests).
-    const string ReplaySeed = "3";
-    // Seconds a section may take beyond its replay before the run counts as stuck.
+    // Seconds a level may take beyond its replay before the run counts as stuck.
     const int SlackSeconds = 25;
 
     static string Levels => Path.Combine(GameProcess.RepoRoot, "src", "Hopwood", "content", "levels");
@@ -32,51 +33,64 @@ public class WholeGameTests
         return File.Exists(exit) ? exit : Path.Combine(Replays, level + ".txt");
     }
 
+    /// <summary>The custom properties "Prefab.field" of the map's objects of class <paramref name="prefab"/>.</summary>
+    static List<Dictionary<string, JsonElement>> Placed(string level, string prefab)
+    {
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(Levels, level + LevelScenes.MapExtension)));
+        var found = new List<Dictionary<string, JsonElement>>();
+        foreach (var layer in map.RootElement.GetProperty("layers").EnumerateArray())
+        {
+            if (!layer.TryGetProperty("objects", out var objects)) continue;
+            foreach (var o in objects.EnumerateArray())
+            {
+                if (!o.TryGetProperty("type", out var t) || t.GetString() != prefab) continue;
+                var props = new Dictionary<string, JsonElement>();
+                if (o.TryGetProperty("properties", out var list))
+                    foreach (var p in list.EnumerateArray())
+                        props[p.GetProperty("name").GetString()] = p.GetProperty("value").Clone();
+                found.Add(props);
+            }
+        }
+        return found;
+    }
+
     /// <summary>Where a level's exit leads the first character (the hero), as its map says (the exit's own defaults
     /// where the map says nothing).</summary>
     static string ExitOf(string level)
     {
-        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(Levels, level + LevelScenes.MapExtension)));
-        var exit = map.RootElement.GetProperty("layers").EnumerateArray()
-            .Where(l => l.TryGetProperty("objects", out _))
-            .SelectMany(l => l.GetProperty("objects").EnumerateArray())
-            .Single(o => o.TryGetProperty("type", out var t) && t.GetString() == "LevelEnd");
+        var exit = Placed(level, "LevelEnd").Single();
         var defaults = Prefabs.Get("LevelEnd").GetComponent<Hopwood.Screens.LevelEnd>();
-        string Field(string name, string fallback)
-        {
-            if (exit.TryGetProperty("properties", out var props))
-                foreach (var p in props.EnumerateArray())
-                    if (p.GetProperty("name").GetString() == "LevelEnd." + name)
-                    {
-                        var v = p.GetProperty("value");
-                        return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? (v.GetBoolean() ? "true" : "false") : v.GetString();
-                    }
-            return fallback;
-        }
-        bool actEnd = Field("actEndExit", defaults.actEndExit ? "true" : "false") == "true";
-        return actEnd && level == "Level10" ? Field("ifEuricWhatLevelLoad", defaults.ifEuricWhatLevelLoad) : Field("levelToLoad", defaults.levelToLoad);
+        string Text(string field, string fallback) => exit.TryGetValue("LevelEnd." + field, out var v) ? v.GetString() : fallback;
+        bool actEnd = exit.TryGetValue("LevelEnd.actEndExit", out var a) ? a.GetBoolean() : defaults.actEndExit;
+        return actEnd && level == "Level10" ? Text("ifEuricWhatLevelLoad", defaults.ifEuricWhatLevelLoad) : Text("levelToLoad", defaults.levelToLoad);
     }
 
-    sealed class Script
-    {
-        public readonly StringBuilder text = new();
-        public int budgetFrames;
+    static IEnumerable<string> Opened(string level, string prefab, string field) =>
+        Placed(level, prefab).Where(p => p.ContainsKey(field)).Select(p => p[field].GetString());
 
-        public Script Scene(string name, int seconds)
+    /// <summary>One run of the executable: where it opens (null: the splash) and its input file.</summary>
+    sealed class Leg(string start)
+    {
+        public readonly string start = start;
+        public readonly StringBuilder text = new();
+        public readonly List<string> levels = new();
+        public int budgetFrames = 60 * 10;
+
+        public Leg Scene(string name, int seconds)
         {
             text.Append("scene ").AppendLine(name);
             budgetFrames += seconds * 60;
             return this;
         }
 
-        public Script Press(int frame, string control)
+        public Leg Press(int frame, string control)
         {
             text.AppendLine($"{frame} down {control}").AppendLine($"{frame + 2} up {control}");
             return this;
         }
 
         /// <summary>Lets go of every control a replay may have left held.</summary>
-        public Script ReleaseAll()
+        public Leg ReleaseAll()
         {
             foreach (var c in new[] { "left", "right", "jump", "fire" })
                 text.AppendLine($"0 up {c}");
@@ -84,7 +98,7 @@ public class WholeGameTests
         }
 
         /// <summary>A menu: the focus moves on <paramref name="tabs"/> times, then Enter presses the focused button.</summary>
-        public Script Choose(string menu, int tabs)
+        public Leg Choose(string menu, int tabs)
         {
             Scene(menu, 10).ReleaseAll();
             int f = 40;
@@ -93,40 +107,46 @@ public class WholeGameTests
             return Press(f + 10, "enter");
         }
 
-        public Script Replay(string scene, string file)
+        /// <summary>A scene's replay as a section; its header lines (seed, first scene) are the whole file's business.</summary>
+        public Leg Replay(string scene, string file, ISet<string> seeds)
         {
-            var lines = File.ReadAllLines(file);
             int last = 0;
             Scene(scene, SlackSeconds).ReleaseAll();
-            foreach (var line in lines)
+            foreach (var line in File.ReadAllLines(file))
             {
-                text.AppendLine(line);
                 var parts = line.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length > 0 && int.TryParse(parts[0], out int f)) last = Math.Max(last, f);
+                if (parts.Length == 0) continue;
+                if (!int.TryParse(parts[0], out int f))
+                {
+                    if (parts[0] == "seed") seeds.Add(parts[1]);
+                    continue;
+                }
+                text.AppendLine(line);
+                last = Math.Max(last, f);
             }
             budgetFrames += last;
             return this;
         }
     }
 
-    /// <summary>From a level's exit to the next level: straight on, or through the act selection and the act's page.</summary>
-    static void ReachLevel(Script s, string from, string level)
+    /// <summary>From a scene a level's exit led to, on to the next level the way a player goes: straight on, or
+    /// through the act selection and the act's page. False when no player can get there from that scene.</summary>
+    static bool ReachLevel(Leg leg, string from, string level)
     {
         var levels = GameCatalogues.gameData.levels;
         string page = MenuScenes.LevelSelectionOf(level);
         if (from == MenuScenes.ActSelecting)
         {
-            var acts = GameCatalogues.actData.acts;
-            s.Choose(MenuScenes.ActSelecting, acts.FindIndex(a => a.actName == page));
+            leg.Choose(MenuScenes.ActSelecting, GameCatalogues.actData.acts.FindIndex(a => a.actName == page));
             from = page;
         }
         if (from == page)
         {
             int first = levels.FindIndex(l => MenuScenes.LevelSelectionOf(l._name) == page);
-            s.Choose(page, levels.FindIndex(l => l._name == level) - first);
+            leg.Choose(page, levels.FindIndex(l => l._name == level) - first);
             from = level;
         }
-        Assert.True(from == level, $"the way from {from} to {level} is not one a player can take");
+        return from == level;
     }
 
     [Fact]
@@ -134,63 +154,69 @@ public class WholeGameTests
     {
         var shipped = GameCatalogues.gameData.levels.Select(l => l._name).Where(Ships).ToList();
         Assert.NotEmpty(shipped);
+        var seeds = new SortedSet<string>();
 
-        var s = new Script();
-        s.budgetFrames = 60 * 10;
+        var legs = new List<Leg> { new(null) };
+        var leg = legs[0];
         // The main menu after the splash: the first Enter answers the privacy question, the next starts a new game.
-        s.Scene(MenuScenes.MainMenuScene, 10).Press(30, "enter").Press(90, "enter");
-        s.Replay("Tutorial", Path.Combine(GameProcess.RepoRoot, "tests", "Hopwood.Tests", "Tutorial", "replays", "Tutorial.txt"));
-        s.Scene("IntroCutScene", 15).ReleaseAll();
+        leg.Scene(MenuScenes.MainMenuScene, 10).Press(30, "enter").Press(90, "enter");
+        leg.Replay("Tutorial", Path.Combine(GameProcess.RepoRoot, "tests", "Hopwood.Tests", "Tutorial", "replays", "Tutorial.txt"), seeds);
+        leg.Scene("IntroCutScene", 15).ReleaseAll();
 
         string at = MenuScenes.ActSelecting;
         foreach (var level in shipped)
         {
-            ReachLevel(s, at, level);
-            s.Replay(level, ReplayOf(level));
+            if (!ReachLevel(leg, at, level))
+            {
+                Assert.False(Ships(at), $"{at} leads nowhere a player can take to {level}");
+                legs.Add(leg = new Leg(level));
+            }
+            leg.Replay(level, ReplayOf(level), seeds).levels.Add(level);
             at = ExitOf(level);
         }
+        if (at != Rescue)
+            legs.Add(leg = new Leg(Rescue));
+        leg.Scene(Rescue, 30).ReleaseAll();
+        leg.Choose(EndScene.Name, 0);
+        leg.Scene(MenuScenes.MainMenuScene, 5);
 
-        // The ending: the rescue film after the last act, else (while the last act is still being built) the film
-        // opened on its own in a second run on the same save, as the last act's exit will open it.
-        bool endingInOneRun = at == Rescue;
-        var ending = new Script();
-        (endingInOneRun ? s : ending).Scene(Rescue, 30).ReleaseAll();
-        (endingInOneRun ? s : ending).Choose(EndScene.Name, 0);
-        (endingInOneRun ? s : ending).Scene(MenuScenes.MainMenuScene, 5);
-
+        // Every replay was made with the same seed (the level tests' 3 where a replay doesn't say); the file plays with it.
+        Assert.True(seeds.Count <= 1, $"the replays were made with different seeds ({string.Join(", ", seeds)}): one run can't play them all");
+        string seed = seeds.DefaultIfEmpty("3").Single();
         string dir = GameProcess.NewTempDir();
         string dump = Path.Combine(dir, "state.json");
-        string input = GameProcess.WriteFile(dir, "whole-game.txt", s.text.ToString());
-        var run = GameProcess.Run(null, "--headless", "--ads", "nofill", "--seed", ReplaySeed, "--frames", s.budgetFrames.ToString(),
-            "--input", input, "--data-dir", dir, "--dump-state", dump);
-        Assert.True(run.exitCode == 0, run.ToString());
-        var log = run.stdout.Split('\n').Select(l => l.Trim()).ToList();
-        Assert.Contains("Level_CompleteTutorial", File.ReadAllText(Path.Combine(dir, "analytics.jsonl")));
-        foreach (var level in shipped)
-            Assert.True(File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).Contains("Level_Complete" + level),
-                $"{level} was not finished; the run ended in {SceneOf(dump)}\n{Tail(run.stdout)}");
-
-        if (!endingInOneRun)
+        string analytics = Path.Combine(dir, "analytics.jsonl");
+        RunResult run = null;
+        for (int i = 0; i < legs.Count; i++)
         {
-            Assert.Equal(at, SceneOf(dump));
-            string endInput = GameProcess.WriteFile(dir, "ending.txt", ending.text.ToString());
-            run = GameProcess.Run(null, "--headless", "--ads", "nofill", "--seed", ReplaySeed, "--scene", Rescue, "--frames", ending.budgetFrames.ToString(),
-                "--input", endInput, "--data-dir", dir, "--dump-state", dump);
+            var l = legs[i];
+            string input = GameProcess.WriteFile(dir, $"whole-game-{i}.txt", $"seed {seed}\n" + l.text);
+            var args = new List<string> { "--headless", "--ads", "nofill", "--frames", l.budgetFrames.ToString(), "--input", input,
+                "--data-dir", dir, "--dump-state", dump };
+            if (l.start != null) args.AddRange(new[] { "--scene", l.start });
+            run = GameProcess.Run(null, args.ToArray());
             Assert.True(run.exitCode == 0, run.ToString());
-            log = run.stdout.Split('\n').Select(l => l.Trim()).ToList();
+            string done = File.Exists(analytics) ? File.ReadAllText(analytics) : "";
+            foreach (var level in l.levels)
+                Assert.True(done.Contains($"\"Level_Complete{level}\""),
+                    $"{level} was not finished (run {i + 1} of {legs.Count}, from {l.start ?? "the splash"}); it ended in {SceneOf(dump)}\n{Tail(run.stdout)}");
         }
 
+        Assert.Contains("\"Level_CompleteTutorial\"", File.ReadAllText(analytics));
         Assert.Equal(MenuScenes.MainMenuScene, SceneOf(dump));
-        Assert.Equal(2, log.Count(l => l == "Demo Trigger player triggerd"));
+        Assert.Equal(2, run.stdout.Split('\n').Count(line => line.Trim() == "Demo Trigger player triggerd"));
+
         byte[] bytes = File.ReadAllBytes(Path.Combine(dir, "SaveData.dat"));
         Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out var save, out string reason), reason);
         var levels = GameCatalogues.gameData.levels;
+        var openLevels = shipped.SelectMany(l => Opened(l, "LevelUnlocker", "LevelUnlocker.levelToUnlock")).Append(levels[0]._name).ToHashSet();
         for (int i = 0; i < levels.Count; i++)
-            if (Ships(levels[i]._name))
+            if (Ships(levels[i]._name) && openLevels.Contains(levels[i]._name))
                 Assert.True(save.saveStateBool[i], $"{levels[i]._name} is still locked in the save");
         var acts = GameCatalogues.actData.acts;
+        var openActs = shipped.SelectMany(l => Opened(l, "ActUnlocker", "ActUnlocker.actToUnlock")).Append(acts[0].actName).ToHashSet();
         for (int i = 0; i < acts.Count; i++)
-            if (shipped.Any(l => MenuScenes.LevelSelectionOf(l) == acts[i].actName))
+            if (openActs.Contains(acts[i].actName))
                 Assert.True(save.actUnlockBool[i], $"{acts[i].actName} is still locked in the save");
         Assert.True(save.tutorialComplete);
     }

@@ -121,7 +121,7 @@ level = Level(
     "Level9",
     [start, stones, chase, ogre, bridge, throne],
     extras={
-        "V": [{"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 1.8}, {"FireBallShooter.repeatShoot": 1.8}, {"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.5}],
+        "V": [{"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.5}],
         "Z": [{"SkeletonRunner.moveSpeed": 4.5, "_name": "Chaser"}],
         "N": [{"_runner": 0}],
         "?": [{"HiddenReward.hitCount": 3}],

@@ -34,6 +34,8 @@ public sealed class SceneRegistry
     public int backgroundLoadFrames = 12;
 
     public Scene activeScene { get; private set; }
+    /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
+    public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
     /// <summary>A scene failed to build during play (its name, why); the scene before it has been put back.</summary>
     public event Action<string, string> sceneFailed;
@@ -141,6 +143,7 @@ public sealed class SceneRegistry
     {
         rt.objects.DestroyAllButSurvivors();
         rt.physics.StartAfresh();
+        sceneSwitching?.Invoke(name);
         activeScene = new Scene(name, order.IndexOf(name));
         rt.objects.building = true;
         try { builders[name](); }

@@ -72,8 +72,9 @@ public sealed partial class PhysicsWorld
     private bool queryIsPoint;
     private AABB queryBounds;
 
-    /// <summary>Time spent in <see cref="Step"/> and <see cref="DispatchEvents"/> (Stopwatch ticks), for the benchmark.</summary>
-    internal long stepTicks, dispatchTicks;
+    /// <summary>Time spent in <see cref="Step"/> and <see cref="DispatchEvents"/> (Stopwatch ticks), and of the step's
+    /// share the part inside Aether's own World.Step, for the benchmark.</summary>
+    internal long stepTicks, dispatchTicks, aetherTicks;
     internal int stepCount;
 
     internal PhysicsWorld(GameRuntime runtime)
@@ -133,7 +134,9 @@ public sealed partial class PhysicsWorld
             rb.drawFromStep = stepCount + 1;
         }
 
+        long a0 = Stopwatch.GetTimestamp();
         world.Step(dt);
+        aetherTicks += Stopwatch.GetTimestamp() - a0;
 
         if (sweptBodies.Count > 0) SweepContinuousBodies(dt);
         if (kinematicBodies.Count > 0) FindKinematicOverlaps();

@@ -230,7 +230,7 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false)).GoesBack();
         Modal(reset.gameObject, group);
         reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
@@ -293,7 +293,7 @@ public static class MenuScenes
             loader.imgData.Add(picture.gameObject);
             first ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu).GoesBack();
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
@@ -340,7 +340,7 @@ public static class MenuScenes
             page.levelButtons.Add(b);
             firstButton ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting).GoesBack();
         FocusAtStart(firstButton ?? back);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }

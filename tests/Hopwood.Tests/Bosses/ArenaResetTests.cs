@@ -1,4 +1,5 @@
 using Hopwood.Enemies;
+using Hopwood.Tests.Spine;
 
 namespace Hopwood.Tests.Bosses;
 
@@ -98,5 +99,29 @@ public class ArenaResetTests
         Assert.False(b.trigger.gameObject.activeSelf);
         Assert.False(b.wall.activeSelf);
         Assert.DoesNotContain("Boss arena armed again", b.w.lines);
+    }
+
+    [Fact]
+    public void The_boss_tune_plays_while_the_fight_holds_the_arena_and_the_level_tune_comes_back_after_it()
+    {
+        using var b = new BossWorld();
+        var music = SpineWorld.Place("MusicManager", Vector3.Zero).GetComponent<Hopwood.Audio.MusicManager>();
+        b.w.Run(1);
+        var tune = b.arena.GetComponent<Hopwood.Audio.BossFightMusic>().bossMusic;
+        music.musicPlayer.clip = music.levelMusic;
+        b.level.boss1MaxHealth = 0;
+        b.level.boss1health = 0;
+
+        b.Enter();
+        b.RunUntil(() => b.state.bossDetected, 3f, "the fight");
+        b.w.Run(1);
+        Assert.Same(tune, music.musicPlayer.clip);
+        Assert.True(music.musicPlayer.isPlaying);
+
+        b.RunUntil(() => b.boss.hitHead.activeSelf, 20f, "the stun");
+        b.boss.Damage();
+        b.RunUntil(() => b.state.cameraFollowTarget, 10f, "the corpse's sinking");
+        b.w.Run(1);
+        Assert.Same(music.levelMusic, music.musicPlayer.clip);
     }
 }

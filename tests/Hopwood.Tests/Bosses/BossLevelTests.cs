@@ -23,8 +23,8 @@ public class BossLevelTests
     [InlineData("Level10", "Level10", 0)]
     public void The_replay_wins_the_boss_fight_and_reaches_the_exit_alive(string scene, string replay, int deaths)
     {
-        using var run = new LevelRun(scene, screens: true);
         var script = ReplayScript.Load(Path.Combine(replays, replay + ".txt"));
+        using var run = new LevelRun(scene, script.seed ?? LevelRun.ReplaySeed, screens: true);
         var exit = GameObject.FindObjectOfType<LevelEnd>();
         var wall = GameObject.FindWithTag("RightBlock");
         var trigger = GameObject.FindObjectOfType<CameraFareeze>();
@@ -60,7 +60,7 @@ public class BossLevelTests
 
     [Theory]
     [InlineData("Level6", "Level7", "Level7")]
-    [InlineData("Level10", "MainMenu", "MainMenu")]
+    [InlineData("Level10", "TheEnd", "RescueDemo")]
     public void The_exit_leads_on(string scene, string others, string hero)
     {
         using var run = new LevelRun(scene);

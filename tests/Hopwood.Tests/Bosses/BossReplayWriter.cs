@@ -38,6 +38,7 @@ public class BossReplayWriter
                 $"# {scene}: spawner to exit through the boss fight{(dieOnce ? ", dying once in it and continuing from the checkpoint" : "")}, at 60 frames a second.",
                 "# <frame> down|up <control>; frame 0 is the first frame after the level has loaded.",
                 $"# Made by BossReplayWriter: the arena bot kept {d} units from the boss.",
+                $"seed {LevelRun.ReplaySeed}",
             };
             lines.AddRange(bot.script);
             File.WriteAllLines(Path.Combine(folder, name), lines);

@@ -23,7 +23,7 @@ sealed class LevelRun : IDisposable
     public const int ReplaySeed = 3;
 
     /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
-    public LevelRun(string scene, bool screens = false, int seed = ReplaySeed)
+    public LevelRun(string scene, int seed = ReplaySeed, bool screens = false)
     {
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.

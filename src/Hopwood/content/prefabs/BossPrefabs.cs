@@ -1,3 +1,4 @@
+using Hopwood.Audio;
 using Hopwood.Core;
 using Hopwood.Enemies;
 using Hopwood.Objects;
@@ -36,8 +37,8 @@ public static class BossPrefabs
 
     // ---- second boss ----
     const float HydraSpeed = 2.2f;
-    const int HydraHealth = 4;
-    const float HeadRegrowTime = 3f;
+    const int HydraHealth = 7;
+    const float HeadRegrowTime = 4f;
     // The hydra walks between these offsets from the trigger, and stands at HydraStand when the intro is over.
     const float HydraLeft = 1.5f;
     const float HydraRight = 7.5f;
@@ -73,6 +74,7 @@ public static class BossPrefabs
         var trigger = ArenaTrigger(go, bossNumber: 1);
         trigger.finalBossGO = Prefabs.Get("Boss1");
         go.AddComponent<BossArenaReset>().arenaTrigger = trigger;
+        FightMusic(go);
         return go;
     }
 
@@ -111,6 +113,7 @@ public static class BossPrefabs
         reset.arenaTrigger = trigger;
         reset.secondBossRoot = hydra;
         reset.bossManager = manager;
+        FightMusic(go);
         return go;
     }
 
@@ -125,6 +128,9 @@ public static class BossPrefabs
             .PlayState(IntroLength, "Roar"))
         .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(0.3))
         .Add(new AudioTrack { name = "Roar", binding = 3 }.At(IntroLength));
+
+    static void FightMusic(GameObject arena) =>
+        arena.AddComponent<BossFightMusic>().bossMusic = SpineArt.Sound(() => GameSounds.bossMusic, "music_boss");
 
     static CameraFareeze ArenaTrigger(GameObject arena, int bossNumber)
     {
@@ -219,10 +225,11 @@ public static class BossPrefabs
         // Its breath of fire, put out by the first stun.
         var fire = Effect(go, "Fire", new Vector3(0.95f, -0.2f, 0f), "boss1_fire", "fireball");
         // Flames around it in the final loop.
+        // Behind it, so they frame the boss and leave its head in view.
         var dyingFire = go.CreateChild("DyingFire");
-        Effect(dyingFire, "Left", new Vector3(-0.9f, -0.5f, 0f), "boss1_fire", "fireball");
-        Effect(dyingFire, "Right", new Vector3(0.9f, -0.5f, 0f), "boss1_fire", "fireball");
-        Effect(dyingFire, "Top", new Vector3(0f, 0.9f, 0f), "boss1_fire", "fireball");
+        Effect(dyingFire, "Left", new Vector3(-1f, -0.45f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
+        Effect(dyingFire, "Right", new Vector3(1f, -0.45f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
+        Effect(dyingFire, "Back", new Vector3(0.35f, 0.35f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
         dyingFire.SetActive(false);
         var dust = go.CreateChild("DustSpawnPoint");
         dust.transform.localPosition = new Vector3(0f, -1f, 0f);

@@ -423,6 +423,15 @@ public static class MenuLook
         return b;
     }
 
+    /// <summary>Makes a button the way back: pressed by the keys the player has for "back" (Escape and the
+    /// controller's B unless changed in the options).</summary>
+    public static Button GoesBack(this Button b)
+    {
+        b.hotkeys = Array.Empty<KeyCode>();
+        b.hotkeyActions = new[] { InputAction.Cancel };
+        return b;
+    }
+
     /// <summary>The full-screen loading panel with its bar, hidden.</summary>
     public static GameObject LoadingPanel(UiParent parent, out Slider slider)
     {

@@ -139,7 +139,7 @@ public static class ShopPrefabs
         holder.gameObject.AddComponent<ShopEntryRow>().spacing = EntrySpacing;
         shop.holder = holder;
 
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose, KeyCode.Escape);
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose).GoesBack();
         return panel.gameObject;
     }
 
@@ -222,7 +222,7 @@ public static class ShopPrefabs
         var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 100, 118, 16), "Finish a level\nto earn a spin", 1, TextAnchor.MiddleCenter, MenuLook.dim);
         hint.gameObject.SetActive(false);
         view.noSpinsHint = hint.gameObject;
-        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close, KeyCode.Escape);
+        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close).GoesBack();
         return panel.gameObject;
     }
 
