@@ -17,7 +17,7 @@ H = 16
 GRASS = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=15, stone=16,
              sign=40, flower=37, bush=38, rock=39, fence=41)
 MINE = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=19, stone=10,
-            lantern=27, crystals=29, beam=25, beam_top=26, cart=38, mushroom=39)
+            lantern=28, crystals=30, beam=26, beam_top=27, cart=39, mushroom=40)
 CASTLE = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=2, stone=10,
               back=13, window=14, torch=15, pillar=21, banner=27, chain=28, cobweb=29, window_dark=31)
 THEMES = {'grass': (GRASS, 'tiles.tsj', 49), 'mine': (MINE, 'mine.tsj', 41), 'castle': (CASTLE, 'castle.tsj', 101)}
