@@ -13,14 +13,26 @@ import json
 import sys
 
 H = 16
-# Tile ids (gid with the tileset at firstgid 1) of each theme's pieces.
-GRASS = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=15, stone=16,
-             sign=40, flower=37, bush=38, rock=39, fence=41)
-MINE = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=19, stone=10,
-            lantern=28, crystals=30, beam=26, beam_top=27, cart=39, mushroom=40)
-CASTLE = dict(grass_tl=1, grass_top=2, grass_tr=3, dirt_l=9, dirt=10, dirt_r=11, stone_top=2, stone=10,
-              back=13, window=14, torch=15, pillar=21, banner=27, chain=28, cobweb=29, window_dark=31)
+# Each theme's pieces by the sprite names of its tileset (looked up in the .tsj, so a renumbered tileset still works).
+GRASS = dict(grass_tl='grass_tl', grass_top='grass_top', grass_tr='grass_tr', dirt_l='dirt_l', dirt='dirt', dirt_r='dirt_r',
+             stone_top='stone_top', stone='stone')
+MINE = dict(grass_tl='mine_tl', grass_top='mine_top', grass_tr='mine_tr', dirt_l='mine_l', dirt='mine_rock', dirt_r='mine_r',
+            stone_top='mine_stone', stone='mine_rock', lantern='mine_lantern:0', crystals='mine_crystals', beam='mine_beam',
+            beam_top='mine_beam_top', cart='mine_cart', mushroom='mine_mushroom')
+CASTLE = dict(grass_tl='castle_tl', grass_top='castle_top', grass_tr='castle_tr', dirt_l='castle_l', dirt='castle_fill',
+              dirt_r='castle_r', stone_top='castle_top', stone='castle_fill', back='castle_back', window='castle_window',
+              torch='castle_torch:0', banner='castle_banner', chain='castle_chain', cobweb='castle_cobweb')
 THEMES = {'grass': (GRASS, 'tiles.tsj', 49), 'mine': (MINE, 'mine.tsj', 41), 'castle': (CASTLE, 'castle.tsj', 101)}
+LEVELS = '.'
+
+
+def tile_ids(tileset):
+    """Sprite name -> gid (the tileset at firstgid 1)."""
+    with open(LEVELS + '/' + tileset) as f:
+        t = json.load(f)
+    return {tile['properties'][0]['value']: tile['id'] + 1 for tile in t['tiles'] if tile.get('properties')}
+
+
 # Object tiles, as gids with objects.tsj at firstgid 49 (shifted to the map's own firstgid when placed).
 OG = dict(Boss1=49, BossEnemy=51, PatrolEnemy=52, Bat=54, SkeletonPatrol=55, PatrolFrog=56, Coin=63, Gem=64, Heart=65,
           Apple=67, PowerUpApple=68, CheckPoint=71, LevelEnd=73, PlayerSpawner=75)
@@ -34,7 +46,9 @@ class Map:
         s.back = None
         s.layers = {}
         s.nid = 1
-        s.T, s.tileset, s.objfirst = THEMES[theme]
+        names, s.tileset, s.objfirst = THEMES[theme]
+        ids = tile_ids(s.tileset)
+        s.T = {role: ids[sprite] for role, sprite in names.items()}
 
     def set(s, layer, x, row, g):
         layer[row * s.W + x] = g
@@ -221,6 +235,6 @@ def level10(path, euric, others):
 if __name__ == "__main__":
     if len(sys.argv) != 4:
         sys.exit("usage: arenas.py LEVELS_DIR HERO_SCENE OTHERS_SCENE")
-    d = sys.argv[1]
+    d = LEVELS = sys.argv[1]
     level6(d + "/Level6.tmj")
     level10(d + "/Level10.tmj", sys.argv[2], sys.argv[3])
