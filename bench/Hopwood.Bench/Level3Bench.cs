@@ -16,7 +16,7 @@ using Hopwood.Progress;
 /// Prints the median and 99th-percentile frame time and the bytes allocated per frame after warm-up. Frames that
 /// create an object (a reward dropped by a dying enemy, the only creation in play) are left out of the allocation
 /// figure and counted.
-/// Usage: level3 [frames=10000] [code]
+/// Usage: level3 [frames=10000] [code] [another level's scene, e.g. Level9]
 /// </summary>
 public static class Level3Bench
 {
@@ -28,15 +28,16 @@ public static class Level3Bench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10000;
-        bool code = args.Contains("code") || !File.Exists(LevelScenes.MapPath(Scene));
-        BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(count, code, print));
+        string map = args.FirstOrDefault(a => a.StartsWith("Level", StringComparison.Ordinal)) ?? Scene;
+        bool code = args.Contains("code") || !File.Exists(LevelScenes.MapPath(map));
+        BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(count, code, print, map));
     }
 
-    private static void Measure(int frames, bool code, bool print)
+    private static void Measure(int frames, bool code, bool print, string map)
     {
         ObjectPooler.instance = null;
         var rt = BenchLoop.FreshGame();
-        string scene = Scene;
+        string scene = map;
         if (code)
         {
             // The game state comes from an earlier scene, as in the game.
@@ -75,7 +76,7 @@ public static class Level3Bench
 
         var pool = ObjectPooler.instance;
         Array.Sort(times);
-        Console.WriteLine($"level3: scene \"{scene}\"{(code ? " (code-built: the Level3 map is not there or \"code\" was asked for)" : "")}");
+        Console.WriteLine($"level3: scene \"{scene}\"{(code ? $" (code-built: the {map} map is not there or \"code\" was asked for)" : "")}");
         Console.WriteLine($"  {frames} frames of {FrameTime * 1000:0.###} ms after {WarmupFrames} warm-up; {enemies} enemies set going, {rt.allObjects.Count(o => o.CompareTag("Enemy") && o.activeInHierarchy)} left at the end");
         Console.WriteLine($"  pools in use at the end: fireballs {pool.fireBallList.Count(o => o.activeSelf)}/{pool.fireBallList.Count}, spit {pool.spitFireList.Count(o => o.activeSelf)}/{pool.spitFireList.Count}, bursts {pool.deathParticlesList.Count(o => o.activeSelf)}/{pool.deathParticlesList.Count}");
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");

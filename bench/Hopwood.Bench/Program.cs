@@ -11,6 +11,8 @@ var benches = new Dictionary<string, Action<string[]>>
     ["models"] = ModelsBench.Run,
     ["level1"] = Level1Bench.Run,
     ["level3"] = Level3Bench.Run,
+    ["mines"] = MineBench.Run,
+    ["bosses"] = BossBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

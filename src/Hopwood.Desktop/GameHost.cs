@@ -63,7 +63,9 @@ public sealed class GameHost
     {
         var script = o.inputFile != null ? InputScript.Load(o.inputFile) : null;
 
-        Hopwood.Engine.AdvertService.fill = o.ads;
+        // --ads wins; else a recording plays with the adverts it was made with.
+        var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
+        Hopwood.Engine.AdvertService.fill = ads;
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
@@ -86,6 +88,11 @@ public sealed class GameHost
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
         if (script != null)
+            rt.scenes.sceneSwitching += name =>
+            {
+                if (name == script.nextSectionScene) rt.RestartAsFresh();
+            };
+        if (script != null)
             foreach (var waited in script.sectionScenes)
                 if (!rt.scenes.Contains(waited))
                     throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
@@ -94,8 +101,9 @@ public sealed class GameHost
         if (!rt.scenes.Contains(scene))
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
+        if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
         return host;
     }
 

@@ -27,6 +27,8 @@ public sealed class HostOptions
     public bool mute;
     /// <summary>How the house-advert service answers every advert load (--ads).</summary>
     public Hopwood.Engine.AdFill ads = Hopwood.Engine.AdFill.fill;
+    /// <summary>--ads was given: it wins over an input file's own "ads" line.</summary>
+    public bool adsGiven;
     public bool help;
 
     public const string Usage =
@@ -42,6 +44,9 @@ public sealed class HostOptions
                                 <frame> click <x> <y>     (virtual screen pixels 640x360, origin top left)
                               controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment;
                                 scene <SceneName>         (later frames count from that scene's first frame)
+                              recordings also hold <frame> pointer|stick <x> <y>, <frame> focus lost|back,
+                              <frame> controllers <n>, and header lines: seed N, start SCENE, ads MODE,
+                              bind ACTION KEY..., shake off
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
@@ -50,7 +55,8 @@ public sealed class HostOptions
                               and changed keys), to play it again exactly with --input FILE
           --mute              no sound
           --ads fill|nofill|error
-                              how advert loads answer: an advert (default), no advert, or a failure
+                              how advert loads answer: an advert (default, or the input file's
+                              "ads" line), no advert, or a failure
           --help              show this text
 
         Keys (changed in Options, kept in settings.json in $XDG_CONFIG_HOME/hopwood or ~/.config/hopwood, or in
@@ -76,7 +82,7 @@ public sealed class HostOptions
                 case "--seed": o.seed = Integer(a, Value(args, ref i)); o.seedGiven = true; break;
                 case "--record": o.recordFile = Value(args, ref i); break;
                 case "--mute": o.mute = true; break;
-                case "--ads": o.ads = AdsMode(Value(args, ref i)); break;
+                case "--ads": o.ads = AdsMode(Value(args, ref i)); o.adsGiven = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
             }
@@ -95,7 +101,7 @@ public sealed class HostOptions
         return args[++i];
     }
 
-    private static Hopwood.Engine.AdFill AdsMode(string text) => text switch
+    public static Hopwood.Engine.AdFill AdsMode(string text) => text switch
     {
         "fill" => Hopwood.Engine.AdFill.fill,
         "nofill" => Hopwood.Engine.AdFill.nofill,

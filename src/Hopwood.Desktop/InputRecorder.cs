@@ -7,7 +7,7 @@ namespace Hopwood.Desktop;
 
 /// <summary>
 /// --record: writes what the player did as an --input file, one line per change, with a header of what the run
-/// depends on (its seed, first scene, changed keys, shake switch), so the same play can be run again exactly. Written
+/// depends on (its seed, first scene, adverts, changed keys, shake switch), so the same play can be run again exactly. Written
 /// when the run ends, atomically.
 /// </summary>
 public sealed class InputRecorder
@@ -26,7 +26,7 @@ public sealed class InputRecorder
     System.Numerics.Vector2 pointer = new(float.NaN, float.NaN);
     int controllers;
 
-    public InputRecorder(string path, int seed, string startScene, GameSettings settings)
+    public InputRecorder(string path, int seed, string startScene, AdFill ads, GameSettings settings)
     {
         this.path = path;
         text.Append("# Recorded with Hopwood ").Append(GameHost.VersionText()).Append(": play it again with --input ")
@@ -34,6 +34,7 @@ public sealed class InputRecorder
         text.Append("# <frame> down|up <control> | pointer|stick <x> <y> | focus lost|back | controllers <n>\n");
         text.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append("start ").Append(startScene).Append('\n');
+        text.Append("ads ").Append(ads).Append('\n');
         if (!settings.shakeAndFlashes) text.Append("shake off\n");
         for (int i = 0; i < InputBindings.ActionCount; i++)
         {
@@ -66,7 +67,7 @@ public sealed class InputRecorder
             Line(frame).Append("stick ").Append(Number(sx)).Append(' ').Append(Number(sy)).Append('\n');
         }
         // Where the pointer is matters while its button is down or changes; its wandering in between does not.
-        bool mouse = input.IsSet(KeyCode.Mouse0);
+        bool mouse = input.WillBeDown(KeyCode.Mouse0);
         var p = input.pointerSet;
         if ((mouse || held[(int)KeyCode.Mouse0]) && p != pointer)
         {
@@ -75,7 +76,7 @@ public sealed class InputRecorder
         }
         for (int i = 1; i < held.Length; i++)
         {
-            bool now = input.IsSet((KeyCode)i);
+            bool now = input.WillBeDown((KeyCode)i);
             if (now == held[i]) continue;
             held[i] = now;
             Line(frame).Append(now ? "down " : "up ").Append(ControlName((KeyCode)i)).Append('\n');

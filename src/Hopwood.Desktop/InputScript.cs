@@ -14,10 +14,13 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
+/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
+/// and "shake off".
 /// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
 /// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
-/// loads between them take. Sections start in file order: one waits until the section above it has started.
+/// loads between them take. Sections start in file order: one waits until the section above it has started. A
+/// section starts as the scene's own replay did, run on its own: the smoothed axes at rest and (in the host) the game
+/// clock, fixed steps and random draws as a fresh run has them.
 /// </summary>
 public sealed class InputScript
 {
@@ -50,6 +53,10 @@ public sealed class InputScript
     // Stable by frame: events of one frame keep the order of the file.
     private static ScriptEvent[] InOrder(IEnumerable<ScriptEvent> events) => events.OrderBy(e => e.frame).ThenBy(e => e.line).ToArray();
 
+    /// <summary>The scene the next section waits for (null when every section has started): as it is built, the
+    /// host puts its clock and random draws back where a fresh run has them.</summary>
+    public string nextSectionScene => nextSection < sections.Length ? sections[nextSection].scene : null;
+
     /// <summary>The scenes the script's sections wait for, in file order.</summary>
     public IEnumerable<string> sectionScenes => sections.Select(s => s.scene);
 
@@ -57,6 +64,7 @@ public sealed class InputScript
     public int? seed { get; private set; }
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
+    public AdFill? ads { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -79,6 +87,7 @@ public sealed class InputScript
         int? seed = null;
         string start = null;
         bool? shake = null;
+        AdFill? ads = null;
         var binds = new List<(InputAction, KeyCode[])>();
         var sections = new List<SceneSection>();
         string sectionScene = null;
@@ -99,8 +108,25 @@ public sealed class InputScript
             int lineNo = n + 1;
             string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
 
-            if (ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail))
+            // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
+            // the run's own header, above the first section, is what holds.
+            var kept = (seed, start, shake, ads, binds.Count);
+            bool header = true;
+            if (parts[0] == "ads")
+            {
+                if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
+                ads = HostOptions.AdsMode(parts[1]);
+            }
+            else header = ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail);
+            if (header)
+            {
+                if (sectionScene != null)
+                {
+                    (seed, start, shake, ads, _) = kept;
+                    binds.RemoveRange(kept.Count, binds.Count - kept.Count);
+                }
                 continue;
+            }
             if (parts[0] == "scene")
             {
                 if (parts.Length != 2) Fail("expected \"scene <SceneName>\"");
@@ -159,6 +185,7 @@ public sealed class InputScript
         script.seed = seed;
         script.startScene = start;
         script.shakeAndFlashes = shake;
+        script.ads = ads;
         script.bindings.AddRange(binds);
         return script;
     }
@@ -190,8 +217,8 @@ public sealed class InputScript
                     var keys = new KeyCode[parts.Length - 2];
                     for (int i = 2; i < parts.Length; i++)
                     {
-                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || InputBindings.IsReserved(keys[i - 2]))
-                            fail($"\"{parts[i]}\" is not a key that can be bound");
+                        if (!Hopwood.Core.GameSettings.TryParseKey(parts[i], out keys[i - 2]) || !InputBindings.CanBind(action, keys[i - 2]))
+                            fail($"\"{parts[i]}\" is not a key that can be bound to {parts[1]}");
                     }
                     binds.Add((action, keys));
                 }
@@ -245,7 +272,11 @@ public sealed class InputScript
         }
         Feed(events, ref next, frame, frame, input, focus);
         while (nextSection < sections.Length && activeScene != null && sections[nextSection].scene == activeScene)
+        {
             sections[nextSection++].start = frame;
+            // As in a scene's own replay, which starts with nothing held: the smoothed axes begin at rest.
+            input.SettleAxes();
+        }
         for (int i = 0; i < nextSection; i++)
         {
             var s = sections[i];

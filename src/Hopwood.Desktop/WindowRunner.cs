@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework;
+
 namespace Hopwood.Desktop;
 
 /// <summary>Opens the window and plays until the player, the game or --frames ends the run.</summary>
@@ -13,16 +15,28 @@ public static class WindowRunner
                        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"));
             if (!any) why = "No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            return any;
+            else why = DisplayChecks.UnreachableDisplay();
+            return why == null;
         }
         return true;
     }
 
     public static int Run(GameHost host)
     {
+        DisplayChecks.CatchXErrors();
         host.BeginLoad();
         DesktopGame game;
-        try { game = new DesktopGame(host); }
+        try
+        {
+            game = new DesktopGame(host);
+            // Before the graphics device is made: an OpenGL too old for it would crash the process, not fail.
+            if (game.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager graphics)
+                graphics.PreparingDeviceSettings += (_, _) =>
+                {
+                    string problem = DisplayChecks.OpenGlProblem();
+                    if (problem != null) throw new HostFailure(problem);
+                };
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw WindowFailure(host, e);
@@ -47,9 +61,19 @@ public static class WindowRunner
     {
         host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
-        string msg = $"The game window can't be opened ({e.GetType().Name}: {e.Message}). " +
+        // MonoGame wraps what fails while it makes the device, our own checks included.
+        if (e.InnerException is HostFailure check) e = check;
+        else if (e.InnerException != null && e.GetType().Name == "NoSuitableGraphicsDeviceException")
+            e = new HostFailure($"{e.Message} {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+        string why = e is HostFailure ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        if (e is not HostFailure && DisplayChecks.firstXError != null) why += $"; {DisplayChecks.firstXError}";
+        string msg = $"The game window can't be opened ({why}). " +
                      "Use --headless --frames N to run the game without a window.";
+        // Into the log file only: the start prints the message itself, once.
+        bool echo = host.rt.log.echoToConsole;
+        host.rt.log.echoToConsole = false;
         host.rt.log.Write(msg, true);
+        host.rt.log.echoToConsole = echo;
         return new HostFailure(msg);
     }
 }

@@ -93,6 +93,66 @@ public class InputScriptTests
         Assert.Equal(new[] { (true, false, false), (true, true, false), (false, false, false), (false, false, false) }, seen);
         Assert.Equal(3, script.lastFrame);
     }
+
+    [Fact]
+    public void A_recordings_header_and_its_pointer_stick_focus_and_controller_lines_are_read()
+    {
+        var script = InputScript.Parse(new[]
+        {
+            "seed -12", "start Level2", "shake off", "bind jump K JoystickButtonY", "bind back Backspace",
+            "0 stick 0.5 -1", "0 pointer 1.25 2", "1 focus lost", "2 focus back", "2 controllers 2",
+        });
+        Assert.Equal((-12, "Level2", (bool?)false), (script.seed, script.startScene, script.shakeAndFlashes));
+        var bindings = new InputBindings();
+        bindings.Bind(InputAction.Fire, KeyCode.Q); // what was there before is replaced by defaults plus the header
+        script.ApplyBindings(bindings);
+        Assert.Equal(new[] { KeyCode.K, KeyCode.JoystickButtonY }, bindings.Keys(InputAction.Jump));
+        Assert.Equal(new[] { KeyCode.Backspace, KeyCode.JoystickButtonB }, bindings.Keys(InputAction.Cancel));
+        Assert.Equal(InputBindings.Defaults(InputAction.Fire, InputDevice.Keyboard), bindings.Keys(InputAction.Fire, InputDevice.Keyboard));
+
+        var rt = new GameRuntime(1);
+        var focus = new List<(int, bool)>();
+        for (int f = 0; f < 3; f++)
+        {
+            script.Apply(f, rt.input, has => focus.Add((f, has)));
+            rt.Frame(1f / 60f);
+            if (f == 0)
+            {
+                Assert.Equal((0.5f, -1f), rt.input.stickSet);
+                Assert.Equal(new System.Numerics.Vector2(1.25f, 2f), rt.input.pointerPosition);
+            }
+        }
+        Assert.Equal(new[] { (1, false), (2, true) }, focus);
+        Assert.Equal(2, rt.input.GetJoystickNames().Length);
+    }
+
+    [Fact]
+    public void Header_lines_of_a_replay_pasted_into_a_section_leave_the_runs_own_header_alone()
+    {
+        var script = InputScript.Parse(new[] { "seed 1", "scene Level2", "seed 3", "start Level2", "ads nofill", "bind jump K", "0 down right" });
+        Assert.Equal((1, (string)null, (AdFill?)null), (script.seed, script.startScene, script.ads));
+        Assert.Empty(script.bindings);
+        Assert.Throws<UsageException>(() => InputScript.Parse(new[] { "scene Level2", "seed x" }));
+    }
+
+    [Theory]
+    [InlineData("seed x", "seed <whole number>")]
+    [InlineData("start", "start <scene>")]
+    [InlineData("shake maybe", "shake on")]
+    [InlineData("bind fly K", "bind <action>")]
+    [InlineData("bind jump F11", "\"F11\" is not a key that can be bound")]
+    [InlineData("bind confirm UpArrow", "\"UpArrow\" is not a key that can be bound to confirm")]
+    [InlineData("bind jump", "bind <action>")]
+    [InlineData("3 stick 2 0", "from -1 to 1")]
+    [InlineData("3 pointer 1", "pointer <x> <y>")]
+    [InlineData("3 focus away", "focus lost")]
+    [InlineData("3 controllers 9", "controllers <0 to 4>")]
+    public void A_malformed_header_or_recording_line_is_named(string line, string reason)
+    {
+        var e = Assert.Throws<UsageException>(() => InputScript.Parse(new[] { "0 down right", line }, "rec.txt"));
+        Assert.StartsWith("rec.txt line 2:", e.Message);
+        Assert.Contains(reason, e.Message);
+    }
 }
 
 public class LetterboxTests
@@ -108,5 +168,12 @@ public class LetterboxTests
     {
         var r = DesktopGame.Letterbox(w, h, 640, 360);
         Assert.Equal((x, y, bw, bh), (r.X, r.Y, r.Width, r.Height));
+    }
+
+    [Fact]
+    public void Fit_fills_the_window_between_whole_steps()
+    {
+        var r = DesktopGame.Letterbox(1000, 700, 640, 360, fit: true);
+        Assert.Equal((0, 69, 1000, 562), (r.X, r.Y, r.Width, r.Height));
     }
 }

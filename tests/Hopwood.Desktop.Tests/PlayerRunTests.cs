@@ -25,6 +25,30 @@ public class PlayerRunTests
     }
 
     [Fact]
+    public void A_damaged_save_is_kept_aside_leftovers_of_killed_runs_go_and_the_last_runs_log_stays()
+    {
+        string dir = GameProcess.NewTempDir();
+        File.WriteAllText(Path.Combine(dir, "SaveData.dat"), "not a save");
+        string leftover = Path.Combine(dir, ".SaveData.dat.999999999.tmp");
+        File.WriteAllText(leftover, "half a save");
+
+        var first = GameProcess.Run(null, "--headless", "--scene", "Level1", "--frames", "30", "--data-dir", dir);
+
+        Assert.True(first.exitCode == 0, first.ToString());
+        string aside = Assert.Single(Directory.GetFiles(dir, "SaveData.dat.unreadable-*"));
+        Assert.Equal("not a save", File.ReadAllText(aside));
+        byte[] fresh = File.ReadAllBytes(Path.Combine(dir, "SaveData.dat"));
+        Assert.True(Hopwood.Progress.SaveFile.TryDecode(fresh, fresh.Length, out _, out string reason), reason);
+        Assert.False(File.Exists(leftover));
+
+        var second = GameProcess.Run(null, "--headless", "--scene", "Level1", "--frames", "30", "--data-dir", dir);
+
+        Assert.True(second.exitCode == 0, second.ToString());
+        Assert.Contains("Save file not loaded", File.ReadAllText(Path.Combine(dir, "hopwood.log.1")));
+        Assert.DoesNotContain("Save file not loaded", File.ReadAllText(Path.Combine(dir, "hopwood.log")));
+    }
+
+    [Fact]
     public void From_the_splash_the_game_reaches_the_main_menu_and_Enter_starts_a_new_game_in_the_tutorial()
     {
         string dir = GameProcess.NewTempDir();

@@ -54,6 +54,37 @@ public class ProcessTests
     }
 
     [Fact]
+    public void A_display_with_no_server_behind_it_is_named_and_nothing_runs()
+    {
+        int n = Enumerable.Range(900, 99).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var r = GameProcess.Run($":{n}", "--frames", "600");
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains($"No X server answers on DISPLAY \":{n}\"", r.stderr);
+        Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void A_state_dump_over_something_that_is_not_a_file_fails_and_leaves_it_there()
+    {
+        string dir = GameProcess.NewTempDir();
+        string fifo = Path.Combine(dir, "pipe");
+        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("600", 8)));
+        string link = Path.Combine(dir, "state.json");
+        File.CreateSymbolicLink(link, fifo);
+
+        var r = GameProcess.Run(null, "--headless", "--scene", "HostTest", "--frames", "5", "--dump-state", link);
+
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Contains("can't be written", r.stderr);
+        Assert.Equal(Hopwood.Engine.FileKind.Other, Hopwood.Engine.SafeFile.KindOf(fifo));
+        Assert.Equal(fifo, new FileInfo(link).LinkTarget);
+    }
+
+    [Fact]
     public void Help_shows_the_options()
     {
         var r = GameProcess.Run(null, "--help");

@@ -57,6 +57,7 @@ public class WindowTests(VirtualDisplay x)
         // 3 units a second, 32 virtual pixels a unit: one more second of walking is about 96 pixels.
         Assert.InRange(x1 - x0, 90, 102);
         Assert.Contains("First frame drawn", run.stdout);
+        Assert.Contains("Window icon set (64x64)", run.stdout); // the game's own icon, not the default one
         var player = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("player");
         Assert.True(player.GetProperty("x").GetSingle() > -3.1f);
     }
@@ -121,6 +122,35 @@ public class WindowTests(VirtualDisplay x)
     }
 }
 
+/// <summary>Keyboard focus shows on buttons whose picture doesn't change with it: a gold ring round the focused one.</summary>
+[Collection(WindowCollection.Name)]
+public class FocusRingWindowTests(VirtualDisplay x)
+{
+    private const uint RingColour = 0xFFDB4CFF;
+
+    [WindowFact]
+    public void The_focused_level_tile_has_a_ring_and_the_others_none()
+    {
+        string dir = GameProcess.NewTempDir();
+        string shot = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(x.display, "--scene", "Act1", "--frames", "30", "--screenshot", shot, "--mute", "--ads", "error");
+        Assert.True(r.exitCode == 0, r.ToString());
+        var tex = Png.Decode(File.ReadAllBytes(shot));
+        // The three tiles are 64 pixels wide, 84 apart, centred on the screen at y 190; the first has the focus.
+        int Ring(int tile)
+        {
+            int left = 320 + (tile - 1) * 84 - 32, n = 0;
+            for (int y = 160; y < 220; y++)
+                for (int px = left - 3; px < left; px++)
+                    if (tex.GetPixel(px, y) == RingColour) n++;
+            return n;
+        }
+        Assert.True(Ring(0) > 60, "no ring round the focused tile");
+        Assert.Equal(0, Ring(1));
+        Assert.Equal(0, Ring(2));
+    }
+}
+
 /// <summary>The real level scrolling in the window while the hero runs: every drawn frame moves the world.</summary>
 [Collection(WindowCollection.Name)]
 public class ScrollingWindowTests(VirtualDisplay x)
@@ -161,5 +191,34 @@ public class ScrollingWindowTests(VirtualDisplay x)
         string seen = string.Join(",", shifts);
         Assert.All(shifts, s => Assert.True(s > 0, "a frame in which the world stood still: " + seen));
         Assert.True(shifts.Max() - shifts.Min() <= 1, "uneven scrolling: " + seen);
+    }
+
+    public static TheoryData<string, string, string, string> DriverFaults => new()
+    {
+        // what, variable, value, what the message says
+        { "an OpenGL too old", "MESA_GL_VERSION_OVERRIDE", "1.4", "OpenGL 1.4 is too old" },
+        { "a missing driver", "LIBGL_DRIVERS_PATH", "/nonexistent", "the OpenGL driver is missing or broken" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(DriverFaults))]
+    public void A_driver_fault_gives_one_clear_message_and_exit_1(string what, string variable, string value, string says)
+    {
+        var r = GameProcess.RunWith(x.display, new Dictionary<string, string> { [variable] = value }, "--frames", "600", "--mute");
+
+        Assert.True(r.exitCode == 1, $"{what}: {r}");
+        Assert.Contains(says, r.stderr);
+        Assert.Contains("--headless", r.stderr);
+        Assert.DoesNotContain("X Error of failed request", r.stderr);
+        Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("The game window can't be opened"));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    [WindowFact]
+    public void A_logout_closes_the_window_with_the_quit_save()
+    {
+        var r = SignalTests.RunUntilSignal(x.display, 15, "--scene", "Level1", "--mute");
+
+        SignalTests.AssertQuitAsThePlayerWould(r, "SIGTERM");
     }
 }

@@ -95,14 +95,15 @@ def ore(seed):
         g[y][x] = 'y'; g[y][x + 1] = 'Y'; g[y + 1][x] = 'Y'; g[y + 1][x + 1] = 'O'
     return g
 
-def cut_stone():
-    g = grid(c='g')
+def cut_stone(dark=False):
+    mortar, light, fill, shade = ('K', 'G', 'k', 'K') if dark else ('k', 's', 'g', 'G')
+    g = grid(c=fill)
     for y in range(T):
         for x in range(T):
             off = 0 if (y // 8) % 2 == 0 else 4
-            if y % 8 == 0 or (x + off) % 8 == 0: g[y][x] = 'k'
-            elif y % 8 == 1 or (x + off) % 8 == 1: g[y][x] = 's'
-            elif y % 8 == 7 or (x + off) % 8 == 7: g[y][x] = 'G'
+            if y % 8 == 0 or (x + off) % 8 == 0: g[y][x] = mortar
+            elif y % 8 == 1 or (x + off) % 8 == 1: g[y][x] = light
+            elif y % 8 == 7 or (x + off) % 8 == 7: g[y][x] = shade
     return g
 
 def plank(left, right):
@@ -374,6 +375,7 @@ def main():
     anim(o, 'mine_ore', [ore(s + 14)], 'kind=solid')
     anim(o, 'mine_stone', [cut_stone()], 'kind=solid')
     anim(o, 'mine_spikes', [spikes()], 'kind=hazard')
+    anim(o, 'mine_wall', [cut_stone(dark=True)], 'kind=decor')
     anim(o, 'mine_water_top', [water(0, True), water(1, True)], 'fps=3 kind=water')
     anim(o, 'mine_water', [water(0, False), water(1, False)], 'fps=3 kind=water')
     anim(o, 'mine_beam', [beam()], 'kind=decor')
@@ -386,6 +388,10 @@ def main():
     anim(o, 'mine_rail', [rail()], 'kind=decor')
     anim(o, 'mine_cart', [cart()], 'kind=decor')
     anim(o, 'mine_mushroom', [mushroom()], 'kind=decor')
+    # second faces of the commonest tiles, so long floors don't read as a grid
+    anim(o, 'mine_top2', [edge(rock(s + 20), top=True)], 'kind=solid')
+    anim(o, 'mine_rock2', [rock(s + 21)], 'kind=solid')
+    anim(o, 'mine_rock3', [rock(s + 22, light='G', base='k', dark='K')], 'kind=solid')
     with open(os.path.join(ART, 'mine.txt'), 'w') as f: f.write('\n'.join(o))
 
     b = ['# Parallax layers of the mine, back to front: the cave wall (opaque), pillars and old galleries, and the',

@@ -40,6 +40,7 @@ class Level:
         self.name, self.w = name, width
         self.rnd = random.Random(seed)
         self.ground = [[' '] * width for _ in range(H)]
+        self.wall = [[None] * width for _ in range(H)]    # masonry far behind, in front of the parallax
         self.back = [[None] * width for _ in range(H)]    # decoration behind everything
         self.hazard = [[None] * width for _ in range(H)]  # spikes, drawn over the floor
         self.water = [[None] * width for _ in range(H)]
@@ -68,7 +69,20 @@ class Level:
     def ceiling(self, x0, x1, bottom):
         self.rock(x0, x1, 0, bottom)
 
+    def masonry(self, x0, x1, top, bottom):
+        """A cut-stone wall behind the play, as at the mine's old buildings."""
+        for x in range(x0, x1 + 1):
+            for r in range(top, bottom + 1):
+                self.wall[r][x] = 'mine_wall'
+
+    # Decoration that moves is placed as an object playing its frames (tile layers show a tile's first frame).
+    MOVING = {'mine_lantern': 'MineLantern', 'mine_drip': 'MineDrip'}
+
     def deco(self, x, row, name):
+        if name in self.MOVING:
+            self.back[row][x] = 'taken'
+            self.point('Lights', self.MOVING[name], x * PX + 8, row * PX + 8)
+            return
         self.back[row][x] = name
 
     def beam(self, x, top, floor):
@@ -76,6 +90,14 @@ class Level:
         self.back[top][x] = 'mine_beam_top'
         for r in range(top + 1, floor):
             self.back[r][x] = 'mine_beam'
+
+    def ceiling_decor(self, row=3):
+        """Stalactites and dripping water under the ceiling, wherever no timber or lamp hangs already."""
+        x = 4
+        while x < self.w - 4:
+            if self.back[row][x] is None and self.ground[row][x] == ' ' and self.ground[row - 1][x] == '#':
+                self.deco(x, row, 'mine_drip' if self.rnd.random() < 0.4 else 'mine_stalactite')
+            x += self.rnd.randrange(5, 11)
 
     def spikes(self, x0, x1, row):
         for x in range(x0, x1 + 1):
@@ -163,6 +185,7 @@ class Level:
                     lf, rt = self.solid_at(x - 1, r) or x == 0, self.solid_at(x + 1, r) or x == self.w - 1
                     if not up:
                         name = 'mine_single' if not lf and not rt else 'mine_tl' if not lf else 'mine_tr' if not rt else 'mine_top'
+                        if name == 'mine_top' and self.rnd.random() < 0.45: name = 'mine_top2'
                     elif not dn:
                         name = 'mine_column_bottom' if not lf and not rt else 'mine_bl' if not lf else 'mine_br' if not rt else 'mine_bottom'
                     elif not lf and not rt:
@@ -172,8 +195,9 @@ class Level:
                     elif not rt:
                         name = 'mine_r'
                     else:
-                        name = 'mine_rock'
                         roll = self.rnd.random()
+                        # deeper rock is darker: the lamp light doesn't reach it
+                        name = 'mine_rock3' if r >= 14 or (r <= 1) else 'mine_rock2' if roll < 0.45 else 'mine_rock'
                         if x in self.crystal_cols and roll < 0.18: name = 'mine_crystal_rock'
                         elif roll < 0.04: name = 'mine_ore'
                     out.append(1 + MINE_IDS[name])
@@ -186,7 +210,7 @@ class Level:
         return out
 
     def named_gids(self, grid):
-        return [0 if grid[r][x] is None else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
+        return [0 if grid[r][x] in (None, 'taken') else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
 
     def write(self):
         layer_id = [0]
@@ -204,11 +228,12 @@ class Level:
                     'opacity': 1, 'type': 'objectgroup', 'visible': True, 'x': 0, 'y': 0}
 
         layers = [objects('Background'),
+                  tiles('BackWall', self.named_gids(self.wall), [{'name': 'sortingOrder', 'type': 'int', 'value': -50}]),
                   tiles('Decor', self.named_gids(self.back)),
                   tiles('Ground', self.ground_gids()),
                   tiles('Spikes', self.named_gids(self.hazard)),
                   tiles('Water', self.named_gids(self.water), [{'name': 'sortingOrder', 'type': 'int', 'value': 25}])]
-        for n in ('System', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
+        for n in ('System', 'Lights', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
             layers.append(objects(n))
         m = {'compressionlevel': -1, 'height': H, 'infinite': False, 'layers': layers, 'nextlayerid': layer_id[0] + 1,
              'nextobjectid': self.next_id, 'orientation': 'orthogonal', 'properties': self.props,
@@ -260,7 +285,8 @@ class Level:
         # Anything that drops out of the view dies well before it could fall for ever.
         self.obj('Hazards', 'KillPlane', 0, 243.2, self.w * PX, 12.8, 'KillPlane')
         self.props = [{'name': 'cameraMaxX', 'type': 'float', 'value': float(camera_max)},
-                      {'name': 'cameraMinX', 'type': 'float', 'value': 10.0}]
+                      {'name': 'cameraMinX', 'type': 'float', 'value': 10.0},
+                      {'name': 'LevelManager.levelTune', 'type': 'string', 'value': 'music_mine'}]
 
     def exit(self, door_col, floor_row, unlock_col, next_level):
         self.obj('Exit', 'LevelUnlocker', unlock_col * PX, 0, PX, H * PX, 'Unlocker',
@@ -320,16 +346,15 @@ def level4():
 
     # -- the first dark gap (71-92): four slabs over nothing; above them a plank climb to a high shelf with a gem
     L.rock(88, 96, 12)
-    for c in (73, 74, 78, 79, 83, 84):
+    for c in (73, 74, 77, 78, 81, 82, 85, 86):
         L.tile('Furniture', 'FallingPlatform', c, 11)
-    L.coins([(73, 9), (74, 9), (78, 9), (79, 9), (83, 9), (84, 9)])
+    L.coins([(73, 9), (77, 9), (81, 9), (85, 9), (86, 9)])
     L.plank(70, 71, 9)
     L.plank(74, 76, 7)
     L.plank(79, 83, 5)
     L.tile('Pickups', 'Gem', 81, 4)
     L.coin_row(79, 80, 4); L.coin_row(82, 83, 4)
     L.plank(86, 88, 7)
-    L.deco(75, 13, 'mine_stalactite')
 
     # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs, bats
     L.crystal_cols.update(range(93, 131))
@@ -344,7 +369,8 @@ def level4():
         L.tile('Furniture', 'FallingPlatform', c, 11)
         L.coins([(c, 9)])
     L.rock(119, 130, 12)
-    L.tile('Enemies', 'Bat', 118, 7, 'Bat1')
+    # flying above a hop from slab to slab, into a double jump
+    L.tile('Enemies', 'Bat', 118, 5, 'Bat1')
     L.deco(121, 11, 'mine_crystals_big'); L.deco(126, 11, 'mine_crystals'); L.deco(129, 11, 'mine_crystals_big')
     # a secret: a hidden pop tile over the cavern's far ledge, shown when the player walks under it
     hidden = L.tile('Furniture', 'PopTile', 125, 8, 'HiddenPopTile')
@@ -365,8 +391,10 @@ def level4():
     L.deco(149, 7, 'mine_lantern')
     # the low road under the staircase: for a player who drops, a ledge in the dark and a way back up
     L.rock(136, 147, 13)
-    L.plank(144, 147, 11)
-    L.coins([(138, 12), (140, 12), (142, 12)])
+    L.rock(142, 147, 12)
+    L.rock(144, 147, 11)
+    L.rock(146, 147, 10)
+    L.coins([(138, 12), (140, 12), (143, 11), (145, 10)])
 
     # -- the way out (161-209): timber scaffold, a last slab pair, rails, the door
     L.rock(161, 175, 12)
@@ -384,12 +412,124 @@ def level4():
     L.deco(192, 11, 'mine_cart')
     L.deco(190, 4, 'mine_lantern'); L.deco(198, 4, 'mine_lantern')
     L.coins([(196, 10), (197, 9), (198, 10)])
+    # the old winding house at the mine's far end: a stone wall with the way out
+    L.masonry(199, W - 3, 4, 11)
+    L.deco(201, 6, 'mine_lantern'); L.deco(205, 6, 'mine_lantern')
     L.exit(203, 12, 200, 'Level5')
+    L.ceiling_decor()
+    return L
+
+
+# =====================================================================================================================
+# Level5: the flooded shaft. Idea one: timber lifts that carry you over the flooded dark (first over a dry ditch, then
+# over water, then one after another with bats about). Idea two: springs, which throw you onto high shelves, and at the
+# end onto slabs that fall.
+# =====================================================================================================================
+
+def level5():
+    L = Level('Level5', 224, 5)
+    W = L.w
+    L.backbone(3, 11, W - 10)
+    L.rock(0, 1, 0)
+    L.rock(W - 2, W - 1, 0)
+    L.ceiling(0, W - 1, 2)
+
+    # -- the shaft head (0-27): a spring on the flat throws you onto a shelf of coins you can also walk under
+    L.rock(0, 27, 12)
+    for x in (5, 25):
+        L.beam(x, 3, 12)
+    L.deco(9, 4, 'mine_lantern'); L.deco(21, 4, 'mine_lantern')
+    L.coin_arc(6, 10)
+    L.tile('Furniture', 'JumpingPad', 12, 11)
+    L.rock(15, 21, 7, 7)
+    L.coin_row(15, 21, 6)
+    L.deco(17, 11, 'mine_rail'); L.deco(18, 11, 'mine_cart'); L.deco(19, 11, 'mine_rail')
+
+    # -- the first lift (28-44): over a dry ditch, so a missed ride is a walk and a hop
+    L.rock(28, 44, 13)
+    L.mover(30, 11, 9, name='DitchLift')
+    L.coins([(33, 10), (35, 10), (37, 10)])
+    L.deco(34, 12, 'mine_mushroom'); L.deco(38, 12, 'mine_crystals')
+    L.rock(43, 56, 12)
+    L.tile('Checkpoints', 'CheckPoint', 47, 11, 'CheckPoint1', size=(1, 2))
+    L.tile('Enemies', 'PatrolEnemy', 53, 11, 'ShaftWalker')
+
+    # -- lifts over the flood (57-88): two in a row, coins riding along; a spider over the landing
+    L.pool(57, 86, 13)
+    L.mover(59, 11, 8, name='FloodLift1')
+    L.coins([(59, 9), (62, 9), (65, 9)])
+    L.rock(70, 72, 10)
+    L.coins([(70, 8), (71, 7), (72, 8)])
+    L.mover(74, 11, 9, name='FloodLift2')
+    L.coins([(75, 9), (78, 9), (81, 9)])
+    L.rock(86, 100, 12)
+    L.tile('Enemies', 'SpiderTrap', 91, 5, 'Spider1')
+
+    # -- the split (92-118): low road with a skeleton under the timbers; a spring up to a high road with a gem
+    L.tile('Furniture', 'JumpingPad', 95, 11)
+    L.rock(98, 104, 6, 6)
+    L.tile('Pickups', 'Gem', 103, 5)
+    L.coins([(99, 5), (100, 5), (101, 5)])
+    L.plank(107, 110, 6)
+    L.coin_row(107, 110, 5)
+    L.rock(101, 118, 12)
+    L.tile('Enemies', 'SkeletonPatrol', 106, 11, 'LowSkeleton')
+    L.coins([(104, 11), (106, 11), (114, 11)])
+    L.beam(102, 7, 12); L.beam(112, 7, 12)
+    # a secret: knock three times on the lonely crystal under the high road's end
+    L.deco(114, 8, 'mine_crystals')
+    L.obj('Furniture', 'HiddenReward', 114 * PX, 9 * PX, PX, PX, 'CrystalSecret')
+
+    # -- the flooded cavern (119-152): slabs and a lift over the water, a bat; the second checkpoint first
+    L.tile('Checkpoints', 'CheckPoint', 116, 11, 'CheckPoint2', size=(1, 2))
+    L.crystal_cols.update(range(119, 153))
+    L.pool(119, 150, 13)
+    for c in (121, 122, 126, 127):
+        L.tile('Furniture', 'FallingPlatform', c, 11)
+        L.coins([(c, 9)])
+    L.rock(130, 133, 11)
+    L.tile('Pickups', 'Heart', 132, 10)
+    L.mover(136, 11, 9, name='CavernLift')
+    L.coins([(138, 9), (141, 9), (144, 9)])
+    L.tile('Enemies', 'Bat', 150, 5, 'CavernBat')
+    L.rock(149, 160, 12)
+    L.deco(153, 11, 'mine_crystals_big'); L.deco(156, 11, 'mine_crystals')
+
+    # -- the twist (161-196): a spring onto slabs high over the dark, then the longest lift, then a guard
+    L.tile('Checkpoints', 'CheckPoint', 155, 11, 'CheckPoint3', size=(1, 2))
+    L.tile('Furniture', 'JumpingPad', 159, 11)
+    for c in (162, 163, 167, 168, 172, 173):
+        L.tile('Furniture', 'FallingPlatform', c, 8)
+        L.coins([(c, 6)])
+    L.rock(176, 178, 9, 9)
+    L.mover(181, 9, 8, name='HighLift')
+    L.coins([(182, 7), (185, 7), (188, 7)])
+    L.tile('Enemies', 'Bat', 196, 6, 'HighBat')
+    L.rock(191, W - 1, 12)
+    L.rock(191, 193, 9)
+    L.tile('Enemies', 'OgreEnemy', 199, 11, 'ShaftOgre', size=(1.5, 1.5))
+    # below the slabs: the flood, and a last ledge to climb back from
+    L.pool(160, 190, 13)
+    L.rock(176, 178, 12)
+
+    # -- the shaft foot (197-223): lanterns and rails to the door
+    for x in range(202, 214):
+        L.deco(x, 11, 'mine_rail')
+    L.deco(207, 11, 'mine_cart')
+    for x in (201, 209):
+        L.beam(x, 3, 12)
+    L.deco(205, 4, 'mine_lantern'); L.deco(213, 4, 'mine_lantern')
+    L.coin_arc(203, 9)
+    # the pump house at the shaft's foot: a stone wall and the door on to the next gallery
+    L.masonry(212, W - 3, 4, 11)
+    L.deco(215, 6, 'mine_lantern'); L.deco(219, 6, 'mine_lantern')
+    L.exit(217, 12, 214, 'Level6')
+    L.ceiling_decor()
     return L
 
 
 def main():
-    levels = [level4()]
+    levels = [level4(), level5()]
     for L in levels:
         if '--preview' in sys.argv:
             print(L.name); L.preview()

@@ -242,6 +242,28 @@ public sealed class SceneDrawer
                 case Text text: DrawText(batch, text); break;
             }
         }
+        DrawFocusRing(batch, ui);
+    }
+
+    // Two pixels just outside the focused button, over everything: focus reads the same on every kind of button.
+    private void DrawFocusRing(SpriteBatch batch, UiSystem ui)
+    {
+        var b = ui.focused;
+        if (b == null || !b.focusRing || !b.interactable || !ui.IsShown(b)) return;
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = Pixels(rt.screenRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = ToXna(Button.focusRingColor);
+        const int t = 2;
+        int x0 = r.X - t - 1, y0 = r.Y - t - 1, w = r.Width + 2 * (t + 1), h = r.Height + 2 * (t + 1);
+        var tex = atlas.page;
+        var white = atlas.white;
+        batch.Draw(tex, new Rectangle(x0, y0, w, t), white, c);
+        batch.Draw(tex, new Rectangle(x0, y0 + h - t, w, t), white, c);
+        batch.Draw(tex, new Rectangle(x0, y0 + t, t, h - 2 * t), white, c);
+        batch.Draw(tex, new Rectangle(x0 + w - t, y0 + t, t, h - 2 * t), white, c);
+        spritesDrawn += 4;
     }
 
     private static Rectangle Pixels(RectF r)
@@ -286,10 +308,15 @@ public sealed class SceneDrawer
                 if (q.Z != 0f)
                 {
                     // A turned image (the fortune wheel) turns about its centre, anticlockwise for a positive angle.
+                    // Sampled smoothly: nearest pixels turned by an odd angle leave a ragged, crawling edge.
                     var dest = Pixels(rect);
+                    batch.End();
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
                     batch.Draw(tex, new XnaVector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f), src, color,
                         -2f * MathF.Atan2(q.Z, q.W), new XnaVector2(src.Width / 2f, src.Height / 2f),
                         new XnaVector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height), SpriteEffects.None, 0f);
+                    batch.End();
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
                     spritesDrawn++;
                     break;
                 }
@@ -401,12 +428,24 @@ public sealed class SceneDrawer
         var sc = label.shadowColor;
         var shadow = ToXna(new EngineColor(sc.r, sc.g, sc.b, sc.a * c.a));
         bool drawShadow = label.shadow && sc.a > 0f;
+        bool drawOutline = label.outline && sc.a > 0f;
         foreach (var g in label.Layout())
         {
             var r = g.glyph.rect;
             if (r.width <= 0 || r.height <= 0) continue;
             var src = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
             int x = (int)g.position.X, y = (int)g.position.Y, s = g.scale;
+            if (drawOutline)
+            {
+                // One virtual pixel all round, whatever the letters' scale.
+                for (int oy = -1; oy <= 1; oy++)
+                    for (int ox = -1; ox <= 1; ox++)
+                    {
+                        if (ox == 0 && oy == 0) continue;
+                        batch.Draw(slot.texture, new Rectangle(x + ox, y + oy, r.width * s, r.height * s), src, shadow);
+                        spritesDrawn++;
+                    }
+            }
             if (drawShadow)
             {
                 batch.Draw(slot.texture, new Rectangle(x + s, y + s, r.width * s, r.height * s), src, shadow);

@@ -38,9 +38,12 @@ public sealed class GameRuntime
     public bool quitRequested { get; private set; }
     public bool hasQuit { get; private set; }
 
+    public readonly int seed;
+
     public GameRuntime(int seed = 0)
     {
         current = this;
+        this.seed = seed;
         random = new Random(seed);
         objects = new ObjectRegistry(this);
         scheduler = new Scheduler(this);
@@ -53,6 +56,20 @@ public sealed class GameRuntime
 
     /// <summary>Makes this game the one that static engine calls reach (tests that keep two runtimes).</summary>
     public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Puts the game clock, the fixed steps and the random draws back where a fresh run has them, leaving the objects
+    /// as they are; waits under way keep the time they have left. A scripted run calls it just before it builds a
+    /// scene its next section waits for, so the scene plays exactly as its own replay, made with that scene alone, did
+    /// (game timers compare float times, whose rounding depends on how long the run has gone on).
+    /// </summary>
+    public void RestartAsFresh()
+    {
+        scheduler.ShiftGameTime(time.timeAsDouble);
+        time.timeAsDouble = 0;
+        accumulator = 0;
+        random = new Random(seed);
+    }
 
     public int objectCount => objects.all.Count;
     public IReadOnlyList<GameObject> allObjects => objects.all;

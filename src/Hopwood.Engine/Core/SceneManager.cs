@@ -34,7 +34,11 @@ public sealed class SceneRegistry
     public int backgroundLoadFrames = 12;
 
     public Scene activeScene { get; private set; }
+    /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
+    public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
+    /// <summary>A scene failed to build during play (its name, why); the scene before it has been put back.</summary>
+    public event Action<string, string> sceneFailed;
 
     internal SceneRegistry(GameRuntime runtime) { rt = runtime; }
 
@@ -119,15 +123,27 @@ public sealed class SceneRegistry
         }
     }
 
-    // A scene that fails to build during play has already logged why; the frame loop goes on.
+    // A scene that fails to build during play has already logged why. Half a scene, or an empty one, would leave the
+    // player on a black screen with nothing to press, so the scene they came from is built again.
     private void TrySwitch(string name)
     {
-        try { Switch(name); } catch (SceneLoadException) { }
+        string previous = activeScene.name;
+        try { Switch(name); }
+        catch (SceneLoadException e)
+        {
+            if (previous != null && previous != name)
+            {
+                try { Switch(previous); } catch (SceneLoadException) { }
+            }
+            sceneFailed?.Invoke(name, e.InnerException?.Message ?? e.Message);
+        }
     }
 
     private void Switch(string name)
     {
         rt.objects.DestroyAllButSurvivors();
+        rt.physics.StartAfresh();
+        sceneSwitching?.Invoke(name);
         activeScene = new Scene(name, order.IndexOf(name));
         rt.objects.building = true;
         try { builders[name](); }

@@ -162,6 +162,15 @@ internal sealed class Scheduler
         }
     }
 
+    /// <summary>The game clock goes back by <paramref name="by"/> seconds: every wait keeps the time it has left.</summary>
+    public void ShiftGameTime(double by)
+    {
+        foreach (var co in running)
+            if (co.resumeAt > 0) co.resumeAt = Math.Max(co.resumeAt - by, double.Epsilon);
+        foreach (var d in invokes)
+            d.due -= by;
+    }
+
     // ---- delayed calls ---------------------------------------------------------------------
 
     public void Invoke(Component owner, MethodInfo method, string name, float delay, float repeat)

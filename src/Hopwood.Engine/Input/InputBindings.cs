@@ -91,6 +91,17 @@ public sealed class InputBindings
     public static bool Accepts(InputDevice d, KeyCode key) =>
         !IsReserved(key) && (d == InputDevice.Keyboard ? IsKeyboardKey(key) : IsControllerKey(key));
 
+    /// <summary>Whether the key can be put on this action: menus keep their arrows and d-pad for moving the focus,
+    /// so confirm and back can't take them.</summary>
+    public static bool CanBind(InputAction a, KeyCode key)
+    {
+        var device = IsControllerKey(key) ? InputDevice.Controller : InputDevice.Keyboard;
+        if (!Accepts(device, key)) return false;
+        if (InPlay(a)) return true;
+        return key is not (KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow
+            or KeyCode.JoystickDpadUp or KeyCode.JoystickDpadDown or KeyCode.JoystickDpadLeft or KeyCode.JoystickDpadRight);
+    }
+
     /// <summary>
     /// Makes <paramref name="key"/> the one key of its device for the action. An action of the same group that had
     /// the key loses it; when that leaves it with no key of the device, it takes the rebound action's old first key,
@@ -99,7 +110,7 @@ public sealed class InputBindings
     public BindingConflict? Bind(InputAction action, KeyCode key)
     {
         var device = IsControllerKey(key) ? InputDevice.Controller : InputDevice.Keyboard;
-        if (!Accepts(device, key)) throw new ArgumentException($"{key} can't be bound to an action", nameof(key));
+        if (!CanBind(action, key)) throw new ArgumentException($"{key} can't be bound to {action}", nameof(key));
         var table = Of(device);
         var old = table[(int)action];
         KeyCode previous = old.Length > 0 ? old[0] : KeyCode.None;
@@ -134,7 +145,7 @@ public sealed class InputBindings
     {
         var list = new List<KeyCode>();
         foreach (var k in keys)
-            if (Accepts(device, k) && !list.Contains(k)) list.Add(k);
+            if (Accepts(device, k) && CanBind(action, k) && !list.Contains(k)) list.Add(k);
         if (list.Count == 0) return false;
         Of(device)[(int)action] = list.ToArray();
         Changed();

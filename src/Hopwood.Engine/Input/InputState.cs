@@ -53,6 +53,8 @@ public sealed class InputState
     // ---- what a source has set for the next frame (a recorder reads it back) ----------------------
 
     public bool IsSet(KeyCode key) => next[(int)key];
+    /// <summary>Whether the key will be down in the coming frame: set, or pressed and let go since the last one.</summary>
+    public bool WillBeDown(KeyCode key) => next[(int)key] || (pressedSince[(int)key] && !now[(int)key]);
     public (float x, float y) stickSet => (stickNextX, stickNextY);
     public Vector2 pointerSet => pointerNext;
 
@@ -78,8 +80,8 @@ public sealed class InputState
     }
 
     /// <summary>The smoothed axes start again from rest: what was held behind a screen in front of the game
-    /// doesn't build up a push that the game would feel afterwards.</summary>
-    internal void SettleAxes() => horizontal = vertical = 0f;
+    /// doesn't build up a push that the game would feel afterwards. Held keys stay held and tilt them again from zero.</summary>
+    public void SettleAxes() => horizontal = vertical = 0f;
 
     private void UpdateLastDevice()
     {

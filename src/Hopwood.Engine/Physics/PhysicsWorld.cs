@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
     private readonly GameRuntime rt;
     public Vector2 gravity = new(0f, -9.81f * 3f);
 
-    internal readonly World world;
+    internal World world;
     private readonly uint[] layerCollisions = new uint[32];
     internal readonly List<Rigidbody2D> bodies = new(128);
     internal readonly List<Collider2D> colliders = new(256);
@@ -82,13 +82,33 @@ public sealed partial class PhysicsWorld
         rt = runtime;
         PhysicsLayers.Define();
         Array.Fill(layerCollisions, ~0u);
-        world = new World(ToAe(gravity));
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
-        world.ContactManager.ContactFilter = LayersCollide;
-        world.ContactManager.PreSolve = BeforeSolve;
+        world = NewWorld();
         rayCallback = OnRayHit;
         overlapCallback = OnOverlapCandidate;
+    }
+
+    private World NewWorld()
+    {
+        var w = new World(ToAe(gravity));
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        w.ContactManager.ContactFilter = LayersCollide;
+        w.ContactManager.PreSolve = BeforeSolve;
+        return w;
+    }
+
+    /// <summary>
+    /// A new scene gets an empty world of its own when nothing physical outlived the old one. Aether's contact order
+    /// follows its proxy ids, which come from the whole history of the world; a fresh world makes a level play the same
+    /// whichever way it was reached, and its replay hold after the menus as it does on its own.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        if (world.IsLocked || world.BodyList.Count > 0 || bodies.Count > 0 || colliders.Count > 0)
+            return;
+        world = NewWorld();
+        // the sweeps and overlap passes keep the old world's broad phase otherwise
+        broadPhase = null;
     }
 
     public int bodyCount => bodies.Count;

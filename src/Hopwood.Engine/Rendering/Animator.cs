@@ -176,6 +176,8 @@ public sealed class Animator : Component
     /// <summary>Off: re-enabling the object starts the machine afresh (default states, parameters cleared), as pooled
     /// effects expect.</summary>
     public bool keepAnimatorStateOnDisable;
+    /// <summary>Whether clips' position offsets move the object; off, a camera's shake clip plays without moving it.</summary>
+    public bool applyOffsets = true;
 
     // Runtime state, rebuilt whenever the controller changes. NonSerialized so a copy builds its own.
     [NonSerialized] private AnimatorController builtFor;
@@ -433,11 +435,11 @@ public sealed class Animator : Component
             if (clip.tints != null && clip.tints.Length > 0)
             {
                 // Higher layers override lower ones, as an override layer would.
-                tint = clip.tints[clip.FrameAt(ls.time, clip.tints.Length)];
+                tint = clip.tints[GameRuntime.current.rendering.steadyTints ? 0 : clip.FrameAt(ls.time, clip.tints.Length)];
                 tintWeight = w;
                 anyTint = true;
             }
-            if (clip.offsets != null && clip.offsets.Length > 0)
+            if (applyOffsets && clip.offsets != null && clip.offsets.Length > 0)
             {
                 offset += clip.offsets[clip.FrameAt(ls.time, clip.offsets.Length)] * w;
                 anyOffset = true;

@@ -14,6 +14,9 @@ public sealed class RenderWorld
     public int screenWidth = 640, screenHeight = 360;
     /// <summary>Width over height of the player's screen (window), which may differ from the virtual one.</summary>
     public float screenAspect = 16f / 9f;
+    /// <summary>Tint clips hold their first colour instead of cycling: a blink becomes a steady see-through look, for
+    /// players who switch flashing off.</summary>
+    public bool steadyTints;
 
     internal readonly List<Renderer> renderers = new(1024);
     internal readonly List<Animator> animators = new(256);

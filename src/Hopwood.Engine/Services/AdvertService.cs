@@ -51,6 +51,8 @@ public sealed class AdvertService
     private readonly List<(double due, Action call)> due = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private Action<FormError> consentDismissed;
+    private ConsentForm pendingForm;
+    private Action<FormError> pendingDismissed;
 
     private static AdvertService current
     {
@@ -120,7 +122,9 @@ public sealed class AdvertService
 
     internal bool Present(FullScreenAd ad)
     {
-        if (showing != null) return false;
+        // Never over the privacy question: an advert must not come before the player has answered how adverts may
+        // use their data. The advert stays loaded for a later show.
+        if (showing != null || consentShowing != null) return false;
         showing = ad;
         // From this moment: the rest of this frame's game code already sees nothing.
         if (GameRuntime.current != null) GameRuntime.current.input.heldByScreen = true;
@@ -147,6 +151,12 @@ public sealed class AdvertService
         var ad = showing;
         showing = null;
         ad.Closed();
+        if (pendingForm != null)
+        {
+            var form = pendingForm;
+            pendingForm = null;
+            ShowForm(form, pendingDismissed);
+        }
         return true;
     }
 
@@ -179,6 +189,13 @@ public sealed class AdvertService
 
     internal void ShowForm(ConsentForm form, Action<FormError> dismissed)
     {
+        if (showing != null)
+        {
+            // Asked while an advert is up: the question waits until the advert is closed.
+            pendingForm = form;
+            pendingDismissed = dismissed;
+            return;
+        }
         if (consentShowing != null)
         {
             Post(() => dismissed?.Invoke(new FormError(4, "A consent form is already on screen")));

@@ -298,14 +298,15 @@ public sealed class ServiceRunner : Component
         };
         int c = b.creative % titles.Length;
         var panel = UiBuilder.Panel(bannerCanvas, "Banner", rect, new Color(0.12f, 0.16f, 0.3f, 0.97f));
-        UiBuilder.Text(panel, "Tag", UiRect.TopLeft(5, 4, 30, 8), "AD", 1, TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.3f, 1f));
+        UiBuilder.Text(panel, "Tag", UiRect.TopLeft(5, 3, 30, 10), "AD", 1, TextAnchor.UpperLeft, new Color(1f, 0.85f, 0.3f, 1f));
         UiBuilder.Text(panel, "Title", UiRect.Top(0, 16, w - 10, 10), titles[c], 1);
         if (houseArt.Length > 0)
         {
-            var art = UiBuilder.Image(panel, "Art", UiRect.Center(0, 4, 40, 40), houseArt[b.creative % houseArt.Length]);
+            var art = UiBuilder.Image(panel, "Art", UiRect.Center(0, -3, 32, 32), houseArt[b.creative % houseArt.Length]);
             art.preserveAspect = true;
         }
-        UiBuilder.Text(panel, "Line", UiRect.Bottom(0, -6, w - 12, 30), taglines[c], 1);
+        // Room for four lines: the longest tagline wraps to that on the banner's width.
+        UiBuilder.Text(panel, "Line", UiRect.Bottom(0, -4, w - 12, 40), taglines[c], 1);
         return panel.gameObject;
     }
 }

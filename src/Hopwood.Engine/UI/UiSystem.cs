@@ -279,8 +279,26 @@ public sealed class UiSystem
 
     private void KeepFocusValid()
     {
-        if (focused == null || IsShown(focused)) return;
-        focused = FirstFocusable();
+        if (focused == null) return;
+        if (!IsShown(focused)) { focused = FirstFocusable(); return; }
+        // A focused button that can no longer be pressed (the shop's "Equip" once equipped) hands the focus to the
+        // nearest one that can, so the keyboard and controller are never left holding nothing.
+        if (!focused.interactable) focused = Nearest(focused) ?? focused;
+    }
+
+    private Button Nearest(Button from)
+    {
+        var at = Center(from);
+        Button best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b == from || !CanFocus(b)) continue;
+            float d = Vector2.DistanceSquared(Center(b), at);
+            if (d < bestDistance) { bestDistance = d; best = b; }
+        }
+        return best;
     }
 
     /// <summary>The first focusable button of the topmost canvas that has one, in the order the buttons were made.</summary>
@@ -429,7 +447,7 @@ public sealed class UiSystem
             for (int i = 0; i < buttons.Count; i++)
             {
                 var b = buttons[i];
-                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b)) continue;
+                if (Array.IndexOf(b.hotkeyActions, action) < 0 || !b.interactable || !IsShown(b) || !Reachable(b)) continue;
                 int rank = CanvasRank(b);
                 if (rank >= targetRank) { target = b; targetRank = rank; }
             }

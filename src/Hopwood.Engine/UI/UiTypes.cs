@@ -74,6 +74,9 @@ public sealed class Text : Graphic
     /// <summary>A one-pixel shadow under the letters, for legibility over the level.</summary>
     public bool shadow = true;
     public Color shadowColor = new(0f, 0f, 0f, 0.6f);
+    /// <summary>A one-pixel ring round every letter in the shadow colour, for text over a busy or light picture
+    /// (white clouds behind white letters).</summary>
+    public bool outline;
     /// <summary>Long lines break at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
 
@@ -331,6 +334,10 @@ public sealed class Button : Component
     /// <summary>Can keyboard/controller focus land here? Switch off for in-play buttons (pause), so that the
     /// controller's A, which also jumps, never presses them.</summary>
     public bool navigable = true;
+    /// <summary>While focused, the button is drawn with a bright ring round it, so the keyboard and controller
+    /// player sees where they are. Buttons whose own picture changes when focused may do without.</summary>
+    public bool focusRing = true;
+    public static Color focusRingColor = new(1f, 0.86f, 0.3f, 1f);
     /// <summary>The image tinted to show focus and the disabled state; found on the same object if not set.</summary>
     public Image targetGraphic;
     public Color normalColor = Color.white, focusedColor = new(1f, 0.93f, 0.6f, 1f), disabledColor = new(0.55f, 0.55f, 0.55f, 0.8f);

@@ -54,6 +54,7 @@ public static class GameArt
     public static void Load(string dir = null)
     {
         dir ??= DefaultContentDir;
+        CheckSources(Path.Combine(dir, "art"));
         var newBook = ArtSource.Load(Path.Combine(dir, "art"));
         var newTextures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         var newAnims = new Dictionary<string, ArtAnimation>(StringComparer.Ordinal);
@@ -96,6 +97,22 @@ public static class GameArt
         tiles = newTiles;
         tileAnims = newTileAnims;
         font = newFont;
+    }
+
+    // A sheet's text is a few kilobytes.
+    const long MaxSourceBytes = 4 * 1024 * 1024;
+
+    // The art reader reads its sources whole: a FIFO or a huge file among them is refused before it is opened.
+    static void CheckSources(string artDir)
+    {
+        if (!Directory.Exists(artDir)) return;
+        foreach (var path in Directory.GetFiles(artDir, "*.txt"))
+        {
+            var kind = SafeFile.KindOf(path);
+            if (kind != FileKind.Regular) throw SafeFile.NotRegular(path, kind);
+            long size = new FileInfo(path).Length;
+            if (size > MaxSourceBytes) throw new IOException($"Art source {path} is {size} bytes, larger than any sheet ({MaxSourceBytes})");
+        }
     }
 
     static Texture LoadTexture(string dir, string name, int width, int height)

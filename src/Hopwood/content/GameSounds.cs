@@ -46,6 +46,8 @@ public static class GameSounds
         ["music_menu"] = MenuMusic,
         ["music_boss"] = BossMusic,
         ["music_act_end"] = ActEndMusic,
+        ["music_mine"] = MineMusic,
+        ["music_castle"] = CastleMusic,
     };
 
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
@@ -139,6 +141,8 @@ public static class GameSounds
     public static AudioClip mainMenuMusic => Get("music_menu");
     public static AudioClip bossMusic => Get("music_boss");
     public static AudioClip actEndMusic => Get("music_act_end");
+    public static AudioClip mineMusic => Get("music_mine");
+    public static AudioClip castleMusic => Get("music_castle");
 
     // ---------------------------------------------------------------- effects
 
@@ -556,5 +560,63 @@ public static class GameSounds
             "F5 - - - D5 - - - Bb4 - - - D5 - - - " +
             "C5 - - - - - - - E5 - - - G5 - - - ",
         drums = "k.h.s.h.k.h.s.h.",
+    });
+
+    // The mines of act 2: D minor, slower, a soft triangle lead over a sparse beat whose hi-hats fall like drips.
+    static AudioClip MineMusic() => Render(new Song
+    {
+        seed = 54,
+        samplesPerStep = StepSamples(104),
+        leadWave = Wave.Triangle,
+        leadVolume = 0.32f,
+        bassVolume = 0.3f,
+        arpVolume = 0.05f,
+        drumVolume = 0.12f,
+        vibrato = 0.01f,
+        chords = new[]
+        {
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C4/E4",
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4",
+        },
+        lead =
+            "D5 - - - F5 - A5 - - - G5 - F5 - E5 - " +
+            "D5 - - - - - - - Bb4 - - - . . . . " +
+            "C5 - E5 - G5 - - - C6 - - - Bb5 - A5 - " +
+            "A5 - - - - - - - E5 - - - . . . . " +
+            "F5 - - - A5 - D6 - - - C6 - A5 - F5 - " +
+            "G5 - F5 - D5 - - - Bb4 - - - D5 - - - " +
+            "Bb4 - D5 - G5 - - - F5 - E5 - D5 - - - " +
+            "C#5 - - - E5 - - - A5 - - - . . . . ",
+        drums = "k.....h.s..h..h.",
+        drumFill = "k.....h.s..hs.ss",
+    });
+
+    // Act 3, the night castle: D minor, a walking bass under a thin harpsichord-like lead, quiet drums.
+    static AudioClip CastleMusic() => Render(new Song
+    {
+        seed = 54,
+        samplesPerStep = StepSamples(104),
+        leadWave = Wave.Pulse12,
+        leadVolume = 0.24f,
+        bassVolume = 0.3f,
+        arpVolume = 0.07f,
+        drumVolume = 0.1f,
+        vibrato = 0.004f,
+        chords = new[]
+        {
+            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C#4/E4",
+            "D3/D4/F4/A4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4", "A2/A3/C#4/E4",
+        },
+        lead =
+            "D5 - - - A4 - D5 - F5 - E5 - D5 - C#5 - " +
+            "D5 - - - Bb4 - - - F4 - - - Bb4 - D5 - " +
+            "E5 - - - C5 - E5 - G5 - F5 - E5 - D5 - " +
+            "C#5 - - - - - A4 - E5 - - - C#5 - - - " +
+            "F5 - - - D5 - F5 - A5 - G5 - F5 - E5 - " +
+            "D5 - - - G4 - Bb4 - D5 - - - G5 - - - " +
+            "F5 - E5 - D5 - C#5 - E5 - - - A4 - - - " +
+            "A4 - - - - - - - . . . . E4 - G4 - ",
+        drums = "k...h.h.s...h...",
+        drumFill = "k...h.h.s.s.sss.",
     });
 }

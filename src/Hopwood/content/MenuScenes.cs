@@ -19,9 +19,17 @@ public static class MenuScenes
     const float SplashSeconds = 2.5f;
     // Levels per act, in catalogue order (the catalogue's own grouping).
     static readonly int[] LevelsPerAct = { 3, 3, 4 };
-    static readonly string[] ActTitles = { "GREENWOOD", "MISTY HOLLOW", "THORNPEAK" };
-    static readonly string[] ActArt = { "player0_idle", "bat_fly", "ogre_walk" };
+    static readonly string[] ActTitles = { "GREENWOOD", "CRYSTAL MINES", "THORNPEAK" };
+    static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "ogre_walk" };
+    // The world each act's level page stands in, back to front (null: the greenwood of the main menu).
+    static readonly string[][] ActBackdrops = { null, new[] { "bg_mine_far", "bg_mine_mid", "bg_mine_near" } };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
+    // The level page of an act with a world of its own shows that world (sky, far layer, near layer).
+    static readonly Dictionary<int, (string sky, string far, string near)> ActWorlds = new()
+    {
+        [2] = ("bg_castle_sky", "bg_castle_far", "bg_castle_near"),
+    };
+    static readonly Color NightColor = new(0.11f, 0.1f, 0.17f, 1f);
 
     public static void Register(GameRuntime rt)
     {
@@ -82,6 +90,26 @@ public static class MenuScenes
         UiBuilder.Image(canvas, "Hills", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still("bg_hills"));
         if (trees)
             UiBuilder.Image(canvas, "Trees", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still("bg_trees"));
+    }
+
+    // A world's parallax layers as a still picture at the menus' 2.5 times: the far layer covers the page, the middle
+    // one stands on the bottom edge and the near one hangs from the top.
+    static void LayeredBackdrop(GameObject canvas, string[] layers)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = Color.black;
+        UiBuilder.Image(canvas, "Far", UiRect.Center(0, 0, 640, 480), SpineArt.Still(layers[0]));
+        UiBuilder.Image(canvas, "Middle", UiRect.Bottom(0, 0, 640, 280), SpineArt.Still(layers[1]));
+        UiBuilder.Image(canvas, "Near", UiRect.Top(0, 0, 640, 120), SpineArt.Still(layers[2]));
+    }
+
+    static void WorldBackdrop(GameObject canvas, (string sky, string far, string near) world)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().backgroundColor = NightColor;
+        UiBuilder.Image(canvas, "Sky", UiRect.Fill(), SpineArt.Still(world.sky));
+        UiBuilder.Image(canvas, "Far", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still(world.far));
+        UiBuilder.Image(canvas, "Near", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still(world.near));
     }
 
     static Canvas NewCanvas(string name, int order = 0)
@@ -189,7 +217,7 @@ public static class MenuScenes
         var links = new (string label, Action click)[]
         {
             ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
-            ("PRIVACY", menu.Policy), ("RESET", () => menu.OpenCloseCustomPanel(reset.gameObject)),
+            ("PRIVACY", menu.Policy), ("RESET", menu.AskReset),
         };
         for (int i = 0; i < links.Length; i++)
             MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
@@ -202,9 +230,11 @@ public static class MenuScenes
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false), KeyCode.Escape, KeyCode.JoystickButtonB);
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false)).GoesBack();
         Modal(reset.gameObject, group);
+        reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
+        menu.resetConfirm = reset.gameObject;
 
         menu.ShopPanel = BuildShopPanel(canvas, group);
         menu.SpinWheelPanel = BuildWheelPanel(canvas, group, menu);
@@ -250,6 +280,7 @@ public static class MenuScenes
             b.graphic.sprite = SpineArt.Still("ui_level");
             b.graphic.sliceBorder = 6;
             b.GetComponent<ButtonSkin>().enabled = false;
+            b.focusRing = true; // the card's own picture doesn't change with focus
             UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), "ACT " + (i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
             UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), i < ActTitles.Length ? ActTitles[i] : actName, 1);
             var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
@@ -262,7 +293,7 @@ public static class MenuScenes
             loader.imgData.Add(picture.gameObject);
             first ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu).GoesBack();
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
@@ -277,7 +308,12 @@ public static class MenuScenes
         data.unlockSprite ??= SpineArt.Still("ui_level");
         data.lockSprite ??= SpineArt.Still("ui_level_locked");
         var canvas = NewCanvas("LevelCanvas");
-        Backdrop(canvas.gameObject, trees: false);
+        if (act < ActBackdrops.Length && ActBackdrops[act] != null)
+            LayeredBackdrop(canvas.gameObject, ActBackdrops[act]);
+        else if (ActWorlds.TryGetValue(act, out var world))
+            WorldBackdrop(canvas.gameObject, world);
+        else
+            Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<LoadLevel>();
         page.gamedata = data;
         int first = 0;
@@ -304,7 +340,7 @@ public static class MenuScenes
             page.levelButtons.Add(b);
             firstButton ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting, KeyCode.Escape, KeyCode.JoystickButtonB);
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting).GoesBack();
         FocusAtStart(firstButton ?? back);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }

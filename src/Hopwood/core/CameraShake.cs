@@ -3,17 +3,26 @@ namespace Hopwood.Core;
 /// <summary>
 /// Shakes the camera while the game state's shake time runs; otherwise holds the camera's height and depth at their
 /// start values (the follow step owns x). A player who has switched shaking off sees a still camera while the shake
-/// time runs down as usual.
+/// time runs down as usual, and the camera animator's shake clip (the bosses' knocks) plays without moving it.
 /// </summary>
 public class CameraShake : Component
 {
     private Vector3 defaultPosition;
     private Vector3 bossBattlePosition;
 
-    protected override void Start() => defaultPosition = transform.position;
+    [NonSerialized] private Animator shakeClips;
+
+    protected override void Start()
+    {
+        defaultPosition = transform.position;
+        shakeClips = GetComponent<Animator>();
+    }
 
     protected override void Update()
     {
+        // The bosses' knocks are a clip on the camera's animator: switched off with the rest of the shaking.
+        if (shakeClips != null)
+            shakeClips.applyOffsets = GameSettings.current.shakeAndFlashes;
         GameMangaer state = GameMangaer.instance;
         if (state.cameraShakeDuration > 0f)
         {

@@ -8,6 +8,7 @@ namespace Hopwood.Core;
 /// The run-wide game state: counters, the chosen character, the coordination flags and the respawn positions.
 /// One instance lives for the whole run; every other part of the game reads and writes its fields directly.
 /// </summary>
+[ExecutionOrder(-950)]
 public class GameMangaer : Component
 {
     public static GameMangaer instance;
@@ -88,13 +89,25 @@ public class GameMangaer : Component
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && SaveLoad.instance.IsAlive())
+        if (hasFocus)
+            return;
+        KeepCoinsForNextLevel();
+        if (SaveLoad.instance.IsAlive())
             SaveLoad.instance.Save();
     }
 
     protected override void OnApplicationQuit()
     {
+        KeepCoinsForNextLevel();
         if (SaveLoad.instance.IsAlive())
             SaveLoad.instance.Save();
+    }
+
+    // The save file gets the coins as they stand; the next level starts from the stored "CoinCount", which must say
+    // the same, or the menu and the level would disagree after a run that ended mid-level.
+    void KeepCoinsForNextLevel()
+    {
+        if (!cheatActivated)
+            PlayerPrefs.SetInt(SaveLoad.coinCountKey, coinCount);
     }
 }

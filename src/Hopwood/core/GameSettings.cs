@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Hopwood.Engine;
@@ -31,6 +30,9 @@ public sealed class GameSettings
     /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
     public bool readOnly;
 
+    /// <summary>The largest whole step the desktop has room for (the window host says; the options offer no more).</summary>
+    public static int largestWindowScale { get; set; } = MaxWindowScale;
+
     /// <summary>The options of the running game.</summary>
     public static GameSettings current { get; set; } = new();
 
@@ -45,11 +47,12 @@ public sealed class GameSettings
 
     public static string NameOf(InputAction a) => actionNames[(int)a];
 
-    /// <summary>Puts the volumes and keys to work in a game.</summary>
+    /// <summary>Puts the volumes, keys and the flashing switch to work in a game.</summary>
     public void ApplyTo(GameRuntime rt)
     {
         rt.audio.musicVolume = musicVolume;
         rt.audio.effectsVolume = effectsVolume;
+        rt.rendering.steadyTints = !shakeAndFlashes;
         rt.input.bindings.CopyFrom(bindings);
     }
 
@@ -60,10 +63,12 @@ public sealed class GameSettings
     public static GameSettings Load(string path, Action<string> log)
     {
         var s = new GameSettings();
-        var bytes = BoundedFile.TryRead(path, MaxFileBytes, out string why);
-        if (bytes == null)
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return s; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (why != "missing") log($"Settings {path} not read ({why}): defaults used");
+            log($"Settings {path} not read ({e.Message}): defaults used");
             return s;
         }
         var problems = new List<string>();
@@ -142,13 +147,16 @@ public sealed class GameSettings
             if (!bad)
                 foreach (var k in a.Value.EnumerateArray())
                 {
-                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key) && InputBindings.Accepts(device, key))
+                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key)
+                        && InputBindings.Accepts(device, key) && InputBindings.CanBind(action, key))
                         keys.Add(key);
                     else
                         bad = true;
                 }
             if (bad)
                 problems.Add($"{p.Name}.{a.Name} has keys that can't be used");
+            else if (keys.Count == 0)
+                problems.Add($"{p.Name}.{a.Name} has no key: the defaults are kept");
             if (keys.Count > 0)
                 bindings.Set(action, device, keys);
         }
@@ -204,6 +212,4 @@ public sealed class GameSettings
             Debug.Log($"Settings {path} can't be written: {e.Message}");
         }
     }
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"music {musicVolume} effects {effectsVolume} fullscreen {fullscreen} scale {windowScale}");
 }

@@ -59,6 +59,8 @@ public class LevelManager : Component
     public AudioSource boss1Laugh;
     public AudioSource boss1roar;
     public AudioSource boss1Death;
+    /// <summary>The tune of this level's world (a map sets it); none plays the music manager's level music.</summary>
+    public AudioClip levelTune;
 
     static readonly WaitForSeconds cameraFreeWait = new(CameraFreeDelay);
 
@@ -89,7 +91,7 @@ public class LevelManager : Component
             MyAnalytics.instance.BeaconLevelStart(sceneName);
         // 8. The stored coin count is the one a level starts from.
         if (PlayerPrefs.HasKey("CoinCount"))
-            state.coinCount = PlayerPrefs.GetInt("CoinCount");
+            state.coinCount = Counters.Stored(PlayerPrefs.GetInt("CoinCount"));
         // 9.
         coinText.text = state.coinCount.ToString();
         // 10.
@@ -152,8 +154,8 @@ public class LevelManager : Component
     public void Addcoins(int coinsToAdd)
     {
         GameMangaer state = GameMangaer.instance;
-        state.coinCount += coinsToAdd;
-        state.coinCountThisLevel += coinsToAdd;
+        state.coinCount = Counters.Add(state.coinCount, coinsToAdd);
+        state.coinCountThisLevel = Counters.Add(state.coinCountThisLevel, coinsToAdd);
         coinText.text = state.coinCount.ToString();
         coinSound.Play();
     }
@@ -227,12 +229,12 @@ public class LevelManager : Component
         Debug.Log("Player Respawned");
     }
 
-    static void PlayLevelMusic()
+    void PlayLevelMusic()
     {
         MusicManager music = MusicManager.instance;
         if (!music.IsAlive() || music.musicPlayer == null)
             return;
-        music.musicPlayer.clip = music.levelMusic;
+        music.musicPlayer.clip = levelTune != null ? levelTune : music.levelMusic;
         music.musicPlayer.Play();
     }
 

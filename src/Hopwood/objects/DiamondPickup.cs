@@ -15,7 +15,7 @@ public class DiamondPickup : Component
     {
         if (other.CompareTag("Player"))
         {
-            GameMangaer.instance.gemsCount += gemValue;
+            GameMangaer.instance.gemsCount = Counters.Add(GameMangaer.instance.gemsCount, gemValue);
             theLevelManager.UpdateGemMeter();
             theLevelManager.healthPick.Play();
             // Gems are worth keeping through a crash: every one is written at once.

@@ -11,11 +11,13 @@ public static class GameCatalogues
     static readonly string[] ActNames = { "Act1", "Act2", "Act3" };
     const int LevelCount = 10;
 
+    // Prices against the coins the levels hold (about 120 in the first act, 40 to 60 a level after): the second
+    // character comes during the second act, the third in the last act, with the wheel's coins to help.
     static readonly (string name, string shortDic, int price)[] CharacterRows =
     {
         ("Pip", "A quick little fox who never stops running.", 0),
-        ("Bramble", "A frog who stops on a lily pad and throws any apple it finds.", 2500),
-        ("Juniper", "A little knight whose boomerang always comes back.", 7500),
+        ("Bramble", "A frog who stops on a lily pad and throws any apple it finds.", 150),
+        ("Juniper", "A little knight whose boomerang always comes back.", 300),
     };
 
     static GameData _gameData;

@@ -9,8 +9,10 @@ namespace Hopwood.Progress;
 /// <summary>
 /// Keeps progress between runs in one save file: the lock flags of levels and acts, the purchase flags of characters,
 /// the gem and coin counts, the chosen character and the tutorial flags. Lives for the whole run; loads once when it
-/// starts and writes the whole file whenever another part of the game asks.
+/// starts and writes the whole file whenever another part of the game asks. It starts before the scene's own
+/// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
+[ExecutionOrder(-900)]
 public class SaveLoad : Component
 {
     public const string saveFileName = "/SaveData.dat";
@@ -122,15 +124,18 @@ public class SaveLoad : Component
         NoticeLine.Show("Progress can't be saved: " + ShortReason(why));
     }
 
-    // The line on screen is short: the system's message without the path (the log has all of it).
+    // The line on screen is short: the system's reason without the paths (the log has all of it).
     static string ShortReason(string message)
     {
         string s = message ?? "";
-        int colon = s.LastIndexOf(": ", StringComparison.Ordinal);
-        if (s.Contains('/') && colon >= 0) s = s[(colon + 2)..];
-        if (s.Contains('/')) s = "the disk refused the file";
-        s = s.TrimEnd('.');
-        return s.Length > 70 ? s[..70] : s;
+        // "No space left on device : '/home/…/.SaveData.dat.123.tmp'"
+        int path = s.IndexOf(" : '", StringComparison.Ordinal);
+        if (path > 0) s = s[..path];
+        s = s.Replace(Storage.dataDirectory + Path.DirectorySeparatorChar, "").Replace(Storage.dataDirectory, "");
+        int clause = s.IndexOf(';');
+        if (clause > 0) s = s[..clause];
+        s = s.Trim().TrimEnd('.');
+        return s.Length > 56 ? s[..56] : s;
     }
 
     /// <summary>Reads the save file, if there is one, into the catalogues and the game state.</summary>
@@ -206,7 +211,7 @@ public class SaveLoad : Component
             return;
         }
         Debug.Log("Save file not loaded: " + reason + ". It is kept as " + Path.GetFileName(aside) + " and the game starts afresh");
-        NoticeLine.ShowInMainMenu("Your save was damaged; it is kept as " + Path.GetFileName(aside) + ". Starting afresh");
+        NoticeLine.ShowInMainMenu("Damaged save kept as " + Path.GetFileName(aside) + "; starting afresh");
         RemoveOldUnreadable();
     }
 
@@ -339,8 +344,8 @@ public class SaveLoad : Component
             acts[i].unlock = data.actUnlockBool[i];
 
         // A count below zero is no count the game can reach; it starts from nothing instead.
-        state.gemsCount = Math.Max(0, data.gemsCount);
-        state.coinCount = Math.Max(0, data.coinCount);
+        state.gemsCount = Counters.Stored(data.gemsCount);
+        state.coinCount = Counters.Stored(data.coinCount);
         state.selectedPlayer = PlayableCharacter(data.selectedPlayer, characters);
         state.firstTime = data.firstTime;
         state.tutorialComplete = data.tutorialComplete;

@@ -31,10 +31,22 @@ public class ActLoader : Component
     public void LoadCustomAct(string name)
     {
         Act act = actData.GetActData(name);
-        if (act == null || !act.unlock)
+        if (act == null)
             return;
+        if (!act.unlock)
+        {
+            // Said on screen: a press that does nothing visible reads as a broken button.
+            NoticeLine.Show(ActTitle(act) + " is locked: finish the act before it to open it");
+            return;
+        }
         loadingScreen.SetActive(true);
         StartCoroutine(LoadWithAsync(act.actName));
+    }
+
+    string ActTitle(Act act)
+    {
+        int i = actData.acts.IndexOf(act);
+        return i >= 0 ? "Act " + (i + 1) : act.actName;
     }
 
     public void BackToMainMenu()

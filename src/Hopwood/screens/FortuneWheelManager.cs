@@ -1,11 +1,13 @@
 using Hopwood.Core;
+using Hopwood.Progress;
 
 namespace Hopwood.Screens;
 
 /// <summary>
 /// The fortune wheel of the main menu. A spin uses one of the free spins in the game state: a sector is drawn at
 /// random, the wheel turns for 4 s with a smooth start and stop to five full turns plus the sector's angle, the lights
-/// race while it turns, and the sector that came up is named.
+/// race while it turns, and the sector that came up is named and paid: the coins or gems it shows are added and
+/// saved at once.
 /// </summary>
 public class FortuneWheelManager : Component
 {
@@ -70,7 +72,7 @@ public class FortuneWheelManager : Component
             // C#'s remainder keeps the sign, so the next spin starts from -360..0, where this one stopped.
             _startAngle = _finalAngle % 360f;
             GiveAwardByAngle();
-            GameMangaer.instance.numOfSpins--;
+            GameMangaer.instance.numOfSpins = Counters.Add(GameMangaer.instance.numOfSpins, -1);
             isSpinning = false;
         }
 
@@ -93,11 +95,29 @@ public class FortuneWheelManager : Component
     {
         string label = LabelFor((int)_startAngle);
         lastLabel = label;
+        Pay(label);
         Debug.Log(label);
-        // What a sector is worth is not settled: the wheel names the sector and shows it, nothing more.
         if (rewardText != null)
-            rewardText.text = FortuneWheelSectors.DisplayText(label);
+            rewardText.text = FortuneWheelSectors.ResultText(label);
     }
+
+    // The sector pays what it shows, kept like every other prize: saved, and stored as the total the next level
+    // starts from.
+    static void Pay(string label)
+    {
+        var (coins, gems) = FortuneWheelSectors.Prize(label);
+        if (coins == 0 && gems == 0)
+            return;
+        GameMangaer state = GameMangaer.instance;
+        state.coinCount = Saturating(state.coinCount, coins);
+        state.gemsCount = Saturating(state.gemsCount, gems);
+        if (!state.cheatActivated)
+            PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
+        if (SaveLoad.instance.IsAlive())
+            SaveLoad.instance.Save();
+    }
+
+    static int Saturating(int total, int add) => total > int.MaxValue - add ? int.MaxValue : total + add;
 
     /// <summary>The sector label for a whole end angle; only the table's sectors have their own.</summary>
     public static string LabelFor(int wholeAngle) => wholeAngle switch

@@ -38,6 +38,34 @@ public static class FortuneWheelSectors
         new("TrayAgain", 315f, 67.5f, 's', 'g'),
     };
 
+    /// <summary>What a sector pays: the number it shows, in coins, or in gems for the gem sector; nothing for
+    /// "TrayAgain".</summary>
+    public static (int coins, int gems) Prize(string label) => label switch
+    {
+        "11" => (11, 0),
+        "9" => (9, 0),
+        "7" => (7, 0),
+        "5" => (5, 0),
+        "3" => (0, 3),
+        _ => (0, 0),
+    };
+
+    /// <summary>The icon under a sector's number: what kind of prize it is, or null for none.</summary>
+    public static string PrizeIcon(string label)
+    {
+        var (coins, gems) = Prize(label);
+        return gems > 0 ? "ui_gem" : coins > 0 ? "ui_coin" : null;
+    }
+
+    /// <summary>The result line after a spin.</summary>
+    public static string ResultText(string label)
+    {
+        var (coins, gems) = Prize(label);
+        if (gems > 0) return "+" + gems + (gems == 1 ? "\nGEM" : "\nGEMS");
+        if (coins > 0) return "+" + coins + "\nCOINS";
+        return "TRY\nAGAIN";
+    }
+
     /// <summary>What the wheel shows for a label.</summary>
     public static string DisplayText(string label) => label == "TrayAgain" ? "TRY\nAGAIN" : label;
 

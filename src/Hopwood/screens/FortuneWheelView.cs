@@ -20,6 +20,10 @@ public class FortuneWheelView : Component
     public Image[] lights = Array.Empty<Image>();
     public Sprite lightOn;
     public Sprite lightOff;
+    /// <summary>The spin button: pressable only while there are spins left.</summary>
+    public Button spinButton;
+    /// <summary>Shown at zero spins: how to earn more.</summary>
+    public GameObject noSpinsHint;
 
     [NonSerialized] int shownSpins = int.MinValue;
 
@@ -32,6 +36,14 @@ public class FortuneWheelView : Component
         {
             shownSpins = state.numOfSpins;
             manager.UpdateWheelUI();
+        }
+        if (state != null)
+        {
+            bool spinsLeft = state.numOfSpins > 0;
+            if (spinButton != null && spinButton.interactable != spinsLeft)
+                spinButton.interactable = spinsLeft;
+            if (noSpinsHint != null && noSpinsHint.activeSelf == spinsLeft)
+                noSpinsHint.SetActive(!spinsLeft);
         }
     }
 

@@ -34,7 +34,7 @@ public class GameOver : Component
     public void Restart()
     {
         GameMangaer state = GameMangaer.instance;
-        state.coinCount -= state.coinCountThisLevel;
+        state.coinCount = Counters.Add(state.coinCount, -state.coinCountThisLevel);
         PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         state.lastCheckPoint = state.startSpawnPosition;
@@ -54,7 +54,7 @@ public class GameOver : Component
 
     public void LastCheckPoint()
     {
-        GameMangaer.instance.gemsCount -= 1;
+        GameMangaer.instance.gemsCount = Counters.Add(GameMangaer.instance.gemsCount, -1);
         LevelManager lm = LevelManager.instance;
         if (lm.IsAlive())
         {
@@ -74,7 +74,7 @@ public class GameOver : Component
     {
         RemoveSquareBanner();
         GameMangaer state = GameMangaer.instance;
-        state.coinCount -= state.coinCountThisLevel;
+        state.coinCount = Counters.Add(state.coinCount, -state.coinCountThisLevel);
         PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
         SceneManager.LoadScene(mainMenu);
         state.lastCheckPoint = state.startSpawnPosition;

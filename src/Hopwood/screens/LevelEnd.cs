@@ -10,7 +10,8 @@ namespace Hopwood.Screens;
 /// <summary>
 /// The level's exit. The player reaching it reports the completion, picks the scene that follows (the next level,
 /// the act's end for the hero after "Level10", or the menus after the tutorial), stops the player, walks them off to
-/// the right and loads that scene.
+/// the right and loads that scene. The exit counts at any height: a player who jumps over its box has still passed
+/// it. While the character walks off, a card shows the level's coins, gems and time.
 /// </summary>
 public class LevelEnd : Component
 {
@@ -19,6 +20,8 @@ public class LevelEnd : Component
     const string TutorialScene = "Tutorial";
     // The hero's character id: only the hero's act ends with its own scene.
     const int HeroId = 0;
+    // How far ahead of the walking character a wall stops the walk-off, in units.
+    const float WallLookAhead = 0.6f;
 
     public bool actEndExit;
     public bool tutorialExit;
@@ -33,26 +36,55 @@ public class LevelEnd : Component
     public string ifEuricWhatLevelLoad;
 
     public bool isWalkingOff => movePlayer;
+    public bool reached => _reached;
+
+    [NonSerialized] bool _reached;
+    [NonSerialized] Collider2D trigger;
+    [NonSerialized] float startTime;
+    [NonSerialized] LevelCompleteCard card;
 
     protected override void Start()
     {
         thePlayer = FindObjectOfType<IPlayerCharacter>();
         theLevelManager = FindObjectOfType<LevelManager>();
         theCamera = FindObjectOfType<CamerController>();
+        trigger = GetComponent<Collider2D>();
+        startTime = Time.time;
     }
 
     protected override void Update()
     {
+        // Passed above (or below) the exit's box: the level ends all the same.
+        if (!_reached && trigger != null && thePlayer != null && thePlayer.gameObject.activeInHierarchy
+            && thePlayer.transform.position.X >= trigger.bounds.x)
+            Reach();
         if (!movePlayer || thePlayer == null || thePlayer.myRigidbody == null)
             return;
         Rigidbody2D body = thePlayer.myRigidbody;
-        body.velocity = new Vector2(thePlayer.moveSpeed, body.velocity.Y);
+        // The walk-off stops at a wall rather than running on the spot into it.
+        float speed = WallAhead(body) ? 0f : thePlayer.moveSpeed;
+        body.velocity = new Vector2(speed, body.velocity.Y);
+    }
+
+    bool WallAhead(Rigidbody2D body)
+    {
+        Vector3 p = thePlayer.transform.position;
+        return Physics2D.Raycast(new Vector2(p.X, p.Y), new Vector2(1f, 0f), WallLookAhead, GameLayers.groundMask);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Player"))
             return;
+        Reach();
+    }
+
+    // The level ends once: a player bouncing in and out of the exit doesn't start its sequences again.
+    void Reach()
+    {
+        if (_reached)
+            return;
+        _reached = true;
         string scene = SceneManager.GetActiveScene().name;
         // 1.
         if (MyAnalytics.instance.IsAlive())
@@ -67,8 +99,17 @@ public class LevelEnd : Component
         // 5.
         GameMangaer state = GameMangaer.instance;
         state.lastCheckPoint = state.startSpawnPosition;
-        // 6.
+        // 6. The wheel's spins come from finished levels: one each.
+        state.numOfSpins++;
         Save();
+    }
+
+    void ShowCard()
+    {
+        if (card.IsAlive())
+            return;
+        GameMangaer state = GameMangaer.instance;
+        card = LevelCompleteCard.Show(state.coinCountThisLevel, state.gemsCount, Time.time - startTime);
     }
 
     void EndSceneDecider()
@@ -166,6 +207,7 @@ public class LevelEnd : Component
         if (thePlayer != null && thePlayer.myRigidbody != null)
             thePlayer.myRigidbody.velocity = Vector2.Zero;
         PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
+        ShowCard();
     }
 
     static void Save()

@@ -57,12 +57,14 @@ public class LoadLevel : Component
         if (!level.unlock)
         {
             Debug.Log("Level is locked try another one...");
+            NoticeLine.Show("Level " + level.levelNumber + " is locked: finish the level before it to open it");
             return;
         }
         // A level the catalogue opens before its map ships must not leave the player behind a loading panel.
         if (!SceneManager.Exists(level._name))
         {
             Debug.Log($"{level._name} is coming soon");
+            NoticeLine.Show("Level " + level.levelNumber + " is coming soon");
             return;
         }
         loadingScreen.SetActive(true);

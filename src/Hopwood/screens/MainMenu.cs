@@ -30,6 +30,8 @@ public class MainMenu : Component
     public Image contImg;
     public Sprite controllerOnSprite;
     public Sprite ControllerOffSprite;
+    /// <summary>The "reset all progress?" question: the reset button and the R key both ask it first.</summary>
+    public GameObject resetConfirm;
 
     // The counters are redrawn only when they change, so an idle menu makes no garbage.
     [NonSerialized] CountLabel coins, gems, spins;
@@ -55,10 +57,11 @@ public class MainMenu : Component
         while (true)
         {
             UpdateMeters();
-            // Not while the options wait for a key: pressing R there to bind it must not wipe the progress.
-            if (Input.GetKey(KeyCode.R) && !OptionsScreen.anyOpen)
+            // A stray key must never erase a save: R asks the same question as the reset button. Not while the
+            // options wait for a key: pressing R there binds it.
+            if (Input.GetKey(KeyCode.R) && !OptionsScreen.anyOpen && resetConfirm != null && !resetConfirm.activeInHierarchy)
             {
-                SaveLoad.instance.Delete();
+                AskReset();
                 Debug.Log("Reset pressed");
             }
             yield return meterWait;
@@ -86,6 +89,12 @@ public class MainMenu : Component
     public void OpenCloseCustomPanel(GameObject go) => go.SetActive(!go.activeInHierarchy);
 
     public void ResetGame() => SaveLoad.instance.Delete();
+
+    public void AskReset()
+    {
+        if (resetConfirm != null)
+            resetConfirm.SetActive(true);
+    }
 
     public void GamePadFunction()
     {

@@ -80,6 +80,9 @@ public class ButtonSkin : Component
 public class ModalPanel : Component
 {
     public GameObject behind;
+    /// <summary>The button focused when the panel opens; the first pressable one when null. A question that destroys
+    /// something opens on its safe answer.</summary>
+    public Button firstFocus;
     [NonSerialized] Button[] blocked;
     [NonSerialized] bool[] wasInteractable;
     [NonSerialized] Button focusBefore;
@@ -107,7 +110,10 @@ public class ModalPanel : Component
         if (!focusPending)
             return;
         focusPending = false;
-        MenuFocus.FocusFirstUnder(gameObject);
+        if (firstFocus != null && firstFocus.interactable && firstFocus.isShown)
+            firstFocus.Select();
+        else
+            MenuFocus.FocusFirstUnder(gameObject);
     }
 
     protected override void OnDisable()

@@ -13,6 +13,8 @@ public class NoticeLine : Component
     const int SortingOrder = 1100;
     const string MainMenuScene = "MainMenu";
     const int MaxWaiting = 4;
+    // At the foot of the screen, just above the main menu's bottom row of buttons and left of its switches.
+    static readonly UiRect StripRect = UiRect.Bottom(-40, -25, 520, 14);
     static readonly Color TextColor = new(1f, 0.9f, 0.6f, 1f);
     static readonly Color StripColor = new(0f, 0f, 0f, 0.6f);
 
@@ -45,7 +47,7 @@ public class NoticeLine : Component
         go.AddComponent<Canvas>().sortingOrder = SortingOrder;
         UiRect.Fill().ApplyTo(go.AddComponent<RectTransform>());
         var notice = go.AddComponent<NoticeLine>();
-        var strip = UiBuilder.Image(go, "Strip", UiRect.Bottom(0, -22, 640, 14), null, StripColor);
+        var strip = UiBuilder.Image(go, "Strip", StripRect, null, StripColor);
         notice.strip = strip.gameObject;
         notice.text = UiBuilder.Text(strip, "Text", UiRect.Fill(2), "", 1, TextAnchor.MiddleCenter, TextColor);
         notice.text.wrap = false;

@@ -36,8 +36,8 @@ public class OptionsScreen : Component
     [NonSerialized] InputAction listenAction;
     [NonSerialized] InputDevice listenDevice;
     [NonSerialized] float listenTimer;
-    [NonSerialized] static int openCount;
-    [NonSerialized] static GameRuntime openRun;
+    static int openCount;
+    static GameRuntime openRun;
 
     /// <summary>An options panel of the running game is open (the menu's hidden keys then stay quiet).</summary>
     public static bool anyOpen => openCount > 0 && openRun == GameRuntime.current;
@@ -152,13 +152,15 @@ public class OptionsScreen : Component
     /// <summary>Fit, then 1× up to the largest window size, then fit again.</summary>
     public void CycleWindowScale()
     {
-        settings.windowScale = (settings.windowScale + 1) % (GameSettings.MaxWindowScale + 1);
+        int largest = Math.Clamp(GameSettings.largestWindowScale, 1, GameSettings.MaxWindowScale);
+        settings.windowScale = settings.windowScale >= largest ? 0 : settings.windowScale + 1;
         Refresh();
     }
 
     public void ToggleShake()
     {
         settings.shakeAndFlashes = !settings.shakeAndFlashes;
+        settings.ApplyTo(GameRuntime.current);
         Refresh();
     }
 
@@ -172,8 +174,9 @@ public class OptionsScreen : Component
         listenDevice = device;
         listenTimer = ListenSeconds;
         GameRuntime.current.ui.suspended = true;
-        string what = device == InputDevice.Keyboard ? "A KEY" : "A CONTROLLER BUTTON";
-        message.text = $"PRESS {what} FOR {Title(action)}  (ESC: NO CHANGE)";
+        message.text = device == InputDevice.Keyboard
+            ? $"PRESS A KEY FOR {Title(action)}  (ESC: NO CHANGE)"
+            : $"PRESS A CONTROLLER BUTTON FOR {Title(action)}  (ESC OR WAIT: NO CHANGE)";
         Label(action, device).text = "...";
     }
 
@@ -214,7 +217,7 @@ public class OptionsScreen : Component
                 StopListening("NOTHING CHANGED");
                 return;
             }
-            if (!InputBindings.Accepts(listenDevice, key))
+            if (!InputBindings.Accepts(listenDevice, key) || !InputBindings.CanBind(listenAction, key))
             {
                 if (key != KeyCode.Mouse0 && key != KeyCode.Mouse1)
                     message.text = $"{InputBindings.KeyName(key)} CAN'T BE USED HERE: PRESS ANOTHER";

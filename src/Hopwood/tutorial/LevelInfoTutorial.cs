@@ -3,7 +3,8 @@ using Hopwood.Progress;
 
 namespace Hopwood.Tutorial;
 
-/// <summary>The first-run hint: a pointing hand shown until the player's first tap or click, remembered at once.</summary>
+/// <summary>The first-run hint: a pointing hand shown until the player's first tap or click, remembered at once. A
+/// player without a mouse dismisses it the same way with Enter, Space, Jump or the controller's A.</summary>
 public class LevelInfoTutorial : Component
 {
     public GameObject handPointer;
@@ -23,7 +24,7 @@ public class LevelInfoTutorial : Component
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0))
+        if (!Dismissed())
             return;
         if (handPointer != null)
             handPointer.SetActive(false);
@@ -32,4 +33,8 @@ public class LevelInfoTutorial : Component
             SaveLoad.instance.Save();
         gameObject.SetActive(false);
     }
+
+    static bool Dismissed() =>
+        Input.GetMouseButtonDown(0) || Input.GetButtonDown("Jump") || Input.GetButtonDown("Submit")
+        || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
 }

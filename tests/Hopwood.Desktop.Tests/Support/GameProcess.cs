@@ -46,10 +46,16 @@ public static class GameProcess
     }
 
     /// <param name="display">X display for the window ("" or null: none at all).</param>
-    public static RunResult Run(string display, params string[] args)
+    public static RunResult Run(string display, params string[] args) => RunWith(display, null, args);
+
+    /// <param name="environment">Variables set for the game on top of the test's own.</param>
+    public static RunResult RunWith(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         string data = NewTempDir();
-        using var p = Process.Start(StartInfo(display, data, args))!;
+        var psi = StartInfo(display, data, args);
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

@@ -84,3 +84,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "Xvfb is not installed (apt-get install xvfb); window tests need a virtual display. In CI (CI=true) they fail instead.";
     }
 }
+
+/// <summary>A table of window tests: skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.XvfbPath == null && !VirtualDisplay.InCi)
+            Skip = "Xvfb is not installed (apt-get install xvfb); window tests need a virtual display. In CI (CI=true) they fail instead.";
+    }
+}

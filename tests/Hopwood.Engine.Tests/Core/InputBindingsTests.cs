@@ -85,6 +85,17 @@ public class InputBindingsTests
         Assert.True(b.IsDefault);
     }
 
+    [Theory]
+    [InlineData(InputAction.Submit, KeyCode.DownArrow, false)]
+    [InlineData(InputAction.Cancel, KeyCode.JoystickDpadLeft, false)]
+    [InlineData(InputAction.Jump, KeyCode.DownArrow, true)]
+    [InlineData(InputAction.Submit, KeyCode.Space, true)]
+    public void Confirm_and_back_leave_the_menus_their_arrows(InputAction action, KeyCode key, bool allowed)
+    {
+        Assert.Equal(allowed, InputBindings.CanBind(action, key));
+        if (!allowed) Assert.Throws<ArgumentException>(() => new InputBindings().Bind(action, key));
+    }
+
     [Fact]
     public void A_rebound_back_key_presses_buttons_that_go_back()
     {
@@ -118,5 +129,29 @@ public class InputBindingsTests
         rt.input.SetStick(0.9f, 0f);
         rt.Frame(1f / 60f);
         Assert.Equal(InputDevice.Controller, rt.input.lastDevice);
+    }
+
+    [Fact]
+    public void Reading_bound_keys_and_action_hotkeys_allocates_nothing()
+    {
+        var rt = new GameRuntime();
+        rt.log.echoToConsole = false;
+        var canvas = UiBuilder.Canvas("C");
+        var back = UiBuilder.Button(canvas, "Back", UiRect.Center(50, 20), "BACK");
+        back.hotkeyActions = new[] { InputAction.Cancel, InputAction.Pause };
+        rt.input.bindings.Bind(InputAction.Jump, KeyCode.K);
+        rt.Run(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool jumped = false;
+        for (int i = 0; i < 120; i++)
+        {
+            rt.input.SetKey(KeyCode.K, i % 3 == 0);
+            rt.input.SetKey(KeyCode.Escape, i % 7 == 0);
+            rt.input.SetKey(KeyCode.JoystickButtonB, i % 11 == 0);
+            rt.Frame(1f / 60f);
+            jumped |= rt.input.GetButtonDown("Jump") && rt.input.GetAxisRaw("Horizontal") == 0f;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(jumped);
     }
 }

@@ -50,6 +50,27 @@ public sealed class ArtLoadingTests : IDisposable
         Assert.Contains("stale", e.Message);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void AFifoAmongTheSourcesOrTexturesIsRefusedWithoutWaitingOnIt()
+    {
+        string source = Path.Combine(dir, "art", "zz_pipe.txt");
+        Assert.Equal(0, mkfifo(source, Convert.ToUInt32("600", 8)));
+        var load = Task.Run(() => Assert.ThrowsAny<IOException>(() => GameArt.Load(dir)));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the art load waited on a FIFO");
+        Assert.Contains("zz_pipe.txt", load.Result.Message);
+
+        File.Delete(source);
+        string texture = Path.Combine(dir, "textures", "items.png");
+        File.Delete(texture);
+        Assert.Equal(0, mkfifo(texture, Convert.ToUInt32("600", 8)));
+        load = Task.Run(() => Assert.ThrowsAny<IOException>(() => GameArt.Load(dir)));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the art load waited on a FIFO");
+        Assert.Contains("items.png", load.Result.Message);
+    }
+
     [Fact]
     public void DamagedTextureNamesTheFile()
     {

@@ -32,6 +32,7 @@ public class SoundTests
     [InlineData("music_menu")]
     [InlineData("music_boss")]
     [InlineData("music_act_end")]
+    [InlineData("music_castle")]
     public void MusicLoopsWithoutAClick(string name)
     {
         var s = GameSounds.Get(name).samples;

@@ -30,6 +30,7 @@ public class LevelLoaderTests : IDisposable
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.tint", "color", "\"red\"")), 7, "Probe.tint", "bad value \"red\"" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.mood", "string", "\"sleepy\"")), 7, "Probe.mood", "calm, angry" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.offset", "string", "\"1\"")), 7, "Probe.offset", "\"x,y\"" },
+        { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.tune", "string", "\"music_nowhere\"")), 7, "Probe.tune", "the name of a sound" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.unsupported", "string", "\"1\"")), 7, "Probe.unsupported", "can't be set" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.fixedValue", "int", "1")), 7, "Probe.fixedValue", "no public field" },
         { Rect(7, Box, 0, 0, 16, 16, Prop("Probe.hidden", "int", "1")), 7, "Probe.hidden", "no public field" },

@@ -22,7 +22,8 @@ sealed class LevelRun : IDisposable
     /// <summary>The seed level replays are made and played with (the replays' own <c>seed</c> line says it too).</summary>
     public const int ReplaySeed = 3;
 
-    public LevelRun(string scene, int seed = ReplaySeed)
+    /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
+    public LevelRun(string scene, int seed = ReplaySeed, bool screens = false)
     {
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
@@ -30,6 +31,14 @@ sealed class LevelRun : IDisposable
 
         rt = FreshGame.Runtime(seed: seed, aspect: 16f / 9f);
         LevelScenes.Register(rt);
+        if (screens)
+        {
+            MenuScenes.AttachLevelScreens(rt);
+            // No advert comes: none pauses the level, and the run doesn't hang on the real-time advert loads.
+            rt.services.adverts.mode = Hopwood.Engine.AdFill.nofill;
+            // The player answered the advert consent form in an earlier run.
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, 1);
+        }
         rt.scenes.LoadImmediately(scene);
     }
 
@@ -71,6 +80,8 @@ sealed class ReplayScript
 
     /// <summary>The seed the replay was made with (its <c>seed</c> line), if it says.</summary>
     public readonly int? seed;
+    /// <summary>The scene the replay starts in (its <c>start</c> line), if it says.</summary>
+    public string startScene { get; private init; }
 
     public ReplayScript(Event[] events, int? seed = null)
     {
@@ -87,6 +98,7 @@ sealed class ReplayScript
         var list = new List<Event>();
         int last = 0;
         int? seed = null;
+        string startScene = null;
         for (int n = 0; n < lines.Count; n++)
         {
             string text = lines[n];
@@ -103,6 +115,16 @@ sealed class ReplayScript
                 seed = s;
                 continue;
             }
+            // The command line's header lines that a level run agrees with: its first scene, and no adverts (a
+            // level run has none). Anything else a recording may say (its own keys, adverts shown) can't be
+            // played here and is refused below.
+            if (parts[0] == "start" && parts.Length == 2)
+            {
+                startScene = parts[1];
+                continue;
+            }
+            if (parts[0] == "ads" && parts.Length == 2 && parts[1] == "nofill")
+                continue;
             if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{where}: expected \"<frame> down|up <control>\", got \"{lines[n].Trim()}\"");
             if (frame < last) throw new FormatException($"{where}: frame {frame} comes before frame {last}");
@@ -112,7 +134,7 @@ sealed class ReplayScript
             list.Add(new Event(frame, parts[1] == "down", key));
             last = frame;
         }
-        return new ReplayScript(list.ToArray(), seed);
+        return new ReplayScript(list.ToArray(), seed) { startScene = startScene };
     }
 
     public static KeyCode Control(string name) => name switch

@@ -21,6 +21,7 @@ public sealed class Probe : Component
     public GameObject friend;
     public Transform anchor;
     public Probe other;
+    public Hopwood.Engine.Audio.AudioClip tune;
     public int[] unsupported = Array.Empty<int>();
     public readonly int fixedValue = 3;
     [NonSerialized] public int hidden;

@@ -44,7 +44,7 @@ public class GameSettingsTests : IDisposable
               "fullscreen": "yes",
               "windowScale": 3,
               "colourBlind": true,
-              "keyboard": { "jump": ["K", "NoSuchKey", 7], "fly": ["F"], "throw": ["L"] },
+              "keyboard": { "jump": ["K", "NoSuchKey", 7], "fly": ["F"], "throw": ["L"], "pause": [], "confirm": ["UpArrow"] },
               "controller": { "jump": ["Space"] }
             }
             """);
@@ -55,8 +55,11 @@ public class GameSettingsTests : IDisposable
         Assert.Equal(new[] { KeyCode.K }, s.bindings.Keys(InputAction.Jump, InputDevice.Keyboard));
         Assert.Equal(new[] { KeyCode.L }, s.bindings.Keys(InputAction.Fire, InputDevice.Keyboard));
         Assert.Equal(new[] { KeyCode.JoystickButtonA }, s.bindings.Keys(InputAction.Jump, InputDevice.Controller));
+        Assert.Equal(new[] { KeyCode.Escape, KeyCode.P }, s.bindings.Keys(InputAction.Pause, InputDevice.Keyboard));
+        Assert.Equal(new[] { KeyCode.Return }, s.bindings.Keys(InputAction.Submit, InputDevice.Keyboard));
         var line = Assert.Single(log);
-        foreach (var part in new[] { "musicVolume 1.5", "fullscreen \"yes\"", "unknown key \"colourBlind\"", "keyboard.jump", "keyboard.fly", "controller.jump" })
+        foreach (var part in new[] { "musicVolume 1.5", "fullscreen \"yes\"", "unknown key \"colourBlind\"", "keyboard.jump", "keyboard.fly",
+                     "controller.jump", "keyboard.pause has no key", "keyboard.confirm" })
             Assert.Contains(part, line);
     }
 
@@ -64,11 +67,23 @@ public class GameSettingsTests : IDisposable
     [InlineData("not json at all", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{\"keyboard\": 3}", "keyboard is not an object")]
+    [InlineData("{\"a\": [[[[[[[[[[1]]]]]]]]]]}", "not valid JSON")]
+    [InlineData("{\"musicVolume\": 0.5, \"musicVolume\": \u00ff\u00fe}", "not valid JSON")]
     public void A_file_that_is_no_settings_object_gives_the_defaults(string text, string says)
     {
         var s = LoadText(text);
         Assert.Equal(new GameSettings().ToJson(), s.ToJson());
         Assert.Contains(says, Assert.Single(log));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_text_give_the_defaults()
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(file, new byte[] { (byte)'{', 0xFF, 0xC3, (byte)'}' });
+        var s = GameSettings.Load(file, log.Add);
+        Assert.True(s.bindings.IsDefault);
+        Assert.Contains("not valid JSON", Assert.Single(log));
     }
 
     [Fact]
@@ -93,6 +108,18 @@ public class GameSettingsTests : IDisposable
         var s = GameSettings.Load(file, log.Add);
         Assert.Empty(log);
         Assert.True(s.bindings.IsDefault);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_logged_and_play_goes_on()
+    {
+        var rt = new GameRuntime();
+        rt.log.echoToConsole = false;
+        Directory.CreateDirectory(directory);
+        string blocker = Path.Combine(directory, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        new GameSettings().Save(Path.Combine(blocker, GameSettings.FileName));
+        Assert.Contains(rt.log.lines, l => l.StartsWith("Settings ") && l.Contains("can't be written"));
     }
 
     [Fact]

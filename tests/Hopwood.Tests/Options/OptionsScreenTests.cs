@@ -105,4 +105,57 @@ public class OptionsScreenTests
         var saved = GameSettings.Load(GameSettings.DefaultPath, _ => { });
         Assert.Equal((0.2f, 0.9f), (saved.musicVolume, saved.effectsVolume));
     }
+
+    [Fact]
+    public void The_window_size_steps_up_to_what_the_desktop_holds_then_fit()
+    {
+        using var w = Menu();
+        var options = OpenOptions(w);
+        GameSettings.largestWindowScale = 3;
+        try
+        {
+            var shown = new List<string>();
+            for (int i = 0; i < 4; i++)
+            {
+                options.CycleWindowScale();
+                shown.Add(Cell("WindowSize"));
+            }
+            Assert.Equal(new[] { "3X", "FIT", "1X", "2X" }, shown);
+            options.ToggleShake();
+            Assert.True(w.rt.rendering.steadyTints);
+            Assert.Equal("OFF", Cell("Shake"));
+        }
+        finally { GameSettings.largestWindowScale = GameSettings.MaxWindowScale; }
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_its_own_options_and_back_returns_to_the_pause()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, 1);
+        w.Scenes("ActSelecting", "Act1", "MainMenu");
+        w.Level("Level1");
+        w.Run(5);
+        var pause = GameObject.FindObjectOfType<PauseScreen>();
+        w.Tap(KeyCode.Escape);
+        Assert.True(pause.isPaused);
+        GameObject.Find("Options").GetComponent<Button>().Press();
+        w.Run(3);
+        var options = GameObject.FindObjectOfType<OptionsScreen>();
+        Assert.True(options.gameObject.activeInHierarchy);
+        Assert.False(GameObject.Find("Resume").GetComponent<Button>().interactable);
+
+        // The level's copy of the panel drives its own cells (they were wired on the copy, not the template).
+        GameObject.Find("Keyboard4").GetComponent<Button>().Press();
+        Assert.True(options.isListening);
+        w.Run(2);
+        w.Tap(KeyCode.Q);
+        Assert.Equal(new[] { KeyCode.Q, KeyCode.JoystickStart }, w.rt.input.bindings.Keys(InputAction.Pause));
+
+        w.Tap(KeyCode.Escape); // back, out of the options: the game is still paused
+        Assert.False(options.gameObject.activeInHierarchy);
+        Assert.True(pause.isPaused);
+        w.Tap(KeyCode.Q);
+        Assert.False(pause.isPaused);
+    }
 }

@@ -50,6 +50,13 @@ public class PlayerOptionsTests
         w.rt.SetFocus(false);
         Assert.False(pause.isPaused);
         w.rt.SetFocus(true);
+        gameOver.SetActive(false);
+
+        pause.QuitToMainMenu(); // loading the menu in the background: its clock must not stop
+        w.rt.SetFocus(false);
+        Assert.False(pause.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+        w.rt.SetFocus(true);
 
         w.rt.scenes.LoadImmediately("MainMenu");
         w.Run(2);
@@ -99,13 +106,17 @@ public class PlayerOptionsTests
             w.state.shakeAmount = 0.2f;
             w.state.decreaseFactor = 2f;
             w.state.cameraShakeDuration = 1f;
+            w.Run(1);
+            float x0 = Camera.main.transform.position.X;
+            // The bosses' knocks: the camera animator's shake clip, at the same time.
+            Camera.main.GetComponent<Animator>().SetTrigger("Shake");
             var left = new float[40];
             camY = new float[40];
             for (int i = 0; i < left.Length; i++)
             {
                 w.Run(1);
                 left[i] = w.state.cameraShakeDuration;
-                camY[i] = Camera.main.transform.position.Y;
+                camY[i] = Camera.main.transform.position.Y + 100f * MathF.Abs(Camera.main.transform.position.X - x0);
             }
             return left;
         }
@@ -130,6 +141,28 @@ public class PlayerOptionsTests
         Assert.Equal(colour, enemy.sr.color);
         Assert.Equal(2, enemy.health);
         GameSettings.current = new GameSettings();
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void With_flashes_off_the_hurt_player_is_steadily_see_through_instead_of_blinking(bool flashes, int looks)
+    {
+        using var w = new SpineWorld();
+        GameSettings.current.shakeAndFlashes = flashes;
+        GameSettings.current.ApplyTo(w.rt);
+        w.Settle();
+        w.level.HurtPlayer(1);
+        var sr = w.player.GetComponent<SpriteRenderer>();
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            w.Run(1);
+            seen.Add(sr.color.a);
+        }
+        Assert.Equal(looks, seen.Count);
+        Assert.Contains(0.25f, seen);
+        Assert.Equal(2, w.level.healthCount); // the hit itself is the same
     }
 
     [Fact]

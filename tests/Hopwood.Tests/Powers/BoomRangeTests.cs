@@ -84,14 +84,17 @@ public class BoomRangeTests
     {
         using var w = new SpineWorld();
         var boom = Throw(w, forwardTime: 5f);
-        var (boss, head) = PowerWorld.Boss<Boss1>("FirstBoss");
+        var (_, head) = PowerWorld.FirstBoss(w, "FirstBoss");
+        int health = w.level.boss1health;
 
         UnityLike.TriggerEnter(boom, head);
         UnityLike.TriggerEnter(boom, PowerWorld.Tagged("Enemy"));
 
-        Assert.Equal(1, boss.GetComponent<Boss1>().damage);
+        Assert.Equal(health - 1, w.level.boss1health);
         Assert.Empty(w.rt.log.errors);
-        Assert.True(head.gameObject.activeSelf);
+        // The boomerang flies on; the boss puts its own head away.
+        Assert.True(boom.gameObject.activeSelf);
+        Assert.False(head.gameObject.activeSelf);
     }
 
     [Fact]

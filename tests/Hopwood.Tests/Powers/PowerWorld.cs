@@ -1,27 +1,15 @@
 using Hopwood.Content;
+using Hopwood.Enemies;
 using Hopwood.Player;
 using Hopwood.Tests.Spine;
 
 namespace Hopwood.Tests.Powers;
 
-/// <summary>Stand-ins for what the thrown objects hit: an enemy that counts its hits, bosses that count their
-/// damage (matched by class name, as the real bosses are).</summary>
+/// <summary>A stand-in for what the thrown objects hit: an enemy that counts its hits.</summary>
 sealed class HitCounter : Component
 {
     public readonly List<int> hits = new();
     public void GotHit(int damage) => hits.Add(damage);
-}
-
-sealed class Boss1 : Component
-{
-    public int damage;
-    public void Damage() => damage++;
-}
-
-sealed class Boss2 : Component
-{
-    public int damage;
-    public void Damage() => damage++;
 }
 
 static class PowerWorld
@@ -42,17 +30,29 @@ static class PowerWorld
         return c.gameObject.AddComponent<HitCounter>();
     }
 
-    /// <summary>A boss named <paramref name="bossName"/> with a head child tagged "BossHead".</summary>
-    public static (GameObject boss, Collider2D head) Boss<T>(string bossName) where T : Component, new()
+    /// <summary>The first boss from its template under the name <paramref name="bossName"/>, hanging far from everyone
+    /// with its head out.</summary>
+    public static (Boss1 boss, Collider2D head) FirstBoss(SpineWorld w, string bossName)
     {
-        var boss = new GameObject(bossName);
-        boss.transform.position = new Vector3(-500f, -500f, 0f);
-        boss.AddComponent<T>();
-        var head = boss.CreateChild("Head");
-        head.tag = "BossHead";
-        var c = head.AddComponent<BoxCollider2D>();
-        c.isTrigger = true;
-        return (boss, c);
+        var go = SpineWorld.Place("Boss1", new Vector3(-500f, -500f, 0f));
+        go.name = bossName;
+        go.GetComponent<Rigidbody2D>().gravityScale = 0f;
+        w.Run(1);
+        var boss = go.GetComponent<Boss1>();
+        boss.hitHead.SetActive(true);
+        return (boss, boss.hitHead.GetComponent<Collider2D>());
+    }
+
+    /// <summary>The second boss of an arena far from everyone, shown, and one of its heads.</summary>
+    public static (Boss2 boss, Collider2D head) SecondBoss(SpineWorld w)
+    {
+        var arena = SpineWorld.Place("SecondBossArena", new Vector3(-500f, -500f, 0f));
+        w.Run(1);
+        var hydra = arena.GetComponent<BossArenaReset>().secondBossRoot;
+        hydra.SetActive(true);
+        w.Run(1);
+        var boss = hydra.GetComponentInChildren<Boss2>();
+        return (boss, boss.GetComponent<BossHeads>().heads[0].GetComponent<Collider2D>());
     }
 
     /// <summary>A thrown object from its prefab, placed at <paramref name="at"/> and left hanging there (no gravity),

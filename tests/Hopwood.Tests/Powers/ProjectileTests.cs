@@ -138,25 +138,36 @@ public class ProjectileTests
     }
 
     [Theory]
-    [InlineData("FirstBoss", 1, 0, true)]
-    [InlineData("SecondBoss", 0, 1, false)]
-    [InlineData("ThirdBoss", 0, 0, true)]
-    public void A_boss_head_is_hit_through_the_boss_its_name_picks(string bossName, int boss1Damage, int boss2Damage, bool headStays)
+    [InlineData("FirstBoss")]
+    [InlineData("SecondBoss")]
+    [InlineData("ThirdBoss")]
+    public void A_boss_head_is_hit_through_the_boss_its_name_picks(string bossName)
     {
         Hopwood.Enemies.ObjectPooler.instance = null;
         Hopwood.Enemies.ObjectPooler pooler = null;
         using var w = new SpineWorld(extra: _ => pooler = SpineWorld.Place("ObjectPooler", Vector3.Zero).GetComponent<Hopwood.Enemies.ObjectPooler>());
-        // Both boss kinds on one boss: the name alone decides which is hit.
-        var (boss, head) = PowerWorld.Boss<Boss1>(bossName);
-        boss.AddComponent<Boss2>();
+        Hopwood.Enemies.BossManager manager = null;
+        Collider2D head;
+        if (bossName == "SecondBoss")
+        {
+            (var hydra, head) = PowerWorld.SecondBoss(w);
+            manager = hydra.GetComponentInParent<Hopwood.Enemies.BossManager>();
+        }
+        else
+        {
+            (_, head) = PowerWorld.FirstBoss(w, bossName);
+        }
         var apple = PowerWorld.Thrown<Projectile>(w, "Projectile", InView);
+        int firstHealth = w.level.boss1health, secondHealth = manager?.secondBossHealth ?? 0;
         w.lines.Clear();
 
         UnityLike.TriggerEnter(apple, head);
 
-        Assert.Equal(boss1Damage, boss.GetComponent<Boss1>().damage);
-        Assert.Equal(boss2Damage, boss.GetComponent<Boss2>().damage);
-        Assert.Equal(headStays, head.gameObject.activeSelf);
+        Assert.Equal(firstHealth - (bossName == "FirstBoss" ? 1 : 0), w.level.boss1health);
+        if (manager != null)
+            Assert.Equal(secondHealth - 1, manager.secondBossHealth);
+        // The first boss hides its own head when hit; an apple knocks a head of the second boss off.
+        Assert.Equal(bossName == "ThirdBoss", head.gameObject.activeSelf);
         Assert.Equal(bossName == "ThirdBoss", apple.gameObject.activeSelf);
         Assert.Contains(bossName, w.lines);
         // Every boss-head hit bursts where the apple struck, whichever boss it was.
@@ -168,7 +179,7 @@ public class ProjectileTests
     public void The_boss_is_named_by_the_nearest_object_with_a_game_component()
     {
         using var w = new SpineWorld();
-        var (boss, head) = PowerWorld.Boss<Boss1>("FirstBoss");
+        var (boss, head) = PowerWorld.FirstBoss(w, "FirstBoss");
         // A head that carries game behaviour of its own names itself, and the boss above is not hit.
         head.gameObject.AddComponent<HitCounter>();
         var apple = PowerWorld.Thrown<Projectile>(w, "Projectile", InView);
@@ -176,8 +187,8 @@ public class ProjectileTests
 
         UnityLike.TriggerEnter(apple, head);
 
-        Assert.Contains("Head", w.lines);
-        Assert.Equal(0, boss.GetComponent<Boss1>().damage);
+        Assert.Contains("HitHead", w.lines);
+        Assert.Equal(w.level.boss1MaxHealth, w.level.boss1health);
         Assert.Equal(Projectile.NearestGameComponent(head.gameObject), head.GetComponent<HitCounter>());
     }
 }

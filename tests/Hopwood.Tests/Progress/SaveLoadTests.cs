@@ -216,6 +216,37 @@ public class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_disk_that_keeps_refusing_saves_is_shown_once_logged_rarely_and_play_goes_on()
+    {
+        Directory.CreateDirectory(world.savePath);
+
+        for (int gem = 1; gem <= 120; gem++)
+        {
+            world.state.gemsCount = gem;
+            world.save.Save();
+            world.runtime.Frame(SaveWorld.Dt);
+        }
+
+        Assert.Equal(120, world.state.gemsCount);
+        Assert.Single(world.lines, l => l.StartsWith("Save failed"));
+        Hopwood.Screens.NoticeLine notice = Hopwood.Screens.NoticeLine.instance;
+        Assert.NotNull(notice);
+        Assert.StartsWith("Progress can't be saved: ", notice.showing);
+        Assert.Equal("Progress can't be saved: SaveData.dat is a directory", notice.showing);
+        // Gone after a few seconds and not shown again by later failures.
+        world.runtime.Run(60 * 8, SaveWorld.Dt);
+        world.save.Save();
+        world.runtime.Frame(SaveWorld.Dt);
+        Assert.Null(notice.showing);
+
+        // Once the disk takes saves again, the log says how many went unlogged.
+        Directory.Delete(world.savePath);
+        world.save.Save();
+        Assert.Contains(world.lines, l => l.StartsWith("Saving works again (120 failed saves"));
+        Assert.Equal("Saved", world.lines[^1]);
+    }
+
+    [Fact]
     public void A_second_save_manager_gives_way_and_the_first_loads_once_and_survives_scene_loads()
     {
         world.state.gemsCount = 6;

@@ -37,6 +37,21 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_privacy_question_is_never_under_an_advert()
+    {
+        using var w = Game(Hopwood.Engine.AdFill.fill);
+        w.RunSeconds(1f);
+        Assert.NotNull(w.ads.consentShowing);
+        w.RunSeconds(3f); // unanswered: the splash moves on to the menu, whose advert is due
+        Assert.Equal("MainMenu", w.scene);
+        Assert.NotNull(w.ads.consentShowing);
+        Assert.Null(w.ads.showing);
+        w.Tap(KeyCode.Return); // the question's focused answer, not the menu's
+        Assert.Null(w.ads.consentShowing);
+        Assert.Equal("MainMenu", w.scene);
+    }
+
+    [Fact]
     public void With_adverts_the_menu_advert_is_closed_with_escape_and_the_menu_carries_on()
     {
         using var w = Game(Hopwood.Engine.AdFill.fill);

@@ -177,4 +177,20 @@ public class InLevelScreenTests
         w.Run(30);
         Assert.Equal("MainMenu", w.scene);
     }
+
+    [Fact]
+    public void The_pause_button_and_the_frame_time_read_out_cover_none_of_the_HUD_labels()
+    {
+        using var w = new ScreensWorld();
+        var (_, _, _) = Level(w);
+        var pause = GameObject.Find("PauseButton").GetComponent<RectTransform>().screenRect;
+        var fps = FPSDisplay.instance.fpsText.rectTransform.screenRect;
+        foreach (var label in new[] { w.level.liveText, w.level.levelText, w.level.coinText, w.level.gemText, w.level.appleText })
+        {
+            var r = label.rectTransform.screenRect;
+            Assert.False(pause.Overlaps(r), $"pause button over {label.name}");
+            Assert.False(fps.Overlaps(r), $"frame-time read-out over {label.name}");
+            Assert.True(label.outline, $"{label.name} has no outline to stand out from the clouds");
+        }
+    }
 }

@@ -108,4 +108,62 @@ public class LevelEndTests
         Assert.Equal("Level2", w.scene);
         Assert.True(w.state.playerCanMove);
     }
+
+    [Fact]
+    public void Passing_high_over_the_exit_still_ends_the_level_and_only_once()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var exit = Exit(w, "Level2", false, false, 0);
+        var player = UnityLike.FindPlayer();
+        player.transform.position = new Vector3(40.5f, 12f, 0f); // far above the exit's box
+        w.Run(1);
+        Assert.True(exit.reached);
+        Assert.False(w.state.playerCanMove);
+        Reach(w, exit); // falling into the box afterwards changes nothing
+        Assert.Single(File.ReadAllLines(AnalyticsService.path), l => l.Contains("Level_CompleteLevel2"));
+        w.RunSeconds(exit.waitToMove + exit.waitToLoad + 0.1f);
+        Assert.Equal(Next, w.scene);
+    }
+
+    [Fact]
+    public void The_walk_off_stops_at_a_wall_instead_of_running_into_it()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        LevelEnd exit = null;
+        w.Scenes(Next, "ActSelecting", "Act1");
+        w.GameState();
+        w.Level("Level2", () =>
+        {
+            exit = ScreensWorld.Place("LevelEnd", new Vector3(40f, 1f, 0f)).GetComponent<LevelEnd>();
+            exit.levelToLoad = Next;
+            SpineWorld.Floor(42f, 44f, 6f, depth: 6f); // a wall two units past the exit
+        });
+        var player = UnityLike.FindPlayer();
+        player.transform.position = new Vector3(40f, 1f, 0f);
+        w.Run(1);
+        Assert.True(exit.reached);
+        w.RunSeconds(exit.waitToMove + 1f);
+        Assert.True(exit.isWalkingOff);
+        Assert.InRange(player.transform.position.X, 40.5f, 42f);
+        Assert.True(MathF.Abs(player.myRigidbody.velocity.X) < 0.01f, "still pushing into the wall");
+    }
+
+    [Fact]
+    public void A_card_shows_the_levels_coins_gems_and_time_during_the_walk_off()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var exit = Exit(w, "Level2", false, false, 0);
+        w.level.Addcoins(7);
+        w.state.gemsCount = 2;
+        w.RunSeconds(64f);
+        Reach(w, exit);
+        var card = GameObject.FindObjectOfType<LevelCompleteCard>();
+        Assert.NotNull(card);
+        Assert.Equal(("7", "2", "1:05"), (card.coinsText.text, card.gemsText.text, card.timeText.text));
+        // The exit keeps its own timings: the next scene comes when it always did.
+        w.RunSeconds(exit.waitToMove + exit.waitToLoad - 0.1f);
+        Assert.Equal("Level2", w.scene);
+        w.RunSeconds(0.2f);
+        Assert.Equal(Next, w.scene);
+    }
 }

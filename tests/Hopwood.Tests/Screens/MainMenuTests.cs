@@ -75,18 +75,47 @@ public class MainMenuTests
         Assert.False(File.Exists(saveFile));
     }
 
-    [Fact]
-    public void Holding_R_resets_progress_every_tenth_of_a_second()
+    // The game's own main menu, with a save worth keeping.
+    static ScreensWorld RealMenu()
     {
-        using var w = new ScreensWorld();
-        Menu(w);
+        var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        Boot.RegisterScenes(w.rt);
+        w.GameState();
+        w.rt.scenes.LoadImmediately("MainMenu");
+        w.Run(3);
+        w.state.gemsCount = 9;
+        w.state.coinCount = 400;
+        return w;
+    }
+
+    [Fact]
+    public void Holding_R_asks_before_resetting_and_the_question_opens_on_keep()
+    {
+        using var w = RealMenu();
+        var question = GameObject.FindObjectOfType<MainMenu>().resetConfirm;
+        Assert.False(question.activeSelf);
         w.rt.input.SetKey(KeyCode.R, true);
         w.RunSeconds(0.5f);
         w.rt.input.SetKey(KeyCode.R, false);
-        w.state.gemsCount = 9;
-        w.RunSeconds(0.5f);
-        Assert.InRange(w.CountLines("Reset pressed"), 4, 6);
-        Assert.Equal(9, w.state.gemsCount); // released: nothing more is reset
+        w.Run(2);
+        Assert.True(question.activeSelf);
+        Assert.Equal(1, w.CountLines("Reset pressed"));
+        Assert.Equal((9, 400), (w.state.gemsCount, w.state.coinCount));
+        Assert.Equal("No", w.rt.ui.focused?.gameObject.name);
+
+        w.Tap(KeyCode.Return); // the player who pressed R by mistake just confirms the focused answer
+        Assert.False(question.activeSelf);
+        Assert.Equal((9, 400), (w.state.gemsCount, w.state.coinCount));
+        Assert.False(w.Logged("Binary File Deleted and saved"));
+
+        // The RESET button asks the same question; its own RESET answer resets.
+        GameObject.Find("Link4").GetComponent<Button>().Press();
+        w.Run(2);
+        Assert.True(question.activeSelf);
+        Assert.Equal("No", w.rt.ui.focused?.gameObject.name);
+        GameObject.Find("Yes").GetComponent<Button>().Press();
+        Assert.Equal((0, 0), (w.state.gemsCount, w.state.coinCount));
     }
 
     [Fact]
@@ -178,5 +207,38 @@ public class MainMenuTests
         skip.FastPlayIntro();
         Assert.Equal(4f, Time.timeScale);
         Assert.False(skip.gameObject.activeSelf);
+    }
+}
+
+public class ShopFocusTests
+{
+    [Fact]
+    public void Buying_and_equipping_with_the_keyboard_keeps_the_focus_in_the_shop()
+    {
+        var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        using var _ = w;
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        Boot.RegisterScenes(w.rt);
+        w.GameState();
+        w.rt.scenes.LoadImmediately("MainMenu");
+        w.Run(3);
+        w.state.coinCount = 100000;
+        GameObject.Find("Shop").GetComponent<Button>().Press();
+        w.Run(3);
+        var buy = GameObject.FindObjectsOfType<ButtonHandler>().First(h => h.idx == 1).button;
+        buy.Select();
+        w.Tap(KeyCode.Return); // buy
+        w.Run(8);
+        Assert.Same(buy, w.rt.ui.focused);
+        w.Tap(KeyCode.Return); // equip: the button goes grey
+        w.Run(8);
+        Assert.Equal(1, w.state.selectedPlayer);
+        var focused = w.rt.ui.focused;
+        Assert.NotNull(focused);
+        Assert.True(focused.interactable && focused.isShown, focused.name);
+        // The arrows still move about the shop.
+        w.Tap(KeyCode.LeftArrow);
+        Assert.NotNull(w.rt.ui.focused);
+        Assert.True(w.rt.ui.focused.interactable);
     }
 }

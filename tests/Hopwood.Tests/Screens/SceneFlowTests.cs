@@ -112,6 +112,7 @@ public class SceneFlowTests
         page.LoadCustomLevel("Level2");
         w.Run(30);
         Assert.True(w.Logged("Level is locked try another one..."));
+        Assert.Equal("Level 2 is locked: finish the level before it to open it", NoticeLine.instance?.showing);
         Assert.False(page.loadingScreen.activeSelf);
         Assert.Equal("Page", w.scene);
 
@@ -131,8 +132,34 @@ public class SceneFlowTests
         page.LoadCustomLevel("Level2");
         w.Run(30);
         Assert.True(w.Logged("Level2 is coming soon"));
+        Assert.Equal("Level 2 is coming soon", NoticeLine.instance?.showing);
         Assert.False(page.loadingScreen.activeSelf);
         Assert.Equal("Page", w.scene);
+    }
+
+    [Fact]
+    public void A_level_whose_map_is_broken_brings_the_player_back_to_the_page_with_a_notice()
+    {
+        using var w = new ScreensWorld();
+        string maps = Path.Combine(w.directory, "levels");
+        Directory.CreateDirectory(maps);
+        File.WriteAllText(Path.Combine(maps, "Level1.tmj"), """{"orientation":"orthogonal","width":0,"height":1,"tilewidth":16,"tileheight":16,"layers":[]}""");
+        Hopwood.Content.LevelScenes.Register(w.rt, maps);
+        Page(w, Catalogue(2, _ => true), 0, 2);
+        var page = GameObject.FindObjectOfType<LoadLevel>();
+
+        page.LoadCustomLevel("Level1");
+        Assert.True(page.loadingScreen.activeSelf);
+        w.Run(30);
+
+        Assert.Equal("Page", w.scene);
+        Assert.Contains(w.rt.log.errors, l => l.StartsWith("Scene \"Level1\" failed to load: Level1.tmj"));
+        Assert.Equal("Level1 couldn't be loaded (the reason is in hopwood.log)", NoticeLine.instance?.showing);
+        // A page of its own again, whose buttons answer.
+        var again = GameObject.FindObjectOfType<LoadLevel>();
+        Assert.False(again.loadingScreen.activeSelf);
+        again.LoadCustomLevel("Level1");
+        Assert.True(again.loadingScreen.activeSelf);
     }
 
     [Fact]
@@ -166,6 +193,7 @@ public class SceneFlowTests
         loader.LoadCustomAct("Act2");
         loader.LoadCustomAct("NoSuchAct");
         w.Run(30);
+        Assert.Equal("Act 2 is locked: finish the act before it to open it", NoticeLine.instance?.showing);
         Assert.False(loader.loadingScreen.activeSelf);
         Assert.Equal("Acts", w.scene);
 

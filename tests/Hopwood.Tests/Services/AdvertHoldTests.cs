@@ -69,3 +69,58 @@ public class AdvertHoldTests
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Tutorial.LevelInfoTutorial>());
     }
 }
+
+public class AdvertLayoutTests
+{
+    // Every letter inside its own label's rectangle, and every label inside the advert's frame.
+    static void AssertInside(GameObject frame)
+    {
+        var outer = frame.GetComponent<RectTransform>().screenRect;
+        foreach (var label in frame.GetComponentsInChildren<Text>())
+        {
+            if (!label.gameObject.activeInHierarchy || string.IsNullOrEmpty(label.text)) continue;
+            var box = label.rectTransform.screenRect;
+            foreach (var g in label.Layout())
+            {
+                var r = g.glyph.rect;
+                if (r.width <= 0) continue;
+                float x1 = g.position.X + r.width * g.scale, y1 = g.position.Y + r.height * g.scale;
+                Assert.True(g.position.X >= box.x - 0.5f && x1 <= box.xMax + 0.5f && g.position.Y >= box.y - 0.5f && y1 <= box.yMax + 0.5f,
+                    $"\"{label.text}\" runs out of its box {box}");
+                Assert.True(g.position.X >= outer.x && x1 <= outer.xMax && g.position.Y >= outer.y && y1 <= outer.yMax,
+                    $"\"{label.text}\" runs out of the advert's frame {outer}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_house_advert_keeps_its_texts_inside_its_frame()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.fill);
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        w.Scenes("Menu");
+        w.rt.scenes.LoadImmediately("Menu");
+        w.Run(1);
+        for (int creative = 0; creative < 4; creative++)
+        {
+            var banner = new BannerView("unit", AdSize.MediumRectangle, AdPosition.BottomRight);
+            banner.LoadAd(new AdRequest());
+            w.RunSeconds(1f);
+            var drawn = GameObject.Find("Banner");
+            Assert.NotNull(drawn);
+            AssertInside(drawn);
+            banner.Destroy();
+            w.Run(2);
+
+            InterstitialAd ad = null;
+            InterstitialAd.Load("unit", new AdRequest(), (a, _) => ad = a);
+            w.RunSeconds(1f);
+            ad.Show();
+            w.Run(2);
+            AssertInside(GameObject.Find("Card"));
+            w.RunSeconds(1.6f);
+            w.ads.CloseShowing();
+            w.Run(2);
+        }
+    }
+}

@@ -55,9 +55,9 @@ public class CharacterShopTests
     public void A_price_equal_to_the_coins_buys_leaving_none_and_a_second_press_equips()
     {
         using var w = new ScreensWorld();
-        var shop = OpenShop(w, 2500);
+        var shop = OpenShop(w, 150);
         var bramble = GameCatalogues.charactersData.GetCharacter(1);
-        Assert.Equal(2500, bramble.price);
+        Assert.Equal(150, bramble.price);
         Assert.True(ButtonOf(shop, 1).interactable);
 
         ButtonOf(shop, 1).Press();
@@ -80,9 +80,9 @@ public class CharacterShopTests
 
     public static TheoryData<string, int, int, string, bool> ButtonStates => new()
     {
-        // state of Bramble (price 2500), coins → caption, pressable
-        { "not owned, affordable", 2500, 0, "2500", true },
-        { "not owned, one coin short", 2499, 0, "2500", false },
+        // state of Bramble (price 150), coins → caption, pressable
+        { "not owned, affordable", 150, 0, "150", true },
+        { "not owned, one coin short", 149, 0, "150", false },
         { "owned, not equipped", 0, 1, "EQUIP", true },
         { "owned and equipped", 0, 2, "EQUIPPED", false },
     };
@@ -117,20 +117,20 @@ public class CharacterShopTests
         var data = GameCatalogues.charactersData;
         Assert.True(data.GetCharacter(2).purchased);
         Assert.False(data.GetCharacter(1).purchased);
-        Assert.Equal(10000 - 7500, w.state.coinCount);
+        Assert.Equal(10000 - 300, w.state.coinCount);
     }
 
     [Fact]
     public void A_second_purchase_before_the_buttons_refresh_is_refused_when_the_coins_no_longer_reach()
     {
         using var w = new ScreensWorld();
-        var shop = OpenShop(w, 9000);
+        var shop = OpenShop(w, 400);
         ButtonOf(shop, 2).Press();
         // Bramble's button still looks affordable from the last refresh.
         Assert.True(ButtonOf(shop, 1).interactable);
         ButtonOf(shop, 1).Press();
 
-        Assert.Equal(9000 - 7500, w.state.coinCount);
+        Assert.Equal(400 - 300, w.state.coinCount);
         Assert.False(GameCatalogues.charactersData.GetCharacter(1).purchased);
         Assert.Equal(1, w.CountLines("Saved"));
     }
@@ -147,8 +147,8 @@ public class CharacterShopTests
         Assert.False(shop.gameObject.activeSelf);
 
         w.Level("Level1");
-        Assert.Equal(500, w.state.coinCount);
-        Assert.Equal("500", w.level.coinText.text);
+        Assert.Equal(2850, w.state.coinCount);
+        Assert.Equal("2850", w.level.coinText.text);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class CharacterShopTests
         var shop = OpenShop(w, 50000);
         w.state.cheatActivated = true;
         ButtonOf(shop, 2).Press();
-        Assert.Equal(50000 - 7500, w.state.coinCount);
+        Assert.Equal(50000 - 300, w.state.coinCount);
         Assert.Equal(40, PlayerPrefs.GetInt(SaveLoad.coinCountKey));
         Assert.Equal(0, w.CountLines("Saved"));
     }
@@ -168,7 +168,7 @@ public class CharacterShopTests
     public void The_equipped_character_is_the_one_a_level_spawns()
     {
         using var w = new ScreensWorld();
-        var shop = OpenShop(w, 2500);
+        var shop = OpenShop(w, 150);
         ButtonOf(shop, 1).Press();
         ButtonOf(shop, 1).Press();
         w.Level("Level1");

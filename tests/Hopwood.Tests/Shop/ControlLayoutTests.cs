@@ -31,13 +31,35 @@ public class ControlLayoutTests
         using var w = new Hopwood.Tests.Spine.SpineWorld(beforeLoad: s => s.isControllerOrPc = false, aspect: 16f / 9f);
         var pad = TouchControls.GetPadByName("DPad0");
         Assert.Same(w.level.newCanvas, pad.transform.parent.gameObject);
-        Assert.Equal(56f, pad.GetComponent<RectTransform>().anchoredPosition.X);
+        Assert.Equal(28f, pad.GetComponent<RectTransform>().anchoredPosition.X);
         w.RunSeconds(0.2f);
         var fire = TouchControls.GetButtonByName("Fire1");
         Assert.False(fire.isVisible || fire.isActive);
         w.state.isPoweredUp = true;
         w.RunSeconds(0.2f);
         Assert.True(fire.isVisible && fire.isActive);
+    }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void The_on_screen_pad_leaves_the_character_clear_where_the_level_starts(string level)
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        Hopwood.Content.LevelScenes.Register(w.rt);
+        w.GameState();
+        w.state.isControllerOrPc = false;
+        w.rt.scenes.LoadImmediately(level);
+        w.Run(2);
+        var pad = TouchControls.GetPadByName("DPad0").GetComponent<RectTransform>().screenRect;
+        var body = GameObject.FindWithTag("Player").GetComponent<Collider2D>().bounds;
+        var cam = Camera.main;
+        var a = cam.WorldToScreenPoint(new Vector3(body.x, body.yMax, 0f));
+        var b = cam.WorldToScreenPoint(new Vector3(body.xMax, body.y, 0f));
+        var character = new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+        Assert.False(pad.Overlaps(character), $"pad {pad} covers the character {character}");
     }
 
     /// <summary>A kit button governed by <see cref="ButtonVisibility"/>, over a run with its game state.</summary>

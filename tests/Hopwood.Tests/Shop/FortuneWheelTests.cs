@@ -58,7 +58,7 @@ public class FortuneWheelTests
         Assert.Equal(1, w.state.numOfSpins);
         Assert.Equal(label, w.rt.log.lines[^1]);
         Assert.Equal(label, wheel.lastLabel);
-        Assert.Equal(FortuneWheelSectors.DisplayText(label), wheel.rewardText.text);
+        Assert.Equal(FortuneWheelSectors.ResultText(label), wheel.rewardText.text);
         Assert.Equal(0.2f, wheel.lightsAnimator.speed);
         Assert.Equal(wheel.finalAngle % 360f, wheel.startAngle);
         Assert.InRange(Off(wheel, -SectorAngles[draw]), -0.01f, 0.01f);
@@ -189,5 +189,47 @@ public class FortuneWheelTests
         w.RunSeconds(2.1f);
         // At rest after a clockwise turn of 180: "11" is now down and to the right.
         Assert.True(eleven.anchoredPosition.X > 0f && eleven.anchoredPosition.Y > 0f);
+    }
+
+    [Theory]
+    [InlineData(0, 11, 0, "+11\nCOINS")]
+    [InlineData(3, 5, 0, "+5\nCOINS")]
+    [InlineData(4, 0, 3, "+3\nGEMS")]
+    [InlineData(5, 0, 0, "TRY\nAGAIN")]
+    public void A_spin_pays_what_its_sector_shows_and_keeps_it(int draw, int coins, int gems, string result)
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 1);
+        w.state.coinCount = 20;
+        w.state.gemsCount = 1;
+        w.rt.random = new FixedDraws(draw);
+        wheel.SpinTheWheel();
+        w.RunSeconds(4.2f);
+        Assert.Equal((20 + coins, 1 + gems), (w.state.coinCount, w.state.gemsCount));
+        Assert.Equal(result, wheel.rewardText.text);
+        bool paid = coins + gems > 0;
+        // Kept as every prize is: saved, and the total the next level starts from.
+        Assert.Equal(paid, w.Logged("Saved"));
+        Assert.Equal(paid ? 20 + coins : -1, PlayerPrefs.GetInt("CoinCount", -1));
+    }
+
+    [Fact]
+    public void With_no_spins_left_spin_is_greyed_with_a_hint_and_a_finished_level_gives_one()
+    {
+        using var w = new ScreensWorld();
+        var wheel = OpenWheel(w, 1);
+        var view = GameObject.FindObjectOfType<FortuneWheelView>();
+        Assert.True(view.spinButton.interactable);
+        Assert.False(view.noSpinsHint.activeSelf);
+        wheel.SpinTheWheel();
+        w.RunSeconds(4.2f);
+        Assert.Equal(0, w.state.numOfSpins);
+        Assert.False(view.spinButton.interactable);
+        Assert.True(view.noSpinsHint.activeSelf);
+
+        w.state.numOfSpins++; // as a level's exit does
+        w.Run(1);
+        Assert.True(view.spinButton.interactable);
+        Assert.False(view.noSpinsHint.activeSelf);
     }
 }

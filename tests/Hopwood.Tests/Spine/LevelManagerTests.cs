@@ -189,6 +189,23 @@ public class LevelManagerTests
         Assert.True(w.level.coinSound.isPlaying);
     }
 
+    [Theory]
+    [InlineData(-5, 0, 0)]
+    [InlineData(int.MinValue, 6, 6)]
+    [InlineData(int.MaxValue - 2, 6, int.MaxValue)]
+    [InlineData(int.MaxValue, 6, int.MaxValue)]
+    public void Coins_from_the_stored_total_never_go_below_zero_or_wrap(int stored, int picked, int expected)
+    {
+        using var w = new SpineWorld(beforeLoad: s => PlayerPrefs.SetInt("CoinCount", stored));
+        Assert.Equal(Math.Max(0, stored), w.state.coinCount);
+
+        w.level.Addcoins(picked);
+
+        Assert.Equal(expected, w.state.coinCount);
+        Assert.Equal(expected.ToString(), w.level.coinText.text);
+        Assert.Equal(picked, w.state.coinCountThisLevel);
+    }
+
     [Fact]
     public void Give_health_never_goes_above_full()
     {

@@ -145,6 +145,9 @@ public class TutorialTests
         Assert.True(t.blackOutEffect.GetComponent<Animator>().GetCurrentAnimatorStateInfo(0).IsName("FadeIn"));
         w.RunSeconds(1.5f);
         Assert.True(t.blackOutEffect.GetComponent<Image>().color.a > 0.5f);
+        // The screen darkens behind the banner, which stays bright.
+        var drawn = w.rt.ui.BuildDrawList().ToArray().ToList();
+        Assert.True(drawn.IndexOf(t.tutorialComplete.GetComponent<Image>()) > drawn.IndexOf(t.blackOutEffect.GetComponent<Image>()));
     }
 
     [Fact]
@@ -222,6 +225,23 @@ public class TutorialTests
         Assert.False(info.gameObject.activeSelf);
         Assert.False(w.state.firstTime);
         Assert.Equal(firstTime, File.Exists(SaveLoad.savePath)); // saved only when the hint was there
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.W)]                 // a jump key
+    [InlineData(KeyCode.JoystickButtonA)]
+    public void Hand_hint_is_dismissed_without_a_mouse(KeyCode key)
+    {
+        using var w = new ScreensWorld();
+        w.GameState();
+        var info = GameObject.Instantiate(Prefabs.Get("LevelInfoTutorial")).GetComponent<LevelInfoTutorial>();
+        w.Run(2);
+        Assert.True(info.handPointer.activeSelf);
+        w.Tap(key);
+        Assert.False(info.gameObject.activeSelf);
+        Assert.False(w.state.firstTime);
     }
 
     [Fact]

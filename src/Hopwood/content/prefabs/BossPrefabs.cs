@@ -1,5 +1,8 @@
+using Hopwood.Audio;
 using Hopwood.Core;
 using Hopwood.Enemies;
+using Hopwood.Objects;
+using Hopwood.Player;
 
 namespace Hopwood.Content;
 
@@ -25,16 +28,17 @@ public static class BossPrefabs
     // The trigger spans the camera's whole height; the player walks into it at its left edge.
     static readonly Vector2 ArenaTriggerSize = new(1f, 12f);
     static readonly Vector2 WallSize = new(1f, 12f);
+    const int ArenaApples = 5;
 
     // ---- first boss ----
-    const float Boss1JumpSpeed = 11f;
+    const float Boss1JumpSpeed = 16f;
     const float Boss1Mass = 60f;
-    const float Boss1Gravity = 1.6f;
+    const float Boss1Gravity = 1.2f;
 
     // ---- second boss ----
     const float HydraSpeed = 2.2f;
-    const int HydraHealth = 4;
-    const float HeadRegrowTime = 3f;
+    const int HydraHealth = 7;
+    const float HeadRegrowTime = 4f;
     // The hydra walks between these offsets from the trigger, and stands at HydraStand when the intro is over.
     const float HydraLeft = 1.5f;
     const float HydraRight = 7.5f;
@@ -59,6 +63,7 @@ public static class BossPrefabs
         Prefabs.Register("RightBlock", BuildRightBlock);
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
+        Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
     }
 
     // ---- arenas ----------------------------------------------------------------------------------
@@ -69,6 +74,7 @@ public static class BossPrefabs
         var trigger = ArenaTrigger(go, bossNumber: 1);
         trigger.finalBossGO = Prefabs.Get("Boss1");
         go.AddComponent<BossArenaReset>().arenaTrigger = trigger;
+        FightMusic(go);
         return go;
     }
 
@@ -97,14 +103,17 @@ public static class BossPrefabs
         trigger.playableDirector = director;
         trigger.secondBoss = hydra;
 
-        var manager = go.AddComponent<BossManager>();
+        // On the hydra, so its bar goes with it when it dies (and is not shown again while the corpse sinks).
+        var manager = hydra.AddComponent<BossManager>();
         manager.secondBossMaxHealth = HydraHealth;
         manager.secondBossHealth = HydraHealth;
-        manager.secondBossHealthSlider = BossBar(go);
+        manager.secondBossHealthSlider = BossBar(hydra);
 
         var reset = go.AddComponent<BossArenaReset>();
         reset.arenaTrigger = trigger;
         reset.secondBossRoot = hydra;
+        reset.bossManager = manager;
+        FightMusic(go);
         return go;
     }
 
@@ -119,6 +128,9 @@ public static class BossPrefabs
             .PlayState(IntroLength, "Roar"))
         .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(0.3))
         .Add(new AudioTrack { name = "Roar", binding = 3 }.At(IntroLength));
+
+    static void FightMusic(GameObject arena) =>
+        arena.AddComponent<BossFightMusic>().bossMusic = SpineArt.Sound(() => GameSounds.bossMusic, "music_boss");
 
     static CameraFareeze ArenaTrigger(GameObject arena, int bossNumber)
     {
@@ -142,6 +154,26 @@ public static class BossPrefabs
         sr.size = WallSize;
         sr.sortingOrder = 4;
         go.AddComponent<BoxCollider2D>().size = WallSize;
+        return go;
+    }
+
+    /// <summary>An apple power-up on offer again two seconds after the player's last apple is thrown: the main
+    /// character throws only with the apple power, which a plain apple pick-up does not give back.</summary>
+    static GameObject BuildPowerUpSpawner()
+    {
+        var go = GameObject.CreateTemplate("PowerUpSpawner");
+        var spawner = go.AddComponent<AppleSpawner>();
+        var power = go.CreateChild("PowerUpApple");
+        var sr = power.AddComponent<SpriteRenderer>();
+        sr.sprite = SpineArt.Still("power_apple");
+        sr.sortingOrder = 10;
+        var col = power.AddComponent<CircleCollider2D>();
+        col.radius = 0.4f;
+        col.isTrigger = true;
+        var p = power.AddComponent<PowerUp>();
+        p.thisPowerType = PowerUp.ThisPower.apple;
+        p.amount = ArenaApples;
+        spawner.applePickable = power;
         return go;
     }
 
@@ -180,9 +212,10 @@ public static class BossPrefabs
         var head = go.CreateChild("HitHead");
         head.tag = "BossHead";
         head.layer = PhysicsLayers.Enemy;
-        head.transform.localPosition = new Vector3(0f, 0.45f, 0f);
+        // Wider than the body and over its top, so an apple reaches the head before it bounces off the body.
+        head.transform.localPosition = new Vector3(0f, 0.75f, 0f);
         var headBox = head.AddComponent<BoxCollider2D>();
-        headBox.size = new Vector2(1.8f, 1.1f);
+        headBox.size = new Vector2(2.6f, 1f);
         headBox.isTrigger = true;
         head.SetActive(false);
 
@@ -192,10 +225,11 @@ public static class BossPrefabs
         // Its breath of fire, put out by the first stun.
         var fire = Effect(go, "Fire", new Vector3(0.95f, -0.2f, 0f), "boss1_fire", "fireball");
         // Flames around it in the final loop.
+        // Behind it, so they frame the boss and leave its head in view.
         var dyingFire = go.CreateChild("DyingFire");
-        Effect(dyingFire, "Left", new Vector3(-0.9f, -0.5f, 0f), "boss1_fire", "fireball");
-        Effect(dyingFire, "Right", new Vector3(0.9f, -0.5f, 0f), "boss1_fire", "fireball");
-        Effect(dyingFire, "Top", new Vector3(0f, 0.9f, 0f), "boss1_fire", "fireball");
+        Effect(dyingFire, "Left", new Vector3(-1f, -0.45f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
+        Effect(dyingFire, "Right", new Vector3(1f, -0.45f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
+        Effect(dyingFire, "Back", new Vector3(0.35f, 0.35f, 0f), "boss1_fire", "fireball").GetComponent<SpriteRenderer>().sortingOrder = BossOrder - 1;
         dyingFire.SetActive(false);
         var dust = go.CreateChild("DustSpawnPoint");
         dust.transform.localPosition = new Vector3(0f, -1f, 0f);

@@ -91,7 +91,9 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = FpsOrder;
         Stretch(go);
         var fps = go.AddComponent<FPSDisplay>();
-        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.Top(0, 50, 160, 10), "", 1, TextAnchor.UpperCenter, new Color(1f, 1f, 0.5f, 1f));
+        // The top right corner, above the level name: clear of the titles, the menus and the HUD.
+        fps.fpsText = UiBuilder.Text(go, "FpsText", UiRect.TopRight(-4, 1, 160, 10), "", 1, TextAnchor.UpperRight, new Color(1f, 1f, 0.5f, 1f));
+        fps.fpsText.outline = true;
         return go;
     }
 
@@ -109,7 +111,8 @@ public static class ScreensPrefabs
         var screens = root.AddComponent<LevelScreens>();
 
         // The pause button: Escape, P or the controller's Start; never focused, so the A button only jumps.
-        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 44, 24, 24), SpineArt.Still("ui_pause"));
+        // Below the level name and lives labels, never over them.
+        var pauseButton = UiBuilder.IconButton(root, "PauseButton", UiRect.TopRight(-8, 56, 24, 24), SpineArt.Still("ui_pause"));
         pauseButton.hotkeyActions = new[] { InputAction.Pause };
         pauseButton.navigable = false;
         Call(pauseButton, pause, nameof(PauseScreen.PauseButton));
@@ -126,6 +129,8 @@ public static class ScreensPrefabs
         var options = OptionsPrefabs.BuildOptionsPanel(root, card.gameObject);
         Call(MenuLook.Button(card, "Options", UiRect.Top(0, 110, 150, 24), "OPTIONS"), options, nameof(OptionsScreen.Open));
         Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 140, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        var resumeKeys = UiBuilder.Text(card, "ResumeKeys", UiRect.Top(0, 172, 190, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        resumeKeys.gameObject.AddComponent<KeyPrompt>().template = "{pause+} RESUMES";
         panel.gameObject.AddComponent<FocusOnEnable>().target = resume;
         pause.pauseScreen = panel.gameObject;
         screens.pausePanel = panel.gameObject;
@@ -198,16 +203,16 @@ public static class ScreensPrefabs
         t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps. Press it again in the air to jump twice!", false);
         t.FireButton = Hint(hints, "FireHint", "{throw} throws an apple: hit the enemy!", false);
         t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
-        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
-        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        banner.gameObject.SetActive(false);
-        t.tutorialComplete = banner.gameObject;
-
         var black = UiBuilder.Image(hints, "BlackOut", UiRect.Fill(), null, new Color(0f, 0f, 0f, 0f));
         var animator = black.gameObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = FadeController();
         black.gameObject.AddComponent<ImageFade>();
         t.blackOutEffect = black.gameObject;
+        // Made after the fade, so it is drawn over it: the screen darkens behind the banner, not over it.
+        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
+        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        banner.gameObject.SetActive(false);
+        t.tutorialComplete = banner.gameObject;
         return go;
     }
 
@@ -322,10 +327,11 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder + 1;
         Stretch(go);
         var info = go.AddComponent<LevelInfoTutorial>();
-        var card = MenuLook.Card(go, "HandPointer", UiRect.Bottom(0, -70, 420, 56));
+        // Up in the sky under the counters, clear of the lane the character runs along.
+        var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 62, 420, 48));
         var keys = UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "", 1, TextAnchor.MiddleCenter);
         keys.gameObject.AddComponent<KeyPrompt>().template = "{left}/{right} move   {jump} jumps   {throw} throws   {pause} pauses";
-        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap or click anywhere to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap, click or press ENTER or SPACE to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
         var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
         hand.gameObject.AddComponent<TitleBob>();
         card.gameObject.SetActive(false);
@@ -407,11 +413,22 @@ public static class MenuLook
     {
         var b = UiBuilder.Button(parent, name, rect, label, onClick, hotkeys);
         b.graphic.sliceBorder = ButtonSlice;
+        // The skin's own focused picture shows the focus.
+        b.focusRing = false;
         var skin = b.gameObject.AddComponent<ButtonSkin>();
         skin.normal = SpineArt.Still("ui_button");
         skin.focused = SpineArt.Still("ui_button_focused");
         skin.pressed = SpineArt.Still("ui_button_pressed");
         skin.disabled = SpineArt.Still("ui_button_disabled");
+        return b;
+    }
+
+    /// <summary>Makes a button the way back: pressed by the keys the player has for "back" (Escape and the
+    /// controller's B unless changed in the options).</summary>
+    public static Button GoesBack(this Button b)
+    {
+        b.hotkeys = Array.Empty<KeyCode>();
+        b.hotkeyActions = new[] { InputAction.Cancel };
         return b;
     }
 

@@ -139,7 +139,7 @@ public static class ShopPrefabs
         holder.gameObject.AddComponent<ShopEntryRow>().spacing = EntrySpacing;
         shop.holder = holder;
 
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose, KeyCode.Escape);
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose).GoesBack();
         return panel.gameObject;
     }
 
@@ -202,6 +202,10 @@ public static class ShopPrefabs
             var label = UiBuilder.Text(area, "Sector " + sectors[i].label, UiRect.Center(48, 24), text, scale);
             label.wrap = false;
             view.labels[i] = label.rectTransform;
+            // What the sector pays, under its number.
+            string icon = FortuneWheelSectors.PrizeIcon(sectors[i].label);
+            if (icon != null)
+                UiBuilder.Image(label, "Prize", UiRect.Center(0, 13, 10, 10), SpineArt.Still(icon)).preserveAspect = true;
         }
         var pointer = UiBuilder.Image(area, "Pointer", UiRect.Top(0, -14, 32, 32), SpineArt.Still("ui_wheel_pointer"));
         pointer.preserveAspect = true;
@@ -214,7 +218,11 @@ public static class ShopPrefabs
         manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 64, 118, 36), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), "SPIN", manager.SpinTheWheel, KeyCode.Space);
         spin.gameObject.AddComponent<FocusOnEnable>().target = spin;
-        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close, KeyCode.Escape);
+        view.spinButton = spin;
+        var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 100, 118, 16), "Finish a level\nto earn a spin", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        hint.gameObject.SetActive(false);
+        view.noSpinsHint = hint.gameObject;
+        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close).GoesBack();
         return panel.gameObject;
     }
 

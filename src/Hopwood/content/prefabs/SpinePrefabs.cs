@@ -42,6 +42,7 @@ public static class SpinePrefabs
 
     // ---- HUD layout, virtual pixels (640×360, y down) ----
     const int Margin = 8;
+    const float PadSize = 84f;
     const int HeartSize = 32;
     const int IconSize = 32;
     const int FontScale = 2;
@@ -73,12 +74,23 @@ public static class SpinePrefabs
         Prefabs.Register("CheckPoint", BuildCheckPoint);
         Prefabs.Register("KillPlane", () => BuildZone("KillPlane", "KillPlane", new Vector2(40f, 1f)));
         Prefabs.Register("Water", () => BuildZone("Water", "Water", new Vector2(4f, 1f)));
+        Prefabs.Register("Ceiling", BuildCeiling);
         Prefabs.Register("LevelManager", BuildLevelManager);
         Prefabs.Register("LevelCamera", BuildLevelCamera);
         Prefabs.Register("ParallaxLayer", BuildParallaxLayer);
         Prefabs.Register("GameState", BuildGameState);
         Prefabs.Register("PickupSparkle", BuildPickupSparkle);
         Prefabs.Register("PlayerDeathEffect", BuildPlayerDeathEffect);
+    }
+
+    // The top of the view, made solid: the camera's height is fixed, so a level lays this along the view's top edge
+    // and the character is never out of sight above it. Invisible; sized by the map's rectangle.
+    static GameObject BuildCeiling()
+    {
+        var go = GameObject.CreateTemplate("Ceiling");
+        go.layer = GameLayers.ground;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(40f, 1f);
+        return go;
     }
 
     // ---- player ----------------------------------------------------------------------------
@@ -481,8 +493,9 @@ public static class SpinePrefabs
 
         BuildHud(go, lm);
         lm.normalCanvas = BuildControls(go, "NormalControls", inset: 16);
-        // Wide phones put the controls in from the rounded corners and the notch.
-        lm.newCanvas = BuildControls(go, "WideControls", inset: 56);
+        // Wide screens put the controls in from the rounded corners and the notch, but not so far that the pad
+        // covers the character where the levels start it.
+        lm.newCanvas = BuildControls(go, "WideControls", inset: 28);
         ShopPrefabs.PadOnWideScreens(lm.newCanvas.transform.Find("DPad0").gameObject, normalInset: 16);
         return go;
     }
@@ -552,7 +565,7 @@ public static class SpinePrefabs
         prt.anchorMin = prt.anchorMax = new Vector2(0f, 1f);
         prt.pivot = new Vector2(0f, 1f);
         prt.anchoredPosition = new Vector2(inset, -16f);
-        prt.sizeDelta = new Vector2(96f, 96f);
+        prt.sizeDelta = new Vector2(PadSize, PadSize);
         var pimg = pad.AddComponent<Image>();
         pimg.sprite = SpineArt.Still("touch_dpad");
         pimg.color = new Color(1f, 1f, 1f, 0.6f);
@@ -632,6 +645,9 @@ public static class SpinePrefabs
         t.fontSize = FontScale;
         t.alignment = alignment;
         t.raycastTarget = false;
+        // Readable over white clouds as over dark trees.
+        t.outline = true;
+        t.shadowColor = new Color(0.08f, 0.06f, 0.12f, 0.85f);
         return t;
     }
 
@@ -655,7 +671,14 @@ public static class SpinePrefabs
         c.parameters["Shake"] = AnimatorParameterType.Trigger;
         var layer = new AnimatorLayer { name = "Base", defaultWeight = 1f, defaultState = "Still" };
         layer.states.Add(new AnimatorState { name = "Still", clip = new AnimationClip { name = "Still", fps = 1f, loop = true } });
-        layer.states.Add(new AnimatorState { name = "CameraShake", clip = new AnimationClip { name = "CameraShake", fps = 30f, loop = false } });
+        // The boss fights' shake: a few quick knocks, about a third of a second.
+        var shake = new AnimationClip { name = "CameraShake", fps = 20f, loop = false };
+        shake.offsets = new[]
+        {
+            new Vector2(0.15f, 0.12f), new Vector2(-0.15f, -0.06f), new Vector2(0.1f, -0.12f),
+            new Vector2(-0.08f, 0.1f), new Vector2(0.04f, -0.04f), Vector2.Zero,
+        };
+        layer.states.Add(new AnimatorState { name = "CameraShake", clip = shake });
         layer.transitions.Add(new AnimatorTransition { from = null, to = "CameraShake", conditions = new[] { new AnimatorCondition("Shake", AnimatorConditionMode.If) } });
         layer.transitions.Add(new AnimatorTransition { from = "CameraShake", to = "Still", hasExitTime = true, exitTime = 1f });
         c.layers.Add(layer);

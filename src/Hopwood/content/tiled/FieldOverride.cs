@@ -235,6 +235,11 @@ public sealed class FieldOverride
             }
             problem = Bad("the name of a picture in content/art"); return false;
         }
+        if (t == typeof(AudioClip))
+        {
+            if (v.ValueKind == JsonValueKind.String && GameSounds.Names.Contains(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
+            problem = Bad("the name of a sound of the game (music_level, coin, ...)"); return false;
+        }
         problem = $"fields of type {t.Name} can't be set from a map";
         return false;
     }

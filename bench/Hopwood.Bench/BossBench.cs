@@ -1,0 +1,111 @@
+using Hopwood.Content;
+using Hopwood.Core;
+using Hopwood.Engine;
+using Hopwood.Screens;
+
+/// <summary>
+/// The boss fights, headless at 1/60 s: each arena level (Level6, Level10) loaded from its map with its screens, as its
+/// shipped replay was made (seed 3, no adverts), and played by that replay; only the frames of the fight itself (from
+/// the end of the intro until the corpse frees the camera) are measured, pass after pass until enough are. Prints the
+/// median and 99th-percentile frame time and the bytes allocated per fight frame; frames that create an object (a
+/// falling box, landing dust, the corpse) are counted apart.
+/// Usage: bosses [frames=20000]
+/// </summary>
+public static class BossBench
+{
+    private const float FrameTime = 1f / 60f;
+    private const int ReplaySeed = 3;
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 20000;
+        foreach (string scene in new[] { "Level6", "Level10" })
+        {
+            var script = Replay(scene);
+            BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(scene, script, count, print));
+        }
+    }
+
+    private static void Measure(string scene, (int frame, KeyCode key, bool down)[] script, int frames, bool print)
+    {
+        GameRuntime rt = null;
+        var times = new double[frames];
+        long allocated = 0;
+        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, peakObjects = 0;
+        while (measured < frames)
+        {
+            BenchLoop.FreshGame();
+            rt = new GameRuntime(seed: ReplaySeed);
+            rt.log.echoToConsole = false;
+            rt.rendering.screenAspect = 16f / 9f;
+            LevelScenes.Register(rt);
+            MenuScenes.AttachLevelScreens(rt);
+            rt.services.adverts.mode = AdFill.nofill;
+            PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+            rt.scenes.LoadImmediately(scene);
+            passes++;
+            var exit = GameObject.FindObjectOfType<LevelEnd>();
+            bool fought = false;
+            int next = 0;
+            for (int f = 0; measured < frames && f < 60 * 600 && !exit.isWalkingOff; f++)
+            {
+                while (next < script.Length && script[next].frame <= f)
+                {
+                    rt.input.SetKey(script[next].key, script[next].down);
+                    next++;
+                }
+                var state = GameMangaer.instance;
+                bool fight = state != null && state.bossDetected;
+                if (!fight)
+                {
+                    if (fought) break; // the camera is free: the fight is over
+                    rt.Frame(FrameTime);
+                    continue;
+                }
+                fought = true;
+                int objects = rt.objectCount;
+                var cost = BenchLoop.Frame(rt, FrameTime);
+                times[measured++] = cost.ms;
+                gcs += cost.gen0;
+                peakObjects = Math.Max(peakObjects, rt.objectCount);
+                if (rt.objectCount > objects) { creatingFrames++; continue; }
+                allocated += cost.bytes;
+                steadyFrames++;
+            }
+        }
+        if (!print) return;
+
+        Array.Sort(times);
+        Console.WriteLine($"bosses: scene \"{scene}\", {frames} fight frames of {FrameTime * 1000:0.###} ms over {passes} fights, up to {peakObjects} objects");
+        Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
+        Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
+        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} frames that create nothing   (goal 0); {creatingFrames} frames created an object");
+        Console.WriteLine($"  gen-0 collections    {gcs}");
+    }
+
+    /// <summary>The shipped replay: "&lt;frame&gt; down|up &lt;control&gt;" lines, '#' comments, a seed line.</summary>
+    private static (int, KeyCode, bool)[] Replay(string scene)
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
+        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
+        var list = new List<(int, KeyCode, bool)>();
+        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
+        {
+            string line = raw.Split('#')[0].Trim();
+            if (line.Length == 0 || line.StartsWith("seed ", StringComparison.Ordinal)) continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var key = p[2] switch
+            {
+                "right" => KeyCode.RightArrow,
+                "left" => KeyCode.LeftArrow,
+                "jump" => KeyCode.Space,
+                "fire" => KeyCode.X,
+                "enter" => KeyCode.Return,
+                _ => throw new InvalidDataException($"{scene}.txt: the bench plays right, left, jump, fire and enter, not \"{p[2]}\""),
+            };
+            list.Add((int.Parse(p[0]), key, p[1] == "down"));
+        }
+        return list.ToArray();
+    }
+}

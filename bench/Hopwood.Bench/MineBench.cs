@@ -1,0 +1,110 @@
+using Hopwood.Content;
+using Hopwood.Core;
+using Hopwood.Engine;
+using Hopwood.Screens;
+
+/// <summary>
+/// An act-2 mine level played as a player would, headless at 1/60 s: the scene (default "Level5") loaded from its map
+/// and driven by its shipped replay (tests/Hopwood.Tests/Levels/replays/&lt;scene&gt;.txt) from the spawner to just short
+/// of the door; then the scene is loaded afresh and the replay starts again, until enough frames are measured. The
+/// first frame after each load is left out. Prints the median and 99th-percentile frame time and the bytes allocated
+/// per frame in steady play (frames that create an object, a coin thrown out of a pop tile or a reward, are counted
+/// apart).
+/// Usage: mines [frames=10000] [scene=Level5]
+/// </summary>
+public static class MineBench
+{
+    private const float FrameTime = 1f / 60f;
+    // Stop this far before the door: the walk-off would load the next scene.
+    private const float ShortOfDoor = 2f;
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10000;
+        string scene = args.Length > 1 ? args[1] : "Level5";
+        var script = Replay(scene);
+        BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(scene, script, count, print));
+    }
+
+    private static void Measure(string scene, (int frame, KeyCode key, bool down)[] script, int frames, bool print)
+    {
+        GameRuntime rt = null;
+        var times = new double[frames];
+        long allocated = 0;
+        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, deaths = 0, allocatingFrames = 0;
+        long largest = 0;
+        while (measured < frames)
+        {
+            // Each run is a new game, as the replay was made: no flag reached, no coin taken.
+            rt = BenchLoop.FreshGame();
+            // The replays were made at 16:9; another view would wake the enemies at other moments.
+            rt.rendering.screenAspect = 16f / 9f;
+            LevelScenes.Register(rt);
+            rt.scenes.LoadImmediately(scene);
+            passes++;
+            float doorX = GameObject.FindObjectOfType<LevelEnd>().transform.position.X - ShortOfDoor;
+            GameObject player = null; // the spawner makes it in the first frame
+            int next = 0;
+            for (int f = 0; measured < frames && f < 60 * 300; f++)
+            {
+                if (player != null && !player.activeInHierarchy) { deaths++; break; }
+                if (player != null && player.transform.position.X >= doorX) break;
+                while (next < script.Length && script[next].frame <= f)
+                {
+                    rt.input.SetKey(script[next].key, script[next].down);
+                    next++;
+                }
+                if (player == null)
+                {
+                    // The frame that starts the scene is not steady play.
+                    rt.Frame(FrameTime);
+                    player = GameObject.FindWithTag("Player");
+                    continue;
+                }
+                int objects = rt.objectCount;
+                var cost = BenchLoop.Frame(rt, FrameTime);
+                times[measured++] = cost.ms;
+                gcs += cost.gen0;
+                if (rt.objectCount > objects) { creatingFrames++; continue; }
+                allocated += cost.bytes;
+                steadyFrames++;
+                if (cost.bytes > 0) { allocatingFrames++; largest = Math.Max(largest, cost.bytes); }
+            }
+        }
+        if (!print) return;
+
+        Array.Sort(times);
+        Console.WriteLine($"mines: scene \"{scene}\", {frames} frames of {FrameTime * 1000:0.###} ms over {passes} runs of its replay ({deaths} ended in a death), {rt.objectCount} objects");
+        Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
+        Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
+        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0); {creatingFrames} frames created an object");
+        Console.WriteLine($"  frames that allocated {allocatingFrames}, the largest {largest} bytes");
+        Console.WriteLine($"  gen-0 collections    {gcs}");
+    }
+
+    /// <summary>The shipped replay's "&lt;frame&gt; down|up &lt;control&gt;" lines.</summary>
+    private static (int, KeyCode, bool)[] Replay(string scene)
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
+        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
+        var list = new List<(int, KeyCode, bool)>();
+        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
+        {
+            string line = raw.Split('#')[0].Trim();
+            // Header lines (seed, start, ads) set up the run the way the tests do; the bench's run is always that one.
+            if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var key = p[2] switch
+            {
+                "right" => KeyCode.RightArrow,
+                "left" => KeyCode.LeftArrow,
+                "jump" => KeyCode.Space,
+                "fire" => KeyCode.X,
+                _ => throw new InvalidDataException($"{scene}.txt: the bench plays right, left, jump and fire, not \"{p[2]}\""),
+            };
+            list.Add((int.Parse(p[0]), key, p[1] == "down"));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Hopwood.Desktop;
+
+/// <summary>
+/// Cheap checks around opening the window, so a display or driver fault ends the start with one clear message
+/// instead of a silent run (SDL falls back to an invisible off-screen window when DISPLAY names no server), a raw X
+/// error that kills the process, or a crash inside an OpenGL too old for the drawing code.
+/// </summary>
+public static class DisplayChecks
+{
+    // The window is drawn through a render target with shaders: OpenGL 2.0 with framebuffer objects (core from 3.0).
+    const int MinMajor = 2, MinMinor = 0, FramebuffersCoreMajor = 3;
+    const int TcpTimeoutMs = 500;
+
+    /// <summary>Why no display server answers where the environment points, or null when one does (or the player
+    /// chose SDL's video driver himself, or this is not a desktop with X or Wayland).</summary>
+    public static string UnreachableDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string x = Environment.GetEnvironmentVariable("DISPLAY");
+        string waylandProblem = null, xProblem = null;
+        if (!string.IsNullOrEmpty(wayland) && (waylandProblem = WaylandProblem(wayland)) == null) return null;
+        if (!string.IsNullOrEmpty(x) && (xProblem = XProblem(x)) == null) return null;
+        return xProblem ?? waylandProblem;
+    }
+
+    static string XProblem(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return $"DISPLAY \"{display}\" is not a display name (like \":0\").";
+        string host = display[..colon];
+        string numberText = display[(colon + 1)..];
+        int dot = numberText.IndexOf('.');
+        if (dot >= 0) numberText = numberText[..dot];
+        if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return $"DISPLAY \"{display}\" is not a display name (like \":0\").";
+        string none = $"No X server answers on DISPLAY \"{display}\"";
+        if (host.StartsWith('/')) return ConnectsUnix(display) ? null : $"{none} ({display}).";
+        if (host is "" or "unix")
+        {
+            string socket = $"/tmp/.X11-unix/X{n}";
+            // The server may listen on the file, on Linux's abstract name of it, or both.
+            return ConnectsUnix(socket) || (OperatingSystem.IsLinux() && ConnectsUnix("\0" + socket)) ? null : $"{none} ({socket}).";
+        }
+        return ConnectsTcp(host, 6000 + n) ? null : $"{none} ({host}, port {6000 + n}).";
+    }
+
+    static string WaylandProblem(string name)
+    {
+        string path = name;
+        if (!name.StartsWith('/'))
+        {
+            string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (string.IsNullOrEmpty(runtime)) return $"WAYLAND_DISPLAY is \"{name}\" but XDG_RUNTIME_DIR is not set.";
+            path = Path.Combine(runtime, name);
+        }
+        return ConnectsUnix(path) ? null : $"No Wayland compositor answers on WAYLAND_DISPLAY \"{name}\" ({path}).";
+    }
+
+    static bool ConnectsUnix(string path)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException) { return false; }
+    }
+
+    static bool ConnectsTcp(string host, int port)
+    {
+        try
+        {
+            using var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            return s.ConnectAsync(host, port).Wait(TcpTimeoutMs) && s.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { return false; }
+    }
+
+    // ---- X errors ----------------------------------------------------------------------------------
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(XErrorHandler handler);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetErrorText(IntPtr display, int code, byte[] buffer, int length);
+
+    // Kept here: the X library holds only a pointer to it.
+    private static XErrorHandler handler;
+
+    /// <summary>The first X error since <see cref="CatchXErrors"/>, as text, or null.</summary>
+    public static string firstXError { get; private set; }
+    private static string xErrorName;
+
+    /// <summary>
+    /// From now on an X protocol error (a broken OpenGL driver makes one while the window is set up) is kept as text
+    /// for the failure message, instead of the X library printing it and ending the process.
+    /// </summary>
+    public static void CatchXErrors()
+    {
+        if (handler != null || !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        handler = OnXError;
+        try { XSetErrorHandler(handler); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static int OnXError(IntPtr display, IntPtr e)
+    {
+        if (firstXError != null) return 0;
+        // XErrorEvent: type, display, resource id, serial, then error code, major and minor request codes.
+        int offset = IntPtr.Size * 4;
+        byte code = Marshal.ReadByte(e, offset), major = Marshal.ReadByte(e, offset + 1), minor = Marshal.ReadByte(e, offset + 2);
+        var text = new byte[160];
+        string name = "error " + code;
+        try
+        {
+            XGetErrorText(display, code, text, text.Length);
+            int end = Array.IndexOf(text, (byte)0);
+            name = System.Text.Encoding.UTF8.GetString(text, 0, end < 0 ? text.Length : end);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        xErrorName = name;
+        firstXError = $"X error \"{name}\" in request {major}.{minor}{(major >= 128 ? " of an X extension such as GLX" : "")}";
+        return 0;
+    }
+
+    // ---- OpenGL version ----------------------------------------------------------------------------
+
+    private const string Sdl = "libSDL2-2.0.so.0";
+    private const uint GlVersion = 0x1F02, GlExtensions = 0x1F03;
+
+    private const uint WindowOpenGl = 0x2, WindowHidden = 0x8;
+
+    [DllImport(Sdl)] private static extern IntPtr SDL_CreateWindow([MarshalAs(UnmanagedType.LPUTF8Str)] string title, int x, int y, int w, int h, uint flags);
+    [DllImport(Sdl)] private static extern void SDL_DestroyWindow(IntPtr window);
+    [DllImport(Sdl)] private static extern IntPtr SDL_GL_CreateContext(IntPtr window);
+    [DllImport(Sdl)] private static extern void SDL_GL_DeleteContext(IntPtr context);
+    [DllImport(Sdl)] private static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport(Sdl)] private static extern IntPtr SDL_GetError();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GlGetString(uint name);
+
+    /// <summary>
+    /// Why the OpenGL of this display can't draw the game, or null when it can: checked on a hidden window and context
+    /// of its own once SDL is up and before the graphics device is made, because an OpenGL without what the drawing
+    /// code calls crashes the process instead of failing.
+    /// </summary>
+    public static string OpenGlProblem()
+    {
+        IntPtr window;
+        try { window = SDL_CreateWindow("", 0, 0, 1, 1, WindowOpenGl | WindowHidden); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        if (window == IntPtr.Zero) return $"No OpenGL window can be made: {SdlError()}.";
+        IntPtr context = SDL_GL_CreateContext(window);
+        if (context == IntPtr.Zero)
+        {
+            string why = $"No OpenGL context can be made ({SdlError()}): the OpenGL driver is missing or broken.";
+            SDL_DestroyWindow(window);
+            return why;
+        }
+        try
+        {
+            IntPtr fn = SDL_GL_GetProcAddress("glGetString");
+            if (fn == IntPtr.Zero) return "The OpenGL driver has no glGetString.";
+            var getString = Marshal.GetDelegateForFunctionPointer<GlGetString>(fn);
+            string version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? "";
+            return VersionProblem(version, () => Marshal.PtrToStringUTF8(getString(GlExtensions)) ?? "");
+        }
+        finally
+        {
+            SDL_GL_DeleteContext(context);
+            SDL_DestroyWindow(window);
+        }
+    }
+
+    static string SdlError()
+    {
+        string sdl = Marshal.PtrToStringUTF8(SDL_GetError()) ?? "";
+        return firstXError != null && !sdl.Contains(xErrorName ?? "\0") ? $"{sdl}; {firstXError}" : sdl;
+    }
+
+    /// <summary>Why an OpenGL of this version text (and extensions, read only when needed) is too old, or null.</summary>
+    public static string VersionProblem(string version, Func<string> extensions)
+    {
+        int major = 0, minor = 0;
+        var parts = version.Split(' ', 2)[0].Split('.');
+        bool parsed = parts.Length >= 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out major)
+                      && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out minor);
+        if (!parsed) return $"The OpenGL driver reports no version the game can read (\"{version}\").";
+        string needs = $"the game needs OpenGL {MinMajor}.{MinMinor} or newer with framebuffer objects";
+        if (major < MinMajor || (major == MinMajor && minor < MinMinor)) return $"OpenGL {major}.{minor} is too old: {needs}.";
+        if (major >= FramebuffersCoreMajor) return null;
+        string ext = extensions();
+        return ext.Contains("GL_ARB_framebuffer_object") || ext.Contains("GL_EXT_framebuffer_object")
+            ? null : $"OpenGL {major}.{minor} here has no framebuffer objects: {needs}.";
+    }
+}
