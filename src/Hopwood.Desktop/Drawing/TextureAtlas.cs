@@ -111,23 +111,31 @@ public sealed class TextureAtlas : IDisposable
         int height = NextPow2(Math.Max(shelfY + shelfH, 1));
         width = NextPow2(Math.Max(usedW, 1));
 
-        var pixels = new byte[width * height * 4];
-        for (int y = 0; y < WhiteSize; y++)
-            for (int x = 0; x < WhiteSize; x++)
-            {
-                int i = ((y + Padding) * width + x + Padding) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255;
-            }
-        foreach (var (t, px, py) in places)
-            for (int row = 0; row < t.height; row++)
-                Buffer.BlockCopy(t.pixels, row * t.width * 4, pixels, ((py + row) * width + px) * 4, t.width * 4);
-
+        // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
+        // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
+        // full collection. Parts of the page no texture covers are never sampled.
         page = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        page.SetData(pixels);
         owned.Add(page);
+        int largest = (WhiteSize + Padding * 2) * (WhiteSize + Padding * 2);
+        foreach (var (t, _, _) in places) largest = Math.Max(largest, (t.width + Padding * 2) * (t.height + Padding * 2));
+        var scratch = new byte[largest * 4];
+        var square = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(square, (byte)255);
+        UploadPadded(square, WhiteSize, WhiteSize, Padding, Padding, scratch);
+        foreach (var (t, px, py) in places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
         white = new Rectangle(Padding + 1, Padding + 1, WhiteSize - 2, WhiteSize - 2);
         foreach (var (t, px, py) in places) slots[t] = new AtlasSlot(page, px, py);
         foreach (var t in overflow.Concat(textures.Where(t => !order.Contains(t)))) UploadAlone(t);
+    }
+
+    // Writes w×h RGBA pixels at (x, y) of the page with a transparent ring of Padding round them.
+    private void UploadPadded(byte[] pixels, int w, int h, int x, int y, byte[] scratch)
+    {
+        int pw = w + Padding * 2, ph = h + Padding * 2, length = pw * ph * 4;
+        Array.Clear(scratch, 0, length);
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(pixels, row * w * 4, scratch, ((row + Padding) * pw + Padding) * 4, w * 4);
+        page.SetData(0, new Rectangle(x - Padding, y - Padding, pw, ph), scratch, 0, length);
     }
 
     private static int ChooseWidth(List<EngineTexture> textures)
