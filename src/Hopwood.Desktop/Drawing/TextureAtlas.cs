@@ -30,8 +30,8 @@ public sealed class TextureAtlas : IDisposable
     private readonly Dictionary<EngineTexture, AtlasSlot> slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> owned = new();
     private readonly Action<string> log;
-    private EngineTexture lastTexture;
-    private AtlasSlot lastSlot;
+    // Slots by the index each texture carries for its latest atlas (Texture.hostSlot).
+    private readonly List<AtlasSlot> slotList = new();
 
     public Texture2D page { get; private set; }
     public Rectangle white { get; private set; }
@@ -49,12 +49,10 @@ public sealed class TextureAtlas : IDisposable
     /// texture that can't be drawn (no pixels, wrong size) gives a slot without texture, and one log line.</summary>
     public AtlasSlot Get(EngineTexture tex)
     {
-        // Runs of sprites from one sheet (tiles, a character's frames) are the common case: skip the lookup for them.
-        if (ReferenceEquals(tex, lastTexture)) return lastSlot;
-        if (!slots.TryGetValue(tex, out var slot)) slot = UploadAlone(tex);
-        lastTexture = tex;
-        lastSlot = slot;
-        return slot;
+        // Every sprite drawn asks this, thousands of times a frame: the texture's own note of its slot saves the lookup.
+        if (ReferenceEquals(tex.hostOwner, this)) return slotList[tex.hostSlot];
+        if (slots.TryGetValue(tex, out var slot)) return slot;
+        return UploadAlone(tex);
     }
 
     private AtlasSlot UploadAlone(EngineTexture tex)
@@ -62,7 +60,7 @@ public sealed class TextureAtlas : IDisposable
         string fault = Fault(tex);
         if (fault != null)
         {
-            slots[tex] = default;
+            Remember(tex, default);
             log?.Invoke($"Texture \"{tex.name}\" can't be drawn: {fault}");
             return default;
         }
@@ -70,10 +68,18 @@ public sealed class TextureAtlas : IDisposable
         t.SetData(tex.pixels);
         owned.Add(t);
         var slot = new AtlasSlot(t, 0, 0);
-        slots[tex] = slot;
+        Remember(tex, slot);
         lateUploads++;
         log?.Invoke($"Texture \"{tex.name}\" was not in the start-up atlas; uploaded on its own");
         return slot;
+    }
+
+    private void Remember(EngineTexture tex, AtlasSlot slot)
+    {
+        slots[tex] = slot;
+        tex.hostOwner = this;
+        tex.hostSlot = slotList.Count;
+        slotList.Add(slot);
     }
 
     private static string Fault(EngineTexture t)
@@ -124,7 +130,7 @@ public sealed class TextureAtlas : IDisposable
         UploadPadded(square, WhiteSize, WhiteSize, Padding, Padding, scratch);
         foreach (var (t, px, py) in places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
         white = new Rectangle(Padding + 1, Padding + 1, WhiteSize - 2, WhiteSize - 2);
-        foreach (var (t, px, py) in places) slots[t] = new AtlasSlot(page, px, py);
+        foreach (var (t, px, py) in places) Remember(t, new AtlasSlot(page, px, py));
         foreach (var t in overflow.Concat(textures.Where(t => !order.Contains(t)))) UploadAlone(t);
     }
 
@@ -162,9 +168,10 @@ public sealed class TextureAtlas : IDisposable
     {
         foreach (var t in owned) t.Dispose();
         owned.Clear();
+        foreach (var t in slots.Keys)
+            if (ReferenceEquals(t.hostOwner, this)) t.hostOwner = null;
         slots.Clear();
-        lastTexture = null;
-        lastSlot = default;
+        slotList.Clear();
     }
 
     /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene
