@@ -89,7 +89,8 @@ public static class MineBench
         foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
         {
             string line = raw.Split('#')[0].Trim();
-            if (line.Length == 0 || line.StartsWith("seed ", StringComparison.Ordinal)) continue;
+            // Only input events: the "seed", "start" and "ads" lines set up the run, which the bench does itself.
+            if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
             var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var key = p[2] switch
             {
