@@ -31,7 +31,8 @@ public static class MineBench
         GameRuntime rt = null;
         var times = new double[frames];
         long allocated = 0;
-        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, deaths = 0;
+        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, deaths = 0, allocatingFrames = 0;
+        long largest = 0;
         while (measured < frames)
         {
             // Each run is a new game, as the replay was made: no flag reached, no coin taken.
@@ -67,6 +68,7 @@ public static class MineBench
                 if (rt.objectCount > objects) { creatingFrames++; continue; }
                 allocated += cost.bytes;
                 steadyFrames++;
+                if (cost.bytes > 0) { allocatingFrames++; largest = Math.Max(largest, cost.bytes); }
             }
         }
         if (!print) return;
@@ -76,10 +78,11 @@ public static class MineBench
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
         Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0); {creatingFrames} frames created an object");
+        Console.WriteLine($"  frames that allocated {allocatingFrames}, the largest {largest} bytes");
         Console.WriteLine($"  gen-0 collections    {gcs}");
     }
 
-    /// <summary>The shipped replay: "&lt;frame&gt; down|up &lt;control&gt;" lines, '#' comments.</summary>
+    /// <summary>The shipped replay's "&lt;frame&gt; down|up &lt;control&gt;" lines.</summary>
     private static (int, KeyCode, bool)[] Replay(string scene)
     {
         string dir = AppContext.BaseDirectory;
@@ -89,7 +92,7 @@ public static class MineBench
         foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
         {
             string line = raw.Split('#')[0].Trim();
-            // Only input events: the "seed", "start" and "ads" lines set up the run, which the bench does itself.
+            // Header lines (seed, start, ads) set up the run the way the tests do; the bench's run is always that one.
             if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
             var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var key = p[2] switch

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hopwood.Content;
+using Hopwood.Core;
 using Hopwood.Desktop.Drawing;
 using Hopwood.Engine;
 using Microsoft.Xna.Framework;
@@ -49,6 +50,7 @@ public sealed class DesktopGame : Game
     public DesktopGame(GameHost host)
     {
         this.host = host;
+        GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
         var start = WindowSizeFor(host.settings.windowScale);
         graphics = new GraphicsDeviceManager(this)
         {

@@ -44,6 +44,9 @@ public sealed class HostOptions
                                 <frame> click <x> <y>     (virtual screen pixels 640x360, origin top left)
                               controls: left right jump fire pause enter key:<KeyName>; '#' starts a comment;
                                 scene <SceneName>         (later frames count from that scene's first frame)
+                              recordings also hold <frame> pointer|stick <x> <y>, <frame> focus lost|back,
+                              <frame> controllers <n>, and header lines: seed N, start SCENE, ads MODE,
+                              bind ACTION KEY..., shake off
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON

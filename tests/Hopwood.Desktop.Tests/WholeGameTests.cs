@@ -180,8 +180,9 @@ public class WholeGameTests
         leg.Choose(EndScene.Name, 0);
         leg.Scene(MenuScenes.MainMenuScene, 5);
 
-        // Every replay was made with the same seed; the whole file plays with it.
-        string seed = Assert.Single(seeds.DefaultIfEmpty("3"));
+        // Every replay was made with the same seed (the level tests' 3 where a replay doesn't say); the file plays with it.
+        Assert.True(seeds.Count <= 1, $"the replays were made with different seeds ({string.Join(", ", seeds)}): one run can't play them all");
+        string seed = seeds.DefaultIfEmpty("3").Single();
         string dir = GameProcess.NewTempDir();
         string dump = Path.Combine(dir, "state.json");
         string analytics = Path.Combine(dir, "analytics.jsonl");

@@ -388,6 +388,10 @@ def main():
     anim(o, 'mine_rail', [rail()], 'kind=decor')
     anim(o, 'mine_cart', [cart()], 'kind=decor')
     anim(o, 'mine_mushroom', [mushroom()], 'kind=decor')
+    # second faces of the commonest tiles, so long floors don't read as a grid
+    anim(o, 'mine_top2', [edge(rock(s + 20), top=True)], 'kind=solid')
+    anim(o, 'mine_rock2', [rock(s + 21)], 'kind=solid')
+    anim(o, 'mine_rock3', [rock(s + 22, light='G', base='k', dark='K')], 'kind=solid')
     with open(os.path.join(ART, 'mine.txt'), 'w') as f: f.write('\n'.join(o))
 
     b = ['# Parallax layers of the mine, back to front: the cave wall (opaque), pillars and old galleries, and the',

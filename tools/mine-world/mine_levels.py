@@ -75,7 +75,14 @@ class Level:
             for r in range(top, bottom + 1):
                 self.wall[r][x] = 'mine_wall'
 
+    # Decoration that moves is placed as an object playing its frames (tile layers show a tile's first frame).
+    MOVING = {'mine_lantern': 'MineLantern', 'mine_drip': 'MineDrip'}
+
     def deco(self, x, row, name):
+        if name in self.MOVING:
+            self.back[row][x] = 'taken'
+            self.point('Lights', self.MOVING[name], x * PX + 8, row * PX + 8)
+            return
         self.back[row][x] = name
 
     def beam(self, x, top, floor):
@@ -83,6 +90,14 @@ class Level:
         self.back[top][x] = 'mine_beam_top'
         for r in range(top + 1, floor):
             self.back[r][x] = 'mine_beam'
+
+    def ceiling_decor(self, row=3):
+        """Stalactites and dripping water under the ceiling, wherever no timber or lamp hangs already."""
+        x = 4
+        while x < self.w - 4:
+            if self.back[row][x] is None and self.ground[row][x] == ' ' and self.ground[row - 1][x] == '#':
+                self.deco(x, row, 'mine_drip' if self.rnd.random() < 0.4 else 'mine_stalactite')
+            x += self.rnd.randrange(5, 11)
 
     def spikes(self, x0, x1, row):
         for x in range(x0, x1 + 1):
@@ -170,6 +185,7 @@ class Level:
                     lf, rt = self.solid_at(x - 1, r) or x == 0, self.solid_at(x + 1, r) or x == self.w - 1
                     if not up:
                         name = 'mine_single' if not lf and not rt else 'mine_tl' if not lf else 'mine_tr' if not rt else 'mine_top'
+                        if name == 'mine_top' and self.rnd.random() < 0.45: name = 'mine_top2'
                     elif not dn:
                         name = 'mine_column_bottom' if not lf and not rt else 'mine_bl' if not lf else 'mine_br' if not rt else 'mine_bottom'
                     elif not lf and not rt:
@@ -179,8 +195,9 @@ class Level:
                     elif not rt:
                         name = 'mine_r'
                     else:
-                        name = 'mine_rock'
                         roll = self.rnd.random()
+                        # deeper rock is darker: the lamp light doesn't reach it
+                        name = 'mine_rock3' if r >= 14 or (r <= 1) else 'mine_rock2' if roll < 0.45 else 'mine_rock'
                         if x in self.crystal_cols and roll < 0.18: name = 'mine_crystal_rock'
                         elif roll < 0.04: name = 'mine_ore'
                     out.append(1 + MINE_IDS[name])
@@ -193,7 +210,7 @@ class Level:
         return out
 
     def named_gids(self, grid):
-        return [0 if grid[r][x] is None else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
+        return [0 if grid[r][x] in (None, 'taken') else 1 + MINE_IDS[grid[r][x]] for r in range(H) for x in range(self.w)]
 
     def write(self):
         layer_id = [0]
@@ -216,7 +233,7 @@ class Level:
                   tiles('Ground', self.ground_gids()),
                   tiles('Spikes', self.named_gids(self.hazard)),
                   tiles('Water', self.named_gids(self.water), [{'name': 'sortingOrder', 'type': 'int', 'value': 25}])]
-        for n in ('System', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
+        for n in ('System', 'Lights', 'Hazards', 'Pickups', 'Enemies', 'Furniture', 'Checkpoints', 'Exit'):
             layers.append(objects(n))
         m = {'compressionlevel': -1, 'height': H, 'infinite': False, 'layers': layers, 'nextlayerid': layer_id[0] + 1,
              'nextobjectid': self.next_id, 'orientation': 'orthogonal', 'properties': self.props,
@@ -329,16 +346,15 @@ def level4():
 
     # -- the first dark gap (71-92): four slabs over nothing; above them a plank climb to a high shelf with a gem
     L.rock(88, 96, 12)
-    for c in (73, 74, 78, 79, 83, 84):
+    for c in (73, 74, 77, 78, 81, 82, 85, 86):
         L.tile('Furniture', 'FallingPlatform', c, 11)
-    L.coins([(73, 9), (74, 9), (78, 9), (79, 9), (83, 9), (84, 9)])
+    L.coins([(73, 9), (77, 9), (81, 9), (85, 9), (86, 9)])
     L.plank(70, 71, 9)
     L.plank(74, 76, 7)
     L.plank(79, 83, 5)
     L.tile('Pickups', 'Gem', 81, 4)
     L.coin_row(79, 80, 4); L.coin_row(82, 83, 4)
     L.plank(86, 88, 7)
-    L.deco(75, 13, 'mine_stalactite')
 
     # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs, bats
     L.crystal_cols.update(range(93, 131))
@@ -353,7 +369,8 @@ def level4():
         L.tile('Furniture', 'FallingPlatform', c, 11)
         L.coins([(c, 9)])
     L.rock(119, 130, 12)
-    L.tile('Enemies', 'Bat', 118, 7, 'Bat1')
+    # flying above a hop from slab to slab, into a double jump
+    L.tile('Enemies', 'Bat', 118, 5, 'Bat1')
     L.deco(121, 11, 'mine_crystals_big'); L.deco(126, 11, 'mine_crystals'); L.deco(129, 11, 'mine_crystals_big')
     # a secret: a hidden pop tile over the cavern's far ledge, shown when the player walks under it
     hidden = L.tile('Furniture', 'PopTile', 125, 8, 'HiddenPopTile')
@@ -399,6 +416,7 @@ def level4():
     L.masonry(199, W - 3, 4, 11)
     L.deco(201, 6, 'mine_lantern'); L.deco(205, 6, 'mine_lantern')
     L.exit(203, 12, 200, 'Level5')
+    L.ceiling_decor()
     return L
 
 
@@ -455,7 +473,7 @@ def level5():
     L.plank(107, 110, 6)
     L.coin_row(107, 110, 5)
     L.rock(101, 118, 12)
-    L.tile('Enemies', 'SkeletonPatrol', 110, 11, 'LowSkeleton')
+    L.tile('Enemies', 'SkeletonPatrol', 106, 11, 'LowSkeleton')
     L.coins([(104, 11), (106, 11), (114, 11)])
     L.beam(102, 7, 12); L.beam(112, 7, 12)
     # a secret: knock three times on the lonely crystal under the high road's end
@@ -473,7 +491,7 @@ def level5():
     L.tile('Pickups', 'Heart', 132, 10)
     L.mover(136, 11, 9, name='CavernLift')
     L.coins([(138, 9), (141, 9), (144, 9)])
-    L.tile('Enemies', 'Bat', 150, 7, 'CavernBat')
+    L.tile('Enemies', 'Bat', 150, 5, 'CavernBat')
     L.rock(149, 160, 12)
     L.deco(153, 11, 'mine_crystals_big'); L.deco(156, 11, 'mine_crystals')
 
@@ -506,6 +524,7 @@ def level5():
     L.masonry(212, W - 3, 4, 11)
     L.deco(215, 6, 'mine_lantern'); L.deco(219, 6, 'mine_lantern')
     L.exit(217, 12, 214, 'Level6')
+    L.ceiling_decor()
     return L
 
 

@@ -58,10 +58,10 @@ public sealed class GameRuntime
     public void MakeCurrent() => current = this;
 
     /// <summary>
-    /// Puts the game clock, the fixed steps and the random draws back where a fresh run has them, leaving the scene
-    /// as it is; waits under way keep the time they have left. A scripted run calls it as a scene starts, so the
-    /// scene plays exactly as its own replay, recorded with that scene alone, did (game timers compare float times,
-    /// whose rounding depends on how long the run has gone on).
+    /// Puts the game clock, the fixed steps and the random draws back where a fresh run has them, leaving the objects
+    /// as they are; waits under way keep the time they have left. A scripted run calls it just before it builds a
+    /// scene its next section waits for, so the scene plays exactly as its own replay, made with that scene alone, did
+    /// (game timers compare float times, whose rounding depends on how long the run has gone on).
     /// </summary>
     public void RestartAsFresh()
     {

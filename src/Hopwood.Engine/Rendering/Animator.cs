@@ -435,7 +435,7 @@ public sealed class Animator : Component
             if (clip.tints != null && clip.tints.Length > 0)
             {
                 // Higher layers override lower ones, as an override layer would.
-                tint = clip.tints[clip.FrameAt(ls.time, clip.tints.Length)];
+                tint = clip.tints[GameRuntime.current.rendering.steadyTints ? 0 : clip.FrameAt(ls.time, clip.tints.Length)];
                 tintWeight = w;
                 anyTint = true;
             }

@@ -28,7 +28,7 @@ public class BossFightMusic : Component
         LevelManager level = LevelManager.instance;
         if (music.musicPlayer.clip == bossMusic && (level == null || !level.isDead))
         {
-            music.musicPlayer.clip = music.levelMusic;
+            music.musicPlayer.clip = level != null && level.levelTune != null ? level.levelTune : music.levelMusic;
             music.musicPlayer.Play();
         }
     }

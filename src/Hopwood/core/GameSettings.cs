@@ -30,6 +30,9 @@ public sealed class GameSettings
     /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
     public bool readOnly;
 
+    /// <summary>The largest whole step the desktop has room for (the window host says; the options offer no more).</summary>
+    public static int largestWindowScale { get; set; } = MaxWindowScale;
+
     /// <summary>The options of the running game.</summary>
     public static GameSettings current { get; set; } = new();
 
@@ -44,11 +47,12 @@ public sealed class GameSettings
 
     public static string NameOf(InputAction a) => actionNames[(int)a];
 
-    /// <summary>Puts the volumes and keys to work in a game.</summary>
+    /// <summary>Puts the volumes, keys and the flashing switch to work in a game.</summary>
     public void ApplyTo(GameRuntime rt)
     {
         rt.audio.musicVolume = musicVolume;
         rt.audio.effectsVolume = effectsVolume;
+        rt.rendering.steadyTints = !shakeAndFlashes;
         rt.input.bindings.CopyFrom(bindings);
     }
 

@@ -40,6 +40,10 @@ public class CameraFareeze : Component
         theCamera = FindObjectOfType<CamerController>();
         theLevelManager = FindObjectOfType<LevelManager>();
         bossManager = FindObjectOfType<BossManager>();
+        if (bossNumber == 1 && finalBossGO == null)
+            throw new InvalidOperationException($"CameraFareeze \"{name}\": boss number 1 needs a finalBossGO to create");
+        if (bossNumber == 2 && playableDirector == null)
+            throw new InvalidOperationException($"CameraFareeze \"{name}\": boss number 2 needs a playableDirector to play");
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -3,7 +3,7 @@ namespace Hopwood.Screens;
 /// <summary>
 /// Keeps a level from running on unseen: when the window loses focus, or a controller is unplugged, the pause
 /// panel opens; coming back leaves it open until the player resumes. The game-over panel is a stop already and is
-/// left as it is.
+/// left as it is, and so is a level that is already loading the next scene.
 /// </summary>
 public class FocusPause : Component
 {
@@ -31,6 +31,9 @@ public class FocusPause : Component
         if (pause == null || pause.isPaused || !pause.isActiveAndEnabled)
             return;
         if (gameOverPanel != null && gameOverPanel.activeSelf)
+            return;
+        // On the way out of the level: a pause now would carry a stopped clock into the next scene.
+        if (pause.loadingScreen != null && pause.loadingScreen.activeSelf)
             return;
         pause.PauseButton();
     }

@@ -152,13 +152,15 @@ public class OptionsScreen : Component
     /// <summary>Fit, then 1× up to the largest window size, then fit again.</summary>
     public void CycleWindowScale()
     {
-        settings.windowScale = (settings.windowScale + 1) % (GameSettings.MaxWindowScale + 1);
+        int largest = Math.Clamp(GameSettings.largestWindowScale, 1, GameSettings.MaxWindowScale);
+        settings.windowScale = settings.windowScale >= largest ? 0 : settings.windowScale + 1;
         Refresh();
     }
 
     public void ToggleShake()
     {
         settings.shakeAndFlashes = !settings.shakeAndFlashes;
+        settings.ApplyTo(GameRuntime.current);
         Refresh();
     }
 

@@ -1,6 +1,6 @@
 using Hopwood.Core;
-using Hopwood.Engine;
 using Hopwood.Enemies;
+using Hopwood.Engine;
 using Hopwood.Tests.Levels;
 
 namespace Hopwood.Tests.Bosses;
@@ -114,11 +114,7 @@ sealed class ArenaBot
         {
             Move(1);
             if (Grounded() && (GapAhead(p) || EnemyAhead(p)))
-            {
-                if (Environment.GetEnvironmentVariable("BOTDEBUG") != null)
-                    Console.Error.WriteLine($"jump at {run.frame} x={p.X:F1} gap={GapAhead(p)} enemy={EnemyAhead(p)}");
                 Jump(14);
-            }
             return;
         }
 

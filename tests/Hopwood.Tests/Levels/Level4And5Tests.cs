@@ -122,4 +122,17 @@ public class Level4And5Tests
         Assert.Equal("music_mine", music.musicPlayer.clip.name);
         Assert.NotSame(music.levelMusic, music.musicPlayer.clip);
     }
+
+    [Fact]
+    public void Act_two_s_level_page_lists_its_levels_in_the_mines()
+    {
+        using var w = new Hopwood.Tests.Screens.ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        Boot.RegisterScenes(w.rt);
+        w.rt.scenes.LoadImmediately("Act2");
+        w.Run(2);
+        var page = GameObject.FindObjectOfType<LoadLevel>();
+        Assert.Equal(new[] { "Level4", "Level5", "Level6" }, page.levelButtons.Select(b => b.gameObject.name));
+        var far = w.rt.allObjects.Single(o => o.name == "Far").GetComponent<Image>();
+        Assert.Equal("bg_mine_far", far.sprite.name);
+    }
 }

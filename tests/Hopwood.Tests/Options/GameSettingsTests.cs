@@ -111,6 +111,18 @@ public class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_is_logged_and_play_goes_on()
+    {
+        var rt = new GameRuntime();
+        rt.log.echoToConsole = false;
+        Directory.CreateDirectory(directory);
+        string blocker = Path.Combine(directory, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        new GameSettings().Save(Path.Combine(blocker, GameSettings.FileName));
+        Assert.Contains(rt.log.lines, l => l.StartsWith("Settings ") && l.Contains("can't be written"));
+    }
+
+    [Fact]
     public void A_read_only_settings_object_writes_nothing()
     {
         new GameSettings { readOnly = true }.Save(file);

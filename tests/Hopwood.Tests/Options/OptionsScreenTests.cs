@@ -107,6 +107,28 @@ public class OptionsScreenTests
     }
 
     [Fact]
+    public void The_window_size_steps_up_to_what_the_desktop_holds_then_fit()
+    {
+        using var w = Menu();
+        var options = OpenOptions(w);
+        GameSettings.largestWindowScale = 3;
+        try
+        {
+            var shown = new List<string>();
+            for (int i = 0; i < 4; i++)
+            {
+                options.CycleWindowScale();
+                shown.Add(Cell("WindowSize"));
+            }
+            Assert.Equal(new[] { "3X", "FIT", "1X", "2X" }, shown);
+            options.ToggleShake();
+            Assert.True(w.rt.rendering.steadyTints);
+            Assert.Equal("OFF", Cell("Shake"));
+        }
+        finally { GameSettings.largestWindowScale = GameSettings.MaxWindowScale; }
+    }
+
+    [Fact]
     public void The_pause_panel_opens_its_own_options_and_back_returns_to_the_pause()
     {
         using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);

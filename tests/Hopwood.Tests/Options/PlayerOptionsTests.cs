@@ -50,6 +50,13 @@ public class PlayerOptionsTests
         w.rt.SetFocus(false);
         Assert.False(pause.isPaused);
         w.rt.SetFocus(true);
+        gameOver.SetActive(false);
+
+        pause.QuitToMainMenu(); // loading the menu in the background: its clock must not stop
+        w.rt.SetFocus(false);
+        Assert.False(pause.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+        w.rt.SetFocus(true);
 
         w.rt.scenes.LoadImmediately("MainMenu");
         w.Run(2);
@@ -134,6 +141,28 @@ public class PlayerOptionsTests
         Assert.Equal(colour, enemy.sr.color);
         Assert.Equal(2, enemy.health);
         GameSettings.current = new GameSettings();
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void With_flashes_off_the_hurt_player_is_steadily_see_through_instead_of_blinking(bool flashes, int looks)
+    {
+        using var w = new SpineWorld();
+        GameSettings.current.shakeAndFlashes = flashes;
+        GameSettings.current.ApplyTo(w.rt);
+        w.Settle();
+        w.level.HurtPlayer(1);
+        var sr = w.player.GetComponent<SpriteRenderer>();
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            w.Run(1);
+            seen.Add(sr.color.a);
+        }
+        Assert.Equal(looks, seen.Count);
+        Assert.Contains(0.25f, seen);
+        Assert.Equal(2, w.level.healthCount); // the hit itself is the same
     }
 
     [Fact]
