@@ -508,9 +508,8 @@ def level5():
     L.rock(191, W - 1, 12)
     L.rock(191, 193, 9)
     L.tile('Enemies', 'OgreEnemy', 199, 11, 'ShaftOgre', size=(1.5, 1.5))
-    # below the slabs: the flood, and a last ledge to climb back from
+    # below the slabs: the flood
     L.pool(160, 190, 13)
-    L.rock(176, 178, 12)
 
     # -- the shaft foot (197-223): lanterns and rails to the door
     for x in range(202, 214):
