@@ -14,15 +14,16 @@ namespace Hopwood.DrawBench;
 /// <summary>
 /// The cost of drawing the engine's model against MonoGame alone: a scene of 2,000 sprite renderers drawn through the
 /// host's <see cref="SceneDrawer"/> (draw list, culling, sorting, atlas lookups) and, in the same window and run, a bare
-/// SpriteBatch loop drawing the very same atlas rectangles at the same places. Phases alternate so drift in the
-/// machine hits both alike. Then the real executable is started a few times to time process start to first frame.
+/// SpriteBatch loop drawing the very same atlas rectangles at the same places. Frames alternate, one each, so drift in
+/// the machine hits both alike. The headline is the CPU side, building and submitting the batch, because that is the
+/// part the engine adds; the GPU's share (here Mesa's software rasteriser) is the same for both and only dilutes the
+/// ratio. Then the real executable is started a few times to time process start to first frame.
 /// </summary>
 public sealed class DrawBench : Game
 {
     public const int SpriteCount = 2000;
     public const int WarmupFrames = 120;
-    public const int PhaseFrames = 300;
-    public const int Rounds = 4;
+    public const int MeasuredFrames = 2400; // half of them each side
 
     private readonly GraphicsDeviceManager graphics;
     private GameRuntime rt;
@@ -105,12 +106,10 @@ public sealed class DrawBench : Game
         }
     }
 
-    private bool enginePhase => (frame - WarmupFrames) / PhaseFrames % 2 == 0;
-
     protected override void Draw(GameTime gameTime)
     {
         bool measuring = frame >= WarmupFrames;
-        bool engine = frame < WarmupFrames ? frame % 2 == 0 : enginePhase;
+        bool engine = EngineFrame(frame);
         GraphicsDevice.SetRenderTarget(screen);
         GraphicsDevice.Clear(XnaColor.CornflowerBlue);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -134,17 +133,31 @@ public sealed class DrawBench : Game
         base.Draw(gameTime);
     }
 
+    // Each frame the scene is stepped first, untimed, as the game's host does before it draws: the draw then meets the
+    // model as the game leaves it, not as a present to the window left the caches.
+    protected override void Update(GameTime gameTime)
+    {
+        rt.Frame(1f / 60f);
+        base.Update(gameTime);
+    }
+
+    protected override bool BeginDraw()
+    {
+        clock.Restart();
+        return base.BeginDraw();
+    }
+
     protected override void EndDraw()
     {
         base.EndDraw();
-        // A frame is timed from one present to the next, so the GPU's share is in it too.
-        if (clock.IsRunning && frame > WarmupFrames) (enginePhaseOf(frame - 1) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
-        clock.Restart();
+        // A whole frame is timed from the start of drawing to the end of the present, so the GPU's share is in it.
+        clock.Stop();
+        if (frame >= WarmupFrames) (EngineFrame(frame) ? engineMs : bareMs).Add(clock.Elapsed.TotalMilliseconds);
         frame++;
-        if (frame >= WarmupFrames + PhaseFrames * 2 * Rounds) { Summarise(); report += "\n" + RealLevelAllocations(); Exit(); }
+        if (frame >= WarmupFrames + MeasuredFrames) { Summarise(); report += "\n" + RealLevelAllocations(); Exit(); }
     }
 
-    private bool enginePhaseOf(int f) => f < WarmupFrames || (f - WarmupFrames) / PhaseFrames % 2 == 0;
+    private static bool EngineFrame(int f) => f % 2 == 0;
 
     // The engine's share of the engine path: culling and sorting the 2,000 renderers, without drawing.
     private double DrawListMs(int repeats = 200)
@@ -156,12 +169,11 @@ public sealed class DrawBench : Game
 
     private void Summarise()
     {
-        double e = Median(engineMs), b = Median(bareMs);
-        report = $"sprites: {SpriteCount}, drawn by the engine path: {drawer.spritesDrawn}, atlas {atlas.page.Width}x{atlas.page.Height}\n" +
-                 $"engine model: {e:0.000} ms/frame (median of {engineMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
-                 $"bare SpriteBatch: {b:0.000} ms/frame (median of {bareMs.Count})\n" +
-                 $"ratio engine/bare: {e / b:0.000} (goal <= 1.2)\n" +
-                 $"CPU to build and submit the batch: engine {Median(engineCpuMs):0.000} ms, bare {Median(bareCpuMs):0.000} ms, ratio {Median(engineCpuMs) / Median(bareCpuMs):0.00}; of which the draw list (cull + sort) {DrawListMs():0.000} ms";
+        double e = Median(engineMs), b = Median(bareMs), ec = Median(engineCpuMs), bc = Median(bareCpuMs);
+        report = $"sprites: {SpriteCount}, drawn by the engine path: {drawer.spritesDrawn}, atlas {atlas.page.Width}x{atlas.page.Height}; {MeasuredFrames} frames after {WarmupFrames} warm-up, alternating one by one\n" +
+                 $"CPU to build and submit the batch: engine {ec:0.000} ms, bare SpriteBatch {bc:0.000} ms (medians of {engineCpuMs.Count} and {bareCpuMs.Count}), {engineAllocated / Math.Max(1, engineFrames)} bytes allocated/frame\n" +
+                 $"ratio engine/bare (CPU): {ec / bc:0.00} (goal <= 1.2); of the engine's, the draw list (cull + sort) {DrawListMs():0.000} ms\n" +
+                 $"whole frame, draw to end of present (GPU share, the same for both, included): engine {e:0.000} ms, bare {b:0.000} ms, ratio {e / b:0.00}";
     }
 
     /// <summary>Allocations of the host's per-frame work (device polling, drawing world and UI) in the first real
@@ -202,51 +214,86 @@ public sealed class DrawBench : Game
     private static double Median(List<double> v)
     {
         var s = v.OrderBy(x => x).ToArray();
-        return s.Length == 0 ? double.NaN : s[s.Length / 2];
+        if (s.Length == 0) return double.NaN;
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    // The game's own build output (same configuration as this bench), as a player would start it.
-    private static string GameDll()
+    // The game's own build output (same configuration as this bench), as a player would start it: the executable
+    // itself where the build made one, else its dll through the dotnet host.
+    private static ProcessStartInfo GameStart()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = dir.Name, config = dir.Parent!.Name;
         var root = dir;
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Hopwood.slnx"))) root = root.Parent;
-        string built = root == null ? null : Path.Combine(root.FullName, "src", "Hopwood.Desktop", "bin", config, tfm, "Hopwood.Desktop.dll");
-        return built != null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "Hopwood.Desktop.dll");
+        string built = root == null ? null : Path.Combine(root.FullName, "src", "Hopwood.Desktop", "bin", config, tfm);
+        string folder = built != null && File.Exists(Path.Combine(built, "Hopwood.Desktop.dll")) ? built : AppContext.BaseDirectory;
+        string exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Hopwood.Desktop.exe" : "Hopwood.Desktop");
+        var psi = File.Exists(exe)
+            ? new ProcessStartInfo(exe)
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Hopwood.Desktop.dll") } };
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        return psi;
+    }
+
+    private sealed record GameRun(string output, int exitCode, double wallMs, long peakBytes);
+
+    // One run of the game in its own data directory; the peak resident memory (VmHWM) is read while it runs.
+    private static GameRun RunGame(string display, params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hopwood-drawbench", Guid.NewGuid().ToString("N"));
+        var psi = GameStart();
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        long peak = 0;
+        while (!p.WaitForExit(20))
+        {
+            try { p.Refresh(); peak = Math.Max(peak, p.PeakWorkingSet64); }
+            catch (InvalidOperationException) { }
+        }
+        double wall = sw.Elapsed.TotalMilliseconds;
+        string output = stdout.Result;
+        _ = stderr.Result;
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return new GameRun(output, p.ExitCode, wall, peak);
     }
 
     /// <summary>Process start to first drawn frame of the real game, from its own log line, several runs.</summary>
-    public static string StartupTimes(string display, int runs = 5)
+    public static string StartupTimes(string display, int runs = 10)
     {
-        string dll = GameDll();
         var times = new List<double>();
         var wall = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            string data = Path.Combine(Path.GetTempPath(), "hopwood-drawbench", Guid.NewGuid().ToString("N"));
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            wall.Add(sw.Elapsed.TotalMilliseconds);
-            var m = Regex.Match(output, @"First frame drawn (\d+) ms after start");
-            if (!m.Success) return $"start-up: the game printed no first-frame line (exit {p.ExitCode}):\n{output}";
+            var run = RunGame(display, "--frames", "1");
+            wall.Add(run.wallMs);
+            var m = Regex.Match(run.output, @"First frame drawn (\d+) ms after start");
+            if (!m.Success) return $"start-up: the game printed no first-frame line (exit {run.exitCode}):\n{run.output}";
             times.Add(double.Parse(m.Groups[1].Value));
-            try { Directory.Delete(data, true); } catch (IOException) { }
         }
         times.Sort();
-        return $"start to first frame: median {times[times.Count / 2]:0} ms, runs {string.Join(", ", times.Select(t => t.ToString("0")))} ms (goal < 1500); " +
-               $"whole run of 1 frame incl. quit: median {wall.OrderBy(x => x).ElementAt(wall.Count / 2):0} ms";
+        return $"start to first frame: median {Median(times):0} ms, runs {string.Join(", ", times.Select(t => t.ToString("0")))} ms (goal <= 400); " +
+               $"whole run of 1 frame incl. quit: median {Median(wall):0} ms";
+    }
+
+    /// <summary>Peak resident memory (VmHWM) of the real game after five seconds at the title and in Level1.</summary>
+    public static string PeakMemory(string display, int runs = 3)
+    {
+        var lines = new List<string>();
+        foreach (var (what, args) in new[] { ("title", new[] { "--frames", "300" }), ("Level1", new[] { "--frames", "300", "--scene", "Level1" }) })
+        {
+            var peaks = new List<double>();
+            for (int i = 0; i < runs; i++) peaks.Add(RunGame(display, args).peakBytes / (1024.0 * 1024.0));
+            lines.Add($"{what} {Median(peaks):0.0} MB");
+        }
+        return $"peak resident memory (VmHWM, median of {runs}): {string.Join(", ", lines)} (goal <= 130 MB)";
     }
 }

@@ -542,11 +542,9 @@ public sealed class Level1DrawBench : Game
             $"camera x {minCameraX:0.0}..{maxCameraX:0.0}, {laps} laps, {deaths} deaths\n" +
             $"quads per frame (median): {Median(quadsPerFrame):0} in all, {Median(worldPerFrame):0} world of which {Median(tilesPerFrame):0} tiles, " +
             $"{Median(quadsPerFrame) - Median(worldPerFrame):0} UI (range {quadsPerFrame.Min()}..{quadsPerFrame.Max()})\n" +
-            $"game renderer (SceneDrawer): {e:0.000} ms/frame (median of {engineMs.Count}, draw to end of present)\n" +
-            $"bare SpriteBatch:            {b:0.000} ms/frame (median of {bareMs.Count})\n" +
-            $"ratio renderer/bare: {e / b:0.000} (goal <= 1.2)\n" +
-            $"CPU to build and submit the batch: renderer {ec:0.000} ms, bare {bc:0.000} ms, ratio {ec / bc:0.00}; " +
-            $"of which the draw lists (cull + sort of {rt.rendering.Renderers.Count} world renderers, UI list) {DrawListsMs():0.000} ms\n" +
+            $"CPU to build and submit the batch: renderer {ec:0.000} ms, bare SpriteBatch {bc:0.000} ms (medians of {engineCpuMs.Count} and {bareCpuMs.Count})\n" +
+            $"ratio renderer/bare (CPU): {ec / bc:0.00} (goal <= 1.2); of the renderer's, the draw lists (cull + sort of {rt.rendering.Renderers.Count} world renderers, UI list) {DrawListsMs():0.000} ms\n" +
+            $"whole frame, draw to end of present (GPU share, the same for both, included): renderer {e:0.000} ms, bare {b:0.000} ms, ratio {e / b:0.00}\n" +
             $"same-state checks ({(countMismatches == 0 ? "counts agree" : countMismatches + " count mismatches")}{(unrecorded > 0 ? $", {unrecorded} quads not copied" : "")}):\n  " +
             string.Join("\n  ", checks);
     }

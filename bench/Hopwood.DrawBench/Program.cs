@@ -30,6 +30,7 @@ try
         Console.WriteLine(game.report);
     }
     Console.WriteLine(DrawBench.StartupTimes(display));
+    Console.WriteLine(DrawBench.PeakMemory(display));
 }
 finally
 {

@@ -331,6 +331,10 @@ class Level:
         path = os.path.join(LEVELS, self.name + ".tmj")
         with open(path, "w") as f:
             f.write(json.dumps(m, indent=1) + "\n")
+        # a column with neither masonry nor lava below the floor line is a bottomless hole: often a short row
+        holes = [x for x in range(w) if all(self.terrain(x, y) not in (SOLID, CRENEL, LAVA) for y in range(12, ROWS))]
+        if holes:
+            print(f"warning: {self.name} has bottomless columns {holes} (only the kill plane below)")
         coins = sum(row.count("*") for row in self.rows)
         print(f"wrote {os.path.relpath(path, ROOT)}: {w} tiles wide, {coins} coins")
 

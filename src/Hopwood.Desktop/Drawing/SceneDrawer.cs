@@ -28,7 +28,10 @@ public sealed class SceneDrawer
 
     public SceneDrawer(TextureAtlas atlas) { this.atlas = atlas; }
 
-    public static XnaColor ToXna(EngineColor c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+    // Nearly everything is drawn untinted: white skips the clamping and conversion.
+    public static XnaColor ToXna(EngineColor c) =>
+        c.r == 1f && c.g == 1f && c.b == 1f && c.a == 1f ? XnaColor.White
+            : new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
 
     /// <summary>The colour the virtual screen is cleared to: the main camera's background, black without one.</summary>
     public static XnaColor Background(GameRuntime rt)

@@ -30,6 +30,8 @@ public sealed class TextureAtlas : IDisposable
     private readonly Dictionary<EngineTexture, AtlasSlot> slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> owned = new();
     private readonly Action<string> log;
+    private EngineTexture lastTexture;
+    private AtlasSlot lastSlot;
 
     public Texture2D page { get; private set; }
     public Rectangle white { get; private set; }
@@ -47,8 +49,12 @@ public sealed class TextureAtlas : IDisposable
     /// texture that can't be drawn (no pixels, wrong size) gives a slot without texture, and one log line.</summary>
     public AtlasSlot Get(EngineTexture tex)
     {
-        if (slots.TryGetValue(tex, out var slot)) return slot;
-        return UploadAlone(tex);
+        // Runs of sprites from one sheet (tiles, a character's frames) are the common case: skip the lookup for them.
+        if (ReferenceEquals(tex, lastTexture)) return lastSlot;
+        if (!slots.TryGetValue(tex, out var slot)) slot = UploadAlone(tex);
+        lastTexture = tex;
+        lastSlot = slot;
+        return slot;
     }
 
     private AtlasSlot UploadAlone(EngineTexture tex)
@@ -149,6 +155,8 @@ public sealed class TextureAtlas : IDisposable
         foreach (var t in owned) t.Dispose();
         owned.Clear();
         slots.Clear();
+        lastTexture = null;
+        lastSlot = default;
     }
 
     /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene

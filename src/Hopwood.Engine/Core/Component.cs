@@ -22,6 +22,9 @@ namespace Hopwood.Engine;
 public abstract class Component
 {
     [NonSerialized] internal GameObject owner;
+    // The owner's transform, kept here once the component is added: drawing and physics read it for every object
+    // every frame, and one pointer fewer to follow is one cache miss fewer.
+    [NonSerialized] internal Transform ownTransform;
     [NonSerialized] internal bool awoken;
     [NonSerialized] internal bool started;
     [NonSerialized] internal bool startQueued;
@@ -32,7 +35,7 @@ public abstract class Component
     [NonSerialized] private bool _enabled = true;
 
     public GameObject gameObject => owner;
-    public Transform transform => owner.transform;
+    public Transform transform => ownTransform ?? owner.transform;
     public string name { get => owner.name; set => owner.name = value; }
     public string tag { get => owner.tag; set => owner.tag = value; }
 

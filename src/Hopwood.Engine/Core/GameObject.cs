@@ -68,6 +68,7 @@ public sealed class GameObject
     {
         if (c.owner != null) throw new InvalidOperationException($"{c.GetType().Name} already belongs to {c.owner.name}");
         c.owner = this;
+        c.ownTransform = transform;
         c.typeInfo = ComponentTypeInfo.Of(c.GetType());
         components.Add(c);
         if (!isTemplate) GameRuntime.current.objects.OnComponentAdded(c);
@@ -296,6 +297,7 @@ internal static class TemplateCopier
             if (c.destroyed) continue;
             var cc = (Component)MemberwiseCloneOf(c);
             cc.owner = copy;
+            cc.ownTransform = copy.transform;
             cc.awoken = cc.started = cc.startQueued = cc.destroyed = cc.enabledCalled = false;
             copy.components.Add(cc);
             map[c] = cc;

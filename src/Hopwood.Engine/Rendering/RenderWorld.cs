@@ -140,12 +140,18 @@ public sealed class RenderWorld
 
     // ---- for the host ------------------------------------------------------------------------
 
+    // The draw order as one number per renderer, sorted along with the renderers: the sort then touches no renderer
+    // and compares plain integers, which keeps a frame's sort of a few thousand renderers cheap. The sequence takes the
+    // low half; should a run ever enable more than 2^32 renderers, the sort falls back to comparing the full values.
+    private ulong[] keyBuffer = new ulong[1024];
     // A cached delegate: sorting a span with it allocates nothing (an IComparer would be wrapped anew each call).
     private static readonly Comparison<Renderer> drawOrder = (a, b) =>
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : a.drawSequence.CompareTo(b.drawSequence);
     };
+
+    private static ulong DrawKey(Renderer r) => (ulong)(uint)(r.sortingOrder ^ int.MinValue) << 32 | (uint)r.drawSequence;
 
     /// <summary>The enabled renderers overlapping the main camera's view, back to front: by sorting order, then by
     /// when they were enabled. The span lives in a buffer reused by the next call. Empty without a main camera.</summary>
@@ -161,15 +167,24 @@ public sealed class RenderWorld
     public ReadOnlySpan<Renderer> BuildDrawList(RectF view)
     {
         int n = renderers.Count;
-        if (drawBuffer.Length < n) drawBuffer = new Renderer[Math.Max(n, drawBuffer.Length * 2)];
+        if (drawBuffer.Length < n)
+        {
+            int size = Math.Max(n, drawBuffer.Length * 2);
+            drawBuffer = new Renderer[size];
+            keyBuffer = new ulong[size];
+        }
         Array.Clear(drawBuffer, 0, drawCount);
-        drawCount = 0;
+        int count = 0;
         for (int i = 0; i < n; i++)
         {
             var r = renderers[i];
-            if (r.bounds.Overlaps(view)) drawBuffer[drawCount++] = r;
+            if (!r.bounds.Overlaps(view)) continue;
+            keyBuffer[count] = DrawKey(r);
+            drawBuffer[count++] = r;
         }
-        drawBuffer.AsSpan(0, drawCount).Sort(drawOrder);
+        drawCount = count;
+        if (nextSequence <= uint.MaxValue) Array.Sort(keyBuffer, drawBuffer, 0, count);
+        else drawBuffer.AsSpan(0, count).Sort(drawOrder);
         return new ReadOnlySpan<Renderer>(drawBuffer, 0, drawCount);
     }
 }

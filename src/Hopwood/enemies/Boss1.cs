@@ -113,7 +113,12 @@ public class Boss1 : Component
             }
             else
             {
-                yield return Stun();
+                StunBegins();
+                yield return stunLeadWait;
+                HeadOut();
+                yield return headOpenWait;
+                StunEnds();
+                yield return stunTailWait;
             }
         }
     }
@@ -140,26 +145,34 @@ public class Boss1 : Component
             }
             else
             {
-                yield return Stun();
+                StunBegins();
+                yield return stunLeadWait;
+                HeadOut();
+                yield return headOpenWait;
+                StunEnds();
+                yield return stunTailWait;
             }
         }
     }
 
-    /// <summary>Stunned: the head comes out for five seconds, then the boss laughs it off and starts a new cycle.</summary>
-    private IEnumerator Stun()
+    // The stun, the same in both loops (its steps live in the loops themselves so a stun starts no sequence of its own):
+    // a second's daze, the head out for five seconds, then the boss laughs it off and starts a new cycle.
+    private void StunBegins() => anim.SetBool("Stun", true);
+
+    private void HeadOut()
     {
-        anim.SetBool("Stun", true);
-        yield return stunLeadWait;
         hitBox.SetActive(true);
         hitHead.SetActive(true);
-        yield return headOpenWait;
+    }
+
+    private void StunEnds()
+    {
         levelManager.boss1Laugh.Play();
         fire.SetActive(false);
         hitBox.SetActive(false);
         hitHead.SetActive(false);
         anim.SetBool("Stun", false);
         jumpIdx = JumpsPerCycle;
-        yield return stunTailWait;
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

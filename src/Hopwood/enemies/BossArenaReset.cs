@@ -7,7 +7,8 @@ namespace Hopwood.Enemies;
 /// block behind the player. When the player dies before the boss does and comes back (continue from the checkpoint),
 /// it arms the arena again as it was at the level's start — a fresh boss, full health, the bar hidden, the back block
 /// open, the music back up, the trigger waiting — so walking back in starts the fight anew. Left alone, the boss
-/// would idle for good after the death and the arena could never be finished.
+/// would idle for good after the death and the arena could never be finished. A player who dies after beating the
+/// boss (a last crate) finds the back block open, so the way from the checkpoint to the exit is clear.
 /// </summary>
 public class BossArenaReset : Component
 {
@@ -31,18 +32,34 @@ public class BossArenaReset : Component
 
     protected override void Update()
     {
-        if (theLevelManager == null || !arenaTrigger.fired || BossBeaten())
+        if (theLevelManager == null || !arenaTrigger.fired)
             return;
+        bool beaten = BossBeaten();
         // The fight is open once the intro is over: close the way back.
-        if (!backBlockClosed && GameMangaer.instance.bossDetected)
+        if (!beaten && !backBlockClosed && GameMangaer.instance.bossDetected)
         {
             backBlockClosed = true;
             theLevelManager.EnableBackBlock();
         }
         if (theLevelManager.isDead)
+        {
             deathSeen = true;
+        }
         else if (deathSeen && !theLevelManager.isDying)
-            Rearm();
+        {
+            deathSeen = false;
+            // Back at the checkpoint, before the arena: a beaten boss leaves only the way through to open.
+            if (beaten)
+                OpenBackBlock();
+            else
+                Rearm();
+        }
+    }
+
+    void OpenBackBlock()
+    {
+        backBlockClosed = false;
+        theLevelManager.backBlock.enabled = false;
     }
 
     /// <summary>The boss has died (its corpse takes the fight to its end); nothing to re-arm after that.</summary>
@@ -56,8 +73,6 @@ public class BossArenaReset : Component
 
     void Rearm()
     {
-        deathSeen = false;
-        backBlockClosed = false;
         GameMangaer state = GameMangaer.instance;
         state.bossCanAttack = false;
         state.bossDetected = false;
@@ -85,7 +100,7 @@ public class BossArenaReset : Component
             bossManager.HideHealthMeter();
         }
 
-        theLevelManager.backBlock.enabled = false;
+        OpenBackBlock();
         theLevelManager.levelMusic.volume = 1f;
         arenaTrigger.StopAllCoroutines();
         arenaTrigger.fired = false;

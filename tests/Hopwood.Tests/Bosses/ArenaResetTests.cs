@@ -82,7 +82,7 @@ public class ArenaResetTests
     }
 
     [Fact]
-    public void Dying_after_the_boss_is_beaten_leaves_the_arena_open()
+    public void Dying_after_the_boss_is_beaten_leaves_the_arena_open_and_the_way_back_in_clear()
     {
         using var b = new BossWorld();
         b.level.boss1MaxHealth = 0;
@@ -91,6 +91,7 @@ public class ArenaResetTests
         b.RunUntil(() => b.boss.hitHead.activeSelf, 20f, "the first stun");
         b.boss.Damage();
         b.RunUntil(() => !b.wall.activeSelf, 10f, "the corpse's sinking");
+        Assert.True(b.level.backBlock.enabled);
 
         b.level.PlayerDie();
         b.w.RunSeconds(1.5f);
@@ -98,6 +99,7 @@ public class ArenaResetTests
         b.w.Run(2);
         Assert.False(b.trigger.gameObject.activeSelf);
         Assert.False(b.wall.activeSelf);
+        Assert.False(b.level.backBlock.enabled, "the way from the checkpoint to the exit is open");
         Assert.DoesNotContain("Boss arena armed again", b.w.lines);
     }
 

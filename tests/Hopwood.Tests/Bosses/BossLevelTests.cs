@@ -21,6 +21,7 @@ public class BossLevelTests
     [InlineData("Level6", "Level6", 0)]
     [InlineData("Level6", "Level6-death", 1)]
     [InlineData("Level10", "Level10", 0)]
+    [InlineData("Level10", "Level10-death", 1)]
     public void The_replay_wins_the_boss_fight_and_reaches_the_exit_alive(string scene, string replay, int deaths)
     {
         var script = ReplayScript.Load(Path.Combine(replays, replay + ".txt"));

@@ -16,6 +16,7 @@ public class BossReplayWriter
     [InlineData("Level6", false)]
     [InlineData("Level6", true)]
     [InlineData("Level10", false)]
+    [InlineData("Level10", true)]
     public void Write(string scene, bool dieOnce)
     {
         if (Environment.GetEnvironmentVariable("HOPWOOD_WRITE_BOSS_REPLAYS") is not string folder)

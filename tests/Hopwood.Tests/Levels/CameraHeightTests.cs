@@ -30,4 +30,26 @@ public class CameraHeightTests
         Assert.True(exit.isWalkingOff, "the replay no longer reaches the exit");
         Assert.True(worst <= 0f, $"the character's head was {worst:0.00} units over the top of the view at frame {worstFrame}");
     }
+
+    [Theory]
+    [InlineData("Level1", 28f)]  // over the staircase's top step
+    [InlineData("Level2", 94f)]
+    [InlineData("Level3", 100f)]
+    public void A_character_flung_upwards_stops_at_the_top_of_the_view(string scene, float x)
+    {
+        using var run = new LevelRun(scene);
+        run.Run(5);
+        var player = run.playerObject;
+        var body = player.GetComponent<Rigidbody2D>();
+        float top = Camera.main.viewRect.yMax;
+        player.transform.position = new Vector3(x, top - 2f, 0f);
+        body.velocity = new Vector2(0f, 25f); // far more than any jump gives
+        float highest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            run.Run(1);
+            highest = MathF.Max(highest, player.GetComponent<Collider2D>().bounds.yMax);
+        }
+        Assert.True(highest <= top + 0.05f, $"the head went {highest - top:0.00} units over the top of the view");
+    }
 }

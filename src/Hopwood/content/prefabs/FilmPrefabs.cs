@@ -89,13 +89,13 @@ public static class FilmPrefabs
     {
         var go = GameObject.CreateTemplate("Cage");
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = SpineArt.Still("cage");
+        sr.sprite = SpineArt.Still("cage_closed", "cage");
         sr.sortingOrder = CageOrder;
         var c = new AnimatorController("Cage");
         c.AddParameter("FadeOut", AnimatorParameterType.Trigger);
         var layer = c.AddLayer("Base");
         layer.defaultState = "Closed";
-        layer.states.Add(new AnimatorState("Closed", SpineArt.Clip("Closed", "cage")));
+        layer.states.Add(new AnimatorState("Closed", SpineArt.Clip("Closed", "cage_closed", "cage")));
         layer.states.Add(new AnimatorState("FadeOut", SpineArt.Clip("FadeOut", "cage_open", "cage")));
         layer.transitions.Add(new AnimatorTransition("Closed", "FadeOut", new AnimatorCondition("FadeOut", AnimatorConditionMode.If)));
         go.AddComponent<Animator>().runtimeAnimatorController = c;

@@ -74,12 +74,23 @@ public static class SpinePrefabs
         Prefabs.Register("CheckPoint", BuildCheckPoint);
         Prefabs.Register("KillPlane", () => BuildZone("KillPlane", "KillPlane", new Vector2(40f, 1f)));
         Prefabs.Register("Water", () => BuildZone("Water", "Water", new Vector2(4f, 1f)));
+        Prefabs.Register("Ceiling", BuildCeiling);
         Prefabs.Register("LevelManager", BuildLevelManager);
         Prefabs.Register("LevelCamera", BuildLevelCamera);
         Prefabs.Register("ParallaxLayer", BuildParallaxLayer);
         Prefabs.Register("GameState", BuildGameState);
         Prefabs.Register("PickupSparkle", BuildPickupSparkle);
         Prefabs.Register("PlayerDeathEffect", BuildPlayerDeathEffect);
+    }
+
+    // The top of the view, made solid: the camera's height is fixed, so a level lays this along the view's top edge
+    // and the character is never out of sight above it. Invisible; sized by the map's rectangle.
+    static GameObject BuildCeiling()
+    {
+        var go = GameObject.CreateTemplate("Ceiling");
+        go.layer = GameLayers.ground;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(40f, 1f);
+        return go;
     }
 
     // ---- player ----------------------------------------------------------------------------
