@@ -498,19 +498,21 @@ def level5():
     # -- the twist (161-196): a spring onto slabs high over the dark, then the longest lift, then a guard
     L.tile('Checkpoints', 'CheckPoint', 155, 11, 'CheckPoint3', size=(1, 2))
     L.tile('Furniture', 'JumpingPad', 159, 11)
-    for c in (162, 163, 167, 168, 172, 173):
+    # the spring's throw carries a running player about six tiles, on to a timber landing; slabs follow
+    L.plank(163, 168, 8)
+    L.coin_row(164, 167, 7)
+    for c in (172, 173):
         L.tile('Furniture', 'FallingPlatform', c, 8)
         L.coins([(c, 6)])
-    L.rock(176, 178, 9, 9)
-    L.mover(181, 9, 8, name='HighLift')
-    L.coins([(182, 7), (185, 7), (188, 7)])
+    L.rock(177, 179, 9, 9)
+    L.mover(182, 9, 8, name='HighLift')
+    L.coins([(183, 7), (186, 7), (189, 7)])
     L.tile('Enemies', 'Bat', 196, 6, 'HighBat')
-    L.rock(191, W - 1, 12)
-    L.rock(191, 193, 9)
+    L.rock(192, W - 1, 12)
+    L.rock(192, 194, 9)
     L.tile('Enemies', 'OgreEnemy', 199, 11, 'ShaftOgre', size=(1.5, 1.5))
-    # below the slabs: the flood, and a last ledge to climb back from
-    L.pool(160, 190, 13)
-    L.rock(176, 178, 12)
+    # below the slabs: the flood
+    L.pool(160, 191, 13)
 
     # -- the shaft foot (197-223): lanterns and rails to the door
     for x in range(202, 214):
