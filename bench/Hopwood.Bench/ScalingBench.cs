@@ -10,8 +10,9 @@ using nkast.Aether.Physics2D.Dynamics;
 /// <summary>
 /// How the frame grows with the number of enemies at work: 100, 1,000 and 5,000 of the game's patrolling walkers
 /// (PatrolEnemy, each casting its ground and wall rays every step) on one long floor, all set walking as if seen, headless
-/// at 1/60 s. Prints per count the median frame, our physics step, the share of the frame spent inside Aether's own
-/// World.Step, and the cost per enemy; the enemies still awake at the end show the run stayed the hard case.
+/// at 1/60 s. Prints per count the median and mean frame, our physics step (mean), the share of the frame and of our
+/// step spent inside Aether's own World.Step (the walkers' ray casts, made from their fixed updates, are outside both),
+/// and the frame's cost per enemy; the enemies still awake at the end show the run stayed the hard case.
 /// Usage: scaling [frames=600] (also run at the end of "engine")
 /// </summary>
 public static class ScalingBench
@@ -28,7 +29,7 @@ public static class ScalingBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 600;
         Console.WriteLine($"scaling: walking enemies on one floor, {frames} frames of {FrameTime * 1000:0.###} ms after {WarmupFrames} warm-up each");
-        Console.WriteLine("  enemies   frame median   physics step   inside Aether   per enemy   awake at the end");
+        Console.WriteLine("  enemies   frame median    frame mean   physics step   in Aether's World.Step: of the frame, of the step   frame per enemy   awake at the end");
         BenchLoop.WarmThenMeasure(frames, (count, print) =>
         {
             foreach (int enemies in Counts)
@@ -79,8 +80,8 @@ public static class ScalingBench
         }
         Array.Sort(times);
         double frameMean = BenchLoop.Ms(frameTicks) / frames;
-        Console.WriteLine($"  {enemies,7:N0}   {times[frames / 2],9:0.000} ms   {BenchLoop.Ms(physicsTicks) / frames,9:0.000} ms   {100.0 * aetherTicks / frameTicks,10:0.0} %   " +
-                          $"{frameMean / enemies * 1000,6:0.00} µs   {awake:N0} of {walking:N0}");
+        Console.WriteLine($"  {enemies,7:N0}   {times[frames / 2],9:0.000} ms  {frameMean,9:0.000} ms   {BenchLoop.Ms(physicsTicks) / frames,9:0.000} ms" +
+                          $"   {100.0 * aetherTicks / frameTicks,26:0.0} %  {100.0 * aetherTicks / physicsTicks,7:0.0} %   {frameMean / enemies * 1000,12:0.00} µs   {awake:N0} of {walking:N0}");
     }
 
     private static void BuildScene(int enemies)

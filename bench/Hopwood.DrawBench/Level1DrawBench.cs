@@ -258,12 +258,13 @@ public sealed class Level1DrawBench : Game
     {
         var cam = world.mainCamera;
         if (cam == null) return;
-        view = cam.viewRect;
+        view = cam.drawViewRect;
         if (view.height <= 0f) return;
         ppu = world.screenHeight / view.height;
         originX = MathF.Round(view.x * ppu);
         originY = MathF.Round(view.yMax * ppu);
-        var list = world.BuildDrawList(view);
+        // as the renderer culls: the simulated places with a unit of margin, drawn at their blended ones
+        var list = world.BuildDrawList(new RectF(view.x - 1f, view.y - 1f, view.width + 2f, view.height + 2f));
         for (int i = 0; i < list.Length; i++)
         {
             switch (list[i])
@@ -290,10 +291,12 @@ public sealed class Level1DrawBench : Game
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         if (r.drawMode == SpriteDrawMode.Tiled)
         {
-            RecordTiledSprite(tex, src, sprite, r.bounds, sx, sy, color, flipH, flipV, effects);
+            var area = r.bounds;
+            var shift = t.drawOffset;
+            RecordTiledSprite(tex, src, sprite, new RectF(area.x + shift.X, area.y + shift.Y, area.width, area.height), sx, sy, color, flipH, flipV, effects);
             return;
         }
-        var p = t.position;
+        var p = t.drawPosition;
         var q = t.rotation;
         float angle = q.Z == 0f ? 0f : -2f * MathF.Atan2(q.Z, q.W);
         float px = flipH ? 1f - sprite.pivot.X : sprite.pivot.X;
@@ -341,7 +344,7 @@ public sealed class Level1DrawBench : Game
     {
         if (layer.color.a <= 0f || layer.tiles == null || layer.tileset == null) return;
         var (c0, r0, c1, r1) = layer.VisibleRange(view);
-        var p = layer.transform.position;
+        var p = layer.transform.drawPosition;
         var color = SceneDrawer.ToXna(layer.color);
         float lx = ScreenX(p.X), ly = ScreenY(p.Y);
         for (int row = r0; row < r1; row++)
@@ -403,6 +406,24 @@ public sealed class Level1DrawBench : Game
                 case Text text: RecordText(text); break;
             }
         }
+        RecordFocusRing(ui);
+    }
+
+    private void RecordFocusRing(UiSystem ui)
+    {
+        var b = ui.focused;
+        if (b == null || !b.focusRing || !b.interactable || !ui.IsShown(b)) return;
+        var rtf = b.GetComponent<RectTransform>();
+        if (rtf == null) return;
+        var r = Pixels(rtf.screenRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = SceneDrawer.ToXna(Button.focusRingColor);
+        const int t = 2;
+        int x0 = r.X - t - 1, y0 = r.Y - t - 1, w = r.Width + 2 * (t + 1), h = r.Height + 2 * (t + 1);
+        AddRect(atlas.page, new Rectangle(x0, y0, w, t), atlas.white, c);
+        AddRect(atlas.page, new Rectangle(x0, y0 + h - t, w, t), atlas.white, c);
+        AddRect(atlas.page, new Rectangle(x0, y0 + t, t, h - 2 * t), atlas.white, c);
+        AddRect(atlas.page, new Rectangle(x0 + w - t, y0 + t, t, h - 2 * t), atlas.white, c);
     }
 
     private static Rectangle Pixels(RectF r)
@@ -501,12 +522,17 @@ public sealed class Level1DrawBench : Game
         var sc = label.shadowColor;
         var shadow = SceneDrawer.ToXna(new EngineColor(sc.r, sc.g, sc.b, sc.a * c.a));
         bool drawShadow = label.shadow && sc.a > 0f;
+        bool drawOutline = label.outline && sc.a > 0f;
         foreach (var g in label.Layout())
         {
             var r = g.glyph.rect;
             if (r.width <= 0 || r.height <= 0) continue;
             var src = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
             int x = (int)g.position.X, y = (int)g.position.Y, s = g.scale;
+            if (drawOutline)
+                for (int oy = -1; oy <= 1; oy++)
+                    for (int ox = -1; ox <= 1; ox++)
+                        if (ox != 0 || oy != 0) AddRect(slot.texture, new Rectangle(x + ox, y + oy, r.width * s, r.height * s), src, shadow);
             if (drawShadow) AddRect(slot.texture, new Rectangle(x + s, y + s, r.width * s, r.height * s), src, shadow);
             AddRect(slot.texture, new Rectangle(x, y, r.width * s, r.height * s), src, color);
         }

@@ -134,7 +134,14 @@ public sealed class GameHost
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
     /// window and its GL context do to come up, so the two overlap.</summary>
-    public void BeginLoad() => loading ??= Task.Run(Load);
+    public void BeginLoad() => loading ??= Task.Run(() =>
+    {
+        try { Load(); }
+        catch (HostFailure e) { loadFailure = e; throw; }
+    });
+
+    /// <summary>What stopped <see cref="BeginLoad"/>'s work, once it has: the art or the first scene, not the window.</summary>
+    public HostFailure loadFailure { get; private set; }
 
     /// <summary>Waits for <see cref="BeginLoad"/>'s work and throws what it threw; the game is this thread's again.</summary>
     public void EndLoad()

@@ -44,7 +44,8 @@ public static class WindowRunner
         using (game)
         {
             try { game.Run(); }
-            catch (Exception e) when (e is not OutOfMemoryException and not HostFailure && !game.started)
+            // A broken installation found by the load is reported as it is, not as a window that can't open.
+            catch (Exception e) when (e is not OutOfMemoryException && !game.started && e != host.loadFailure)
             {
                 throw WindowFailure(host, e);
             }

@@ -266,7 +266,8 @@ class Level:
             ex = self.extra(c)
             name = ex.pop("_name", "")
             if c == "V":
-                add("Enemies", "FireBallShooter", (x - 3) * T, (y - 7) * T, 7 * T, 9 * T, name or "FireVent",
+                # the vent goes to the rectangle's centre, in the V's own cell; its zone reaches from there up
+                add("Enemies", "FireBallShooter", (x - 3) * T, (y - 4) * T, 7 * T, 9 * T, name or "FireVent",
                     props=[prop(k, v) for k, v in ex.items()])
             elif c == "M":
                 dx, dy = ex.pop("_to")

@@ -30,8 +30,8 @@ public sealed class TextureAtlas : IDisposable
     private readonly Dictionary<EngineTexture, AtlasSlot> slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> owned = new();
     private readonly Action<string> log;
-    private EngineTexture lastTexture;
-    private AtlasSlot lastSlot;
+    // Slots by the index each texture carries for its latest atlas (Texture.hostSlot).
+    private readonly List<AtlasSlot> slotList = new();
 
     public Texture2D page { get; private set; }
     public Rectangle white { get; private set; }
@@ -49,12 +49,10 @@ public sealed class TextureAtlas : IDisposable
     /// texture that can't be drawn (no pixels, wrong size) gives a slot without texture, and one log line.</summary>
     public AtlasSlot Get(EngineTexture tex)
     {
-        // Runs of sprites from one sheet (tiles, a character's frames) are the common case: skip the lookup for them.
-        if (ReferenceEquals(tex, lastTexture)) return lastSlot;
-        if (!slots.TryGetValue(tex, out var slot)) slot = UploadAlone(tex);
-        lastTexture = tex;
-        lastSlot = slot;
-        return slot;
+        // Every sprite drawn asks this, thousands of times a frame: the texture's own note of its slot saves the lookup.
+        if (ReferenceEquals(tex.hostOwner, this)) return slotList[tex.hostSlot];
+        if (slots.TryGetValue(tex, out var slot)) return slot;
+        return UploadAlone(tex);
     }
 
     private AtlasSlot UploadAlone(EngineTexture tex)
@@ -62,7 +60,7 @@ public sealed class TextureAtlas : IDisposable
         string fault = Fault(tex);
         if (fault != null)
         {
-            slots[tex] = default;
+            Remember(tex, default);
             log?.Invoke($"Texture \"{tex.name}\" can't be drawn: {fault}");
             return default;
         }
@@ -70,10 +68,18 @@ public sealed class TextureAtlas : IDisposable
         t.SetData(tex.pixels);
         owned.Add(t);
         var slot = new AtlasSlot(t, 0, 0);
-        slots[tex] = slot;
+        Remember(tex, slot);
         lateUploads++;
         log?.Invoke($"Texture \"{tex.name}\" was not in the start-up atlas; uploaded on its own");
         return slot;
+    }
+
+    private void Remember(EngineTexture tex, AtlasSlot slot)
+    {
+        slots[tex] = slot;
+        tex.hostOwner = this;
+        tex.hostSlot = slotList.Count;
+        slotList.Add(slot);
     }
 
     private static string Fault(EngineTexture t)
@@ -111,23 +117,31 @@ public sealed class TextureAtlas : IDisposable
         int height = NextPow2(Math.Max(shelfY + shelfH, 1));
         width = NextPow2(Math.Max(usedW, 1));
 
-        var pixels = new byte[width * height * 4];
-        for (int y = 0; y < WhiteSize; y++)
-            for (int x = 0; x < WhiteSize; x++)
-            {
-                int i = ((y + Padding) * width + x + Padding) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = pixels[i + 3] = 255;
-            }
-        foreach (var (t, px, py) in places)
-            for (int row = 0; row < t.height; row++)
-                Buffer.BlockCopy(t.pixels, row * t.width * 4, pixels, ((py + row) * width + px) * 4, t.width * 4);
-
+        // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
+        // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
+        // full collection. Parts of the page no texture covers are never sampled.
         page = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        page.SetData(pixels);
         owned.Add(page);
+        int largest = (WhiteSize + Padding * 2) * (WhiteSize + Padding * 2);
+        foreach (var (t, _, _) in places) largest = Math.Max(largest, (t.width + Padding * 2) * (t.height + Padding * 2));
+        var scratch = new byte[largest * 4];
+        var square = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(square, (byte)255);
+        UploadPadded(square, WhiteSize, WhiteSize, Padding, Padding, scratch);
+        foreach (var (t, px, py) in places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
         white = new Rectangle(Padding + 1, Padding + 1, WhiteSize - 2, WhiteSize - 2);
-        foreach (var (t, px, py) in places) slots[t] = new AtlasSlot(page, px, py);
+        foreach (var (t, px, py) in places) Remember(t, new AtlasSlot(page, px, py));
         foreach (var t in overflow.Concat(textures.Where(t => !order.Contains(t)))) UploadAlone(t);
+    }
+
+    // Writes w×h RGBA pixels at (x, y) of the page with a transparent ring of Padding round them.
+    private void UploadPadded(byte[] pixels, int w, int h, int x, int y, byte[] scratch)
+    {
+        int pw = w + Padding * 2, ph = h + Padding * 2, length = pw * ph * 4;
+        Array.Clear(scratch, 0, length);
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(pixels, row * w * 4, scratch, ((row + Padding) * pw + Padding) * 4, w * 4);
+        page.SetData(0, new Rectangle(x - Padding, y - Padding, pw, ph), scratch, 0, length);
     }
 
     private static int ChooseWidth(List<EngineTexture> textures)
@@ -154,9 +168,10 @@ public sealed class TextureAtlas : IDisposable
     {
         foreach (var t in owned) t.Dispose();
         owned.Clear();
+        foreach (var t in slots.Keys)
+            if (ReferenceEquals(t.hostOwner, this)) t.hostOwner = null;
         slots.Clear();
-        lastTexture = null;
-        lastSlot = default;
+        slotList.Clear();
     }
 
     /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene

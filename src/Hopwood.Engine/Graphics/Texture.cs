@@ -9,6 +9,10 @@ public sealed class Texture
     public string name;
     public int width, height;
     public byte[] pixels;
+    // Where the desktop host last put this texture on the GPU (its atlas and the slot there), so drawing a sprite
+    // finds it without a lookup. The engine itself never reads these.
+    internal object hostOwner;
+    internal int hostSlot;
 
     public Texture() { }
 

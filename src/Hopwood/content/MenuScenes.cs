@@ -20,11 +20,11 @@ public static class MenuScenes
     // Levels per act, in catalogue order (the catalogue's own grouping).
     static readonly int[] LevelsPerAct = { 3, 3, 4 };
     static readonly string[] ActTitles = { "GREENWOOD", "CRYSTAL MINES", "THORNPEAK" };
-    static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "ogre_walk" };
+    static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "castle_torch" };
     // The world each act's level page stands in, back to front (null: the greenwood of the main menu).
     static readonly string[][] ActBackdrops = { null, new[] { "bg_mine_far", "bg_mine_mid", "bg_mine_near" } };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
-    // The level page of an act with a world of its own shows that world (sky, far layer, near layer).
+    // Acts whose world stands under an open sky: their level page shows it (sky, far layer, near layer from the bottom).
     static readonly Dictionary<int, (string sky, string far, string near)> ActWorlds = new()
     {
         [2] = ("bg_castle_sky", "bg_castle_far", "bg_castle_near"),

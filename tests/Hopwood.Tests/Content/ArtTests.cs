@@ -168,6 +168,30 @@ public class ArtTests
         Assert.Equal("water", GameArt.tileAnims[GameArt.TileId(GameArt.Get("water").rect, cols)].props["kind"]);
     }
 
+    // Every world's terrain sheet becomes a Tiled tileset of its own; each tile must name the picture drawn in its cell.
+    [Theory]
+    [InlineData("castle")]
+    [InlineData("mine")]
+    public void A_world_tileset_names_the_picture_in_each_of_its_cells(string sheet)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content, "levels", sheet + ".tsj")));
+        var root = doc.RootElement;
+        var texture = GameArt.textures[sheet];
+        Assert.Equal(texture.width, root.GetProperty("imagewidth").GetInt32());
+        Assert.Equal(texture.height, root.GetProperty("imageheight").GetInt32());
+        int cols = root.GetProperty("columns").GetInt32();
+        Assert.Equal(cols * (texture.height / 16), root.GetProperty("tilecount").GetInt32());
+        var kinds = new HashSet<string> { "solid", "oneway", "water", "hazard", "decor" };
+        foreach (var tile in root.GetProperty("tiles").EnumerateArray())
+        {
+            string name = tile.GetProperty("properties")[0].GetProperty("value").GetString();
+            var sprite = GameArt.Get(name.Split(':')[0], name.Contains(':') ? int.Parse(name.Split(':')[1]) : 0);
+            Assert.Same(texture, sprite.texture);
+            Assert.Equal(tile.GetProperty("id").GetInt32(), GameArt.TileId(sprite.rect, cols));
+            Assert.Contains(tile.GetProperty("type").GetString(), kinds);
+        }
+    }
+
     [Fact]
     public void ObjectTilesetPointsAtOneImagePerPlaceableObject()
     {

@@ -79,7 +79,7 @@ public class CastleLevelTests
         var unlocker = GameObject.FindObjectOfType<LevelUnlocker>();
         unlocker.gameData = SaveLoad.instance.levelsData;
         var flags = new List<(int frame, Vector3 at)> { (0, GameMangaer.instance.lastCheckPoint) };
-        float highest = float.MinValue;
+        float highest = float.MinValue, highestStand = float.MinValue;
 
         while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 20)
         {
@@ -88,6 +88,7 @@ public class CastleLevelTests
             Assert.True(player.activeInHierarchy, $"{scene}: the player died at frame {run.frame}, at {player.transform.position}");
             if (GameMangaer.instance.lastCheckPoint != flags[^1].at) flags.Add((run.frame, GameMangaer.instance.lastCheckPoint));
             highest = Math.Max(highest, player.transform.position.Y);
+            if (run.player.state == Hopwood.Player.PlayerState.OnGround) highestStand = Math.Max(highestStand, player.transform.position.Y);
         }
 
         Assert.True(exit.isWalkingOff, $"{scene}: the player never reached the door: stopped at {run.playerObject.transform.position}");
@@ -98,7 +99,10 @@ public class CastleLevelTests
             float seconds = (flags[i].frame - flags[i - 1].frame) / 60f;
             Assert.True(seconds <= LongestStretchSeconds, $"{scene}: {seconds:F0} s from flag {i - 1} to the next stop");
         }
-        Assert.True(highest > 8f && highest < ViewTop, $"{scene}: the run climbed to {highest}, the view shows up to {ViewTop}");
+        // The run uses the height of the view: it stands high up, with its head in view, and a jump's crest from there
+        // leaves the view only briefly.
+        Assert.True(highestStand > 8f && highestStand < ViewTop - 2f, $"{scene}: the run stood at most at {highestStand}, the view shows up to {ViewTop}");
+        Assert.True(highest < ViewTop + 2f, $"{scene}: the run rose to {highest}, far above the view's top {ViewTop}");
 
         // The way to the door opened the next level, in the run and in the save file.
         Assert.True(unlocker.gameData.GetLevel(next).unlock, $"{scene} left {next} locked");
