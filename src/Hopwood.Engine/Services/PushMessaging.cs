@@ -62,7 +62,21 @@ public sealed class PushMessaging
         remove => messageReceived -= value;
     }
 
-    public static string inboxPath => Storage.PathOf(InboxFileName);
+    public static string inboxPath
+    {
+        get
+        {
+            // Looked at every second: the path is made again only when the data directory changes.
+            string dir = Storage.dataDirectory;
+            if (!ReferenceEquals(dir, inboxDirectory))
+            {
+                inboxFile = Storage.PathOf(InboxFileName);
+                inboxDirectory = dir;
+            }
+            return inboxFile;
+        }
+    }
+    private static string inboxDirectory, inboxFile;
 
     internal void Tick(float realDelta)
     {

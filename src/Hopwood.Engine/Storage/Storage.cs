@@ -5,18 +5,18 @@ namespace Hopwood.Engine;
 public static class Storage
 {
     private static string overrideDirectory;
+    // The environment is read once a run: the inbox check asks for the directory every second.
+    private static string defaultDirectory;
 
-    public static string dataDirectory
+    public static string dataDirectory => overrideDirectory ?? (defaultDirectory ??= DefaultDataDirectory());
+
+    private static string DefaultDataDirectory()
     {
-        get
-        {
-            if (overrideDirectory != null) return overrideDirectory;
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "hopwood");
-        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "hopwood");
     }
 
     /// <summary>Uses <paramref name="directory"/> for every file of the game from now on (null: the default).</summary>

@@ -93,7 +93,7 @@ public class LevelManager : Component
         if (PlayerPrefs.HasKey("CoinCount"))
             state.coinCount = Counters.Stored(PlayerPrefs.GetInt("CoinCount"));
         // 9.
-        coinText.text = state.coinCount.ToString();
+        coinText.text = CountText.Of(state.coinCount);
         // 10.
         levelText.text = sceneName;
         // 11.
@@ -156,7 +156,7 @@ public class LevelManager : Component
         GameMangaer state = GameMangaer.instance;
         state.coinCount = Counters.Add(state.coinCount, coinsToAdd);
         state.coinCountThisLevel = Counters.Add(state.coinCountThisLevel, coinsToAdd);
-        coinText.text = state.coinCount.ToString();
+        coinText.text = CountText.Of(state.coinCount);
         coinSound.Play();
     }
 
@@ -238,9 +238,9 @@ public class LevelManager : Component
         music.musicPlayer.Play();
     }
 
-    public void UpdateGemMeter() => gemText.text = GameMangaer.instance.gemsCount.ToString();
+    public void UpdateGemMeter() => gemText.text = CountText.Of(GameMangaer.instance.gemsCount);
 
-    public void UpdateAppleMeter() => appleText.text = "x" + GameMangaer.instance.appleCount;
+    public void UpdateAppleMeter() => appleText.text = CountText.Times(GameMangaer.instance.appleCount);
 
     public void UpdateHeartMeter()
     {
