@@ -157,6 +157,7 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly Dictionary<Type, ComponentTypeInfo> cache = new();
     private readonly Dictionary<string, MethodInfo[]> methodsByName = new();
+    private readonly Dictionary<string, (MethodInfo method, Type parameter)[]> parametersByName = new();
 
     public readonly Type type;
     public readonly int executionOrder;
@@ -203,17 +204,36 @@ internal sealed class ComponentTypeInfo
 
     /// <summary>The method that a message with this argument reaches: one taking the argument's type, else one taking
     /// nothing (a parameterless receiver is still called).</summary>
-    public MethodInfo FindMethod(string name, object argument)
+    public MethodInfo FindMethod(string name, object argument) => FindMethod(name, argument, out _);
+
+    /// <param name="takesArgument">Whether the method found has a parameter for the argument.</param>
+    public MethodInfo FindMethod(string name, object argument, out bool takesArgument)
     {
         MethodInfo parameterless = null;
-        foreach (var m in Methods(name))
+        // Messages go out mid-play (every hit): the parameter types are read once, not copied out at each call.
+        foreach (var (m, pt) in Parameters(name))
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) { parameterless ??= m; continue; }
-            var pt = ps[0].ParameterType;
+            if (pt == null) { parameterless ??= m; continue; }
             if (argument == null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) != null : pt.IsInstanceOfType(argument))
+            {
+                takesArgument = true;
                 return m;
+            }
         }
+        takesArgument = false;
         return parameterless;
+    }
+
+    private (MethodInfo method, Type parameter)[] Parameters(string name)
+    {
+        if (parametersByName.TryGetValue(name, out var found)) return found;
+        var methods = Methods(name);
+        var list = new (MethodInfo, Type)[methods.Length];
+        for (int i = 0; i < methods.Length; i++)
+        {
+            var ps = methods[i].GetParameters();
+            list[i] = (methods[i], ps.Length == 0 ? null : ps[0].ParameterType);
+        }
+        return parametersByName[name] = list;
     }
 }

@@ -92,6 +92,14 @@ public sealed class GameObject
         return result.ToArray();
     }
 
+    /// <summary>The components of that type, into <paramref name="results"/> (emptied first): no new array, for
+    /// lookups made during play.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components) if (c is T t && !c.destroyed) results.Add(t);
+    }
+
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
@@ -188,12 +196,32 @@ public sealed class GameObject
         {
             var c = components[i];
             if (c.destroyed) continue;
-            var m = c.typeInfo.FindMethod(methodName, value);
+            var m = c.typeInfo.FindMethod(methodName, value, out bool takesArgument);
             if (m == null) continue;
             received = true;
-            GameRuntime.current.Guard(c, methodName, () => m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { value }));
+            object[] args = takesArgument ? RentArguments(value) : null;
+            try { m.Invoke(c, args); }
+            catch (Exception e) { GameRuntime.current.LogException(c, methodName, e); }
+            finally { if (args != null) ReturnArguments(args); }
         }
         return received;
+    }
+
+    // A message's argument array, reused: hits and stomps send messages during play. A receiver may send another
+    // message before its own returns, so the arrays come from a small stack.
+    private static readonly Stack<object[]> argumentArrays = new();
+
+    private static object[] RentArguments(object value)
+    {
+        var args = argumentArrays.Count > 0 ? argumentArrays.Pop() : new object[1];
+        args[0] = value;
+        return args;
+    }
+
+    private static void ReturnArguments(object[] args)
+    {
+        args[0] = null;
+        argumentArrays.Push(args);
     }
 
     // ---- creation and destruction ----------------------------------------------------------

@@ -157,8 +157,4 @@ public sealed class GameRuntime
         log.Write($"Exception in {c?.gameObject?.name ?? "?"} ({c?.GetType().Name}.{where}): {e.GetType().Name}: {e.Message}", true);
     }
 
-    internal void Guard(Component c, string where, Action action)
-    {
-        try { action(); } catch (Exception e) { LogException(c, where, e); }
-    }
 }

@@ -36,6 +36,11 @@ public abstract class Collider2D : Component
     [NonSerialized] internal bool appliedTrigger;
     [NonSerialized] internal float appliedFriction, appliedBounciness;
     [NonSerialized] internal ShapeKey appliedKey;
+    // The fixtures of the shape before the last rebuild, kept off any body: a box switched on and off as its owner
+    // turns round (the mirrored shape) comes back with them instead of new ones.
+    [NonSerialized] internal List<Fixture> spareFixtures;
+    [NonSerialized] internal AeBody spareBody;
+    [NonSerialized] internal ShapeKey spareKey;
     [NonSerialized] internal ShapeInputs appliedInputs;
     [NonSerialized] internal Transform hostTransform;  // the transform of the body the fixtures sit on
     // static colliders follow their transform: where it was when the body was last placed

@@ -77,6 +77,13 @@ public sealed partial class PhysicsWorld
     internal long stepTicks, dispatchTicks, aetherTicks;
     internal int stepCount;
 
+    /// <summary>Shapes made so far. A shape is made once for each form a collider takes (a box turned round has two);
+    /// steady play makes none, so the tests can tell a first-time build from garbage.</summary>
+    public int shapesBuilt { get; private set; }
+    /// <summary>The contacts the physics engine holds now. It keeps ended ones for reuse: only a count above any
+    /// reached before in this world makes new ones.</summary>
+    public int contactCount => world.ContactManager.ContactCount;
+
     internal PhysicsWorld(GameRuntime runtime)
     {
         rt = runtime;
@@ -545,6 +552,8 @@ public sealed partial class PhysicsWorld
             c.staticBody = null;
         }
         c.fixtures = null;
+        c.spareFixtures = null;
+        c.spareBody = null;
     }
 
     /// <summary>Puts the collider's fixtures on its body (or its own static body). A collider whose body is not live
@@ -600,14 +609,24 @@ public sealed partial class PhysicsWorld
             // pooled objects come back with the fixtures they had
             for (int i = 0; i < fx.Count; i++) { SetFixtureProperties(c, fx[i]); body.Add(fx[i]); }
         }
+        else if (c.spareBody == body && key.Equals(c.spareKey) && c.spareFixtures is { Count: > 0 } spare && Detached(fx))
+        {
+            // back to the shape before the last one (the owner turned round again): its fixtures were kept
+            c.spareFixtures = fx;
+            c.spareBody = c.fixtureBody;
+            c.spareKey = c.appliedKey;
+            fx = c.fixtures = spare;
+            for (int i = 0; i < fx.Count; i++) { SetFixtureProperties(c, fx[i]); body.Add(fx[i]); }
+        }
         else
         {
-            fx.Clear();
+            fx = KeepAsSpare(c, fx);
             shapeScratch.Clear();
             c.BuildShapes(place, shapeScratch);
             for (int i = 0; i < shapeScratch.Count; i++)
             {
                 var f = new Fixture(shapeScratch[i]);
+                shapesBuilt++;
                 SetFixtureProperties(c, f);
                 body.Add(f);
                 fx.Add(f);
@@ -620,6 +639,30 @@ public sealed partial class PhysicsWorld
         c.hostTransform = bodyTransform;
         c.fixturesAttached = true;
         if (rb != null) ApplyMass(rb);
+    }
+
+    /// <summary>Sets the collider's fixtures aside as its spare shape and gives back the list to build the new
+    /// shape into (the old spare's, emptied). Fixtures still on a body are dropped instead.</summary>
+    private static List<Fixture> KeepAsSpare(Collider2D c, List<Fixture> fx)
+    {
+        if (fx.Count == 0 || c.fixtureBody == null || !Detached(fx))
+        {
+            fx.Clear();
+            return fx;
+        }
+        var build = c.spareFixtures ?? new List<Fixture>(fx.Count);
+        build.Clear();
+        c.spareFixtures = fx;
+        c.spareBody = c.fixtureBody;
+        c.spareKey = c.appliedKey;
+        c.fixtures = build;
+        return build;
+    }
+
+    private static bool Detached(List<Fixture> fx)
+    {
+        for (int i = 0; i < fx.Count; i++) if (fx[i].Body != null) return false;
+        return true;
     }
 
     private static void SetFixtureProperties(Collider2D c, Fixture f)

@@ -87,7 +87,7 @@ public class Projectile : Component
         }
         else if (other.CompareTag("Enemy"))
         {
-            other.SendMessage("GotHit", GameMangaer.instance.projectileDamage, SendMessageOptions.RequireReceiver);
+            other.SendMessage("GotHit", HitDamage(), SendMessageOptions.RequireReceiver);
             gameObject.SetActive(false);
         }
         health--;
@@ -117,7 +117,7 @@ public class Projectile : Component
         }
         if (other.CompareTag("Enemy"))
         {
-            other.gameObject.SendMessage("GotHit", GameMangaer.instance.projectileDamage, SendMessageOptions.RequireReceiver);
+            other.gameObject.SendMessage("GotHit", HitDamage(), SendMessageOptions.RequireReceiver);
             gameObject.SetActive(false);
         }
     }
@@ -130,12 +130,32 @@ public class Projectile : Component
 
     /// <summary>The first of the game's own components (not the engine's colliders, bodies and sprites) on the object
     /// or, failing that, on the nearest parent that has one.</summary>
+    // The hit message carries the damage boxed; boxed again only when the damage changes.
+    static object boxedDamage;
+
+    static object HitDamage()
+    {
+        int damage = GameMangaer.instance.projectileDamage;
+        if (boxedDamage is not int held || held != damage) boxedDamage = damage;
+        return boxedDamage;
+    }
+
+    // Looked up at every hit on a boss head: one list, filled again each time.
+    static readonly List<Component> componentsScratch = new(8);
+
     internal static Component NearestGameComponent(GameObject from)
     {
         for (Transform t = from.transform; t != null; t = t.parent)
-            foreach (Component c in t.gameObject.GetComponents<Component>())
+        {
+            t.gameObject.GetComponents(componentsScratch);
+            foreach (Component c in componentsScratch)
                 if (c.GetType().Assembly != engineAssembly)
+                {
+                    componentsScratch.Clear();
                     return c;
+                }
+        }
+        componentsScratch.Clear();
         return null;
     }
 }
