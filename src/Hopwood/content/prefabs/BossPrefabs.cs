@@ -46,6 +46,8 @@ public static class BossPrefabs
     static readonly Vector3 HydraStand = new(5.5f, -3f, 0f);
     const float IntroWalkIn = 6f;
     const float IntroLength = 1.8f;
+    // When, into the intro, the hydra laughs.
+    const double IntroLaughAt = 0.3;
 
     // ---- effects ----
     const float DustLife = 0.8f;
@@ -127,7 +129,7 @@ public static class BossPrefabs
         .Add(new AnimationTrack { name = "Hydra rears up", binding = 2 }
             .PlayState(0, "Walk")
             .PlayState(IntroLength, "Roar"))
-        .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(0.3))
+        .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(IntroLaughAt))
         .Add(new AudioTrack { name = "Roar", binding = 3 }.At(IntroLength));
 
     static void FightMusic(GameObject arena) =>
