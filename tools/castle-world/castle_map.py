@@ -13,6 +13,7 @@ LEVELS = os.path.join(ROOT, "src", "Hopwood", "content", "levels")
 ROWS = 16
 T = 16  # pixels per tile
 CAMERA_ROW = 8  # the camera's height: world y 8, the view spans y 2.4 .. 13.6
+VIEW_HALF_HEIGHT = 5.625  # half the view's height in tiles (11.25 at 16:9)
 
 # terrain (Ground layer, solid)
 SOLID, PLANK, CRENEL = "#", "=", "T"
@@ -208,6 +209,8 @@ class Level:
         add("System", "ObjectPooler", 88, 24, props=[prop(k, v) for k, v in self.pooler.items()], point=True)
         add("System", "LevelCamera", 160, CAMERA_ROW * T, point=True)
         add("Hazards", "KillPlane", 0, (ROWS - 0.8) * T, w * T, 0.8 * T, "KillPlane")
+        # an invisible ceiling just above the fixed-height view: the character never leaves the top of the picture
+        add("Hazards", "Ceiling", 0, CAMERA_ROW * T - VIEW_HALF_HEIGHT * T - T, w * T, T, "Ceiling")
 
         # lava: one deadly pool per run of surface cells, from the surface down
         for y in range(ROWS):
