@@ -21,15 +21,28 @@ public static class MenuScenes
     static readonly int[] LevelsPerAct = { 3, 3, 4 };
     static readonly string[] ActTitles = { "GREENWOOD", "CRYSTAL MINES", "THORNPEAK" };
     static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "castle_torch" };
-    // The world each act's level page stands in, back to front (null: the greenwood of the main menu).
-    static readonly string[][] ActBackdrops = { null, new[] { "bg_mine_far", "bg_mine_mid", "bg_mine_near" } };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
-    // Acts whose world stands under an open sky: their level page shows it (sky, far layer, near layer from the bottom).
-    static readonly Dictionary<int, (string sky, string far, string near)> ActWorlds = new()
-    {
-        [2] = ("bg_castle_sky", "bg_castle_far", "bg_castle_near"),
-    };
     static readonly Color NightColor = new(0.11f, 0.1f, 0.17f, 1f);
+    // The world each act's level page stands in: the colour behind it and its parallax layers, back to front, as a
+    // still picture at the menus' 2.5 times. An act without one shows the greenwood of the main menu.
+    static readonly Dictionary<int, (Color clear, (string name, UiRect rect, string art)[] layers)> ActWorlds = new()
+    {
+        // The mines: the far layer covers the page, the middle one stands on the bottom edge, the near one hangs
+        // from the top.
+        [1] = (Color.black, new[]
+        {
+            ("Far", UiRect.Center(0, 0, 640, 480), "bg_mine_far"),
+            ("Middle", UiRect.Bottom(0, 0, 640, 280), "bg_mine_mid"),
+            ("Near", UiRect.Top(0, 0, 640, 120), "bg_mine_near"),
+        }),
+        // The castle under its open night sky: far and near layers stand on the bottom edge.
+        [2] = (NightColor, new[]
+        {
+            ("Sky", UiRect.Fill(), "bg_castle_sky"),
+            ("Far", UiRect.Bottom(0, 0, 640, 240), "bg_castle_far"),
+            ("Near", UiRect.Bottom(0, 0, 640, 200), "bg_castle_near"),
+        }),
+    };
 
     public static void Register(GameRuntime rt)
     {
@@ -92,24 +105,12 @@ public static class MenuScenes
             UiBuilder.Image(canvas, "Trees", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still("bg_trees"));
     }
 
-    // A world's parallax layers as a still picture at the menus' 2.5 times: the far layer covers the page, the middle
-    // one stands on the bottom edge and the near one hangs from the top.
-    static void LayeredBackdrop(GameObject canvas, string[] layers)
+    static void WorldBackdrop(GameObject canvas, Color clear, (string name, UiRect rect, string art)[] layers)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = Color.black;
-        UiBuilder.Image(canvas, "Far", UiRect.Center(0, 0, 640, 480), SpineArt.Still(layers[0]));
-        UiBuilder.Image(canvas, "Middle", UiRect.Bottom(0, 0, 640, 280), SpineArt.Still(layers[1]));
-        UiBuilder.Image(canvas, "Near", UiRect.Top(0, 0, 640, 120), SpineArt.Still(layers[2]));
-    }
-
-    static void WorldBackdrop(GameObject canvas, (string sky, string far, string near) world)
-    {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = NightColor;
-        UiBuilder.Image(canvas, "Sky", UiRect.Fill(), SpineArt.Still(world.sky));
-        UiBuilder.Image(canvas, "Far", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still(world.far));
-        UiBuilder.Image(canvas, "Near", UiRect.Bottom(0, 0, 640, 200), SpineArt.Still(world.near));
+        cam.AddComponent<Camera>().backgroundColor = clear;
+        foreach (var (name, rect, art) in layers)
+            UiBuilder.Image(canvas, name, rect, SpineArt.Still(art));
     }
 
     static Canvas NewCanvas(string name, int order = 0)
@@ -308,10 +309,8 @@ public static class MenuScenes
         data.unlockSprite ??= SpineArt.Still("ui_level");
         data.lockSprite ??= SpineArt.Still("ui_level_locked");
         var canvas = NewCanvas("LevelCanvas");
-        if (act < ActBackdrops.Length && ActBackdrops[act] != null)
-            LayeredBackdrop(canvas.gameObject, ActBackdrops[act]);
-        else if (ActWorlds.TryGetValue(act, out var world))
-            WorldBackdrop(canvas.gameObject, world);
+        if (ActWorlds.TryGetValue(act, out var world))
+            WorldBackdrop(canvas.gameObject, world.clear, world.layers);
         else
             Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<LoadLevel>();

@@ -37,16 +37,16 @@ public class CamerController : Component
 
     protected override void Update()
     {
-        // 1.
+        // Follow only a player, and only while nothing (a boss arena) holds the camera.
         if (target == null || !GameMangaer.instance.cameraFollowTarget)
             return;
         Vector3 player = target.transform.position;
         Vector3 cam = transform.position;
-        // 2.
+        // Remember where the camera is heading: the player's column at the camera's height.
         targetPosistion = new Vector3(player.X, cam.Y, CameraZ);
-        // 3.
+        // Move to the player's column.
         transform.position = new Vector3(player.X, cam.Y, cam.Z);
-        // 4.
+        // Keep the view inside the level's limits.
         float x = Clamp(transform.position.X);
         transform.position = new Vector3(x, cam.Y, CameraZ);
         // The view is drawn where the player is drawn (between physics steps), under the same limits, so the world

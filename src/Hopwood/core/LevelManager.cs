@@ -72,47 +72,47 @@ public class LevelManager : Component
     protected override void Start()
     {
         GameMangaer state = GameMangaer.instance;
-        // 1. Publish.
+        // Publish this level's manager.
         instance = this;
-        // 2. The spawner has run already, so the player exists (whichever controller the character carries).
+        // Find the player: the spawner has run already (whichever controller the character carries).
         thePlayer = FindObjectOfType<IPlayerCharacter>();
-        // 3. The scene's health is the level's full health.
+        // Fill the health: the scene's health is the level's full health.
         maxHealth = healthCount;
-        // 4.
+        // Let the player move.
         state.playerCanMove = true;
-        // 5.
+        // Gather what a respawn puts back.
         objectsToReset = FindObjectsOfType<ResetOnRespawn>();
-        // 6.
+        // Show the between-levels advert.
         if (AdsManager.instance.IsAlive())
             AdsManager.instance.ShowInterAd();
-        // 7.
+        // Report the level's start.
         string sceneName = SceneManager.GetActiveScene().name;
         if (MyAnalytics.instance.IsAlive())
             MyAnalytics.instance.BeaconLevelStart(sceneName);
-        // 8. The stored coin count is the one a level starts from.
+        // Load the coins: the stored coin count is the one a level starts from.
         if (PlayerPrefs.HasKey("CoinCount"))
             state.coinCount = Counters.Stored(PlayerPrefs.GetInt("CoinCount"));
-        // 9.
+        // Show the coins.
         coinText.text = CountText.Of(state.coinCount);
-        // 10.
+        // Show the level's name.
         levelText.text = sceneName;
-        // 11.
+        // Count this level's coins from nothing.
         state.coinCountThisLevel = 0;
-        // 12.
+        // Start the level's tune.
         PlayLevelMusic();
-        // 13. Lives are shown, never spent.
+        // Show the lives. Lives are shown, never spent.
         currentLives = startingLives;
         liveText.text = "Live x " + currentLives;
-        // 14.
+        // Fill the boss's health bar and hide it until a boss is met.
         boss1HealthSlider.value = boss1health;
         boss1HealthSlider.maxValue = boss1MaxHealth;
         boss1HealthSlider.gameObject.SetActive(false);
-        // 15.
+        // Show the gem and apple meters.
         UpdateGemMeter();
         UpdateAppleMeter();
-        // 16.
+        // A fall before any jump lands the player back at the start.
         state.lastJumpPoint = state.startSpawnPosition;
-        // 17. Pick the control layout for the screen's shape; a pad or keyboard needs none.
+        // Pick the control layout for the screen's shape; a pad or keyboard needs none.
         GameObject shown;
         if ((double)ScreenAspect() > WideAspect)
         {
@@ -137,17 +137,17 @@ public class LevelManager : Component
 
     protected override void Update()
     {
-        // 1. Once the death is handled nothing here runs until the player is revived.
+        // Stop while dead: once the death is handled nothing here runs until the player is revived.
         if (alreadyDead)
             return;
-        // 2. A death by damage is noticed here; a direct death (kill plane, water) runs its steps a second time.
+        // Handle a death. One by damage is noticed here; a direct death (kill plane, water) runs its steps again.
         if (die || healthCount <= 0)
         {
             PlayerDie();
             Invoke("GameoverScreen", GameOverDelay);
             alreadyDead = true;
         }
-        // 3.
+        // Show the boss's health.
         UpdateFirstBossHealthSlider();
     }
 

@@ -41,6 +41,7 @@ public class Boss1 : Component
     private bool spawnFall = true;
     public GameObject dustFire;
     private int jumpIdx = JumpsPerCycle;
+    private int stunStep;
 
     static readonly WaitForSeconds introWait = new(IntroTime);
     static readonly WaitForSeconds beforeJumpWait = new(BeforeJump);
@@ -113,12 +114,9 @@ public class Boss1 : Component
             }
             else
             {
-                StunBegins();
-                yield return stunLeadWait;
-                HeadOut();
-                yield return headOpenWait;
-                StunEnds();
-                yield return stunTailWait;
+                do
+                    yield return StunStep();
+                while (stunStep != 0);
             }
         }
     }
@@ -145,34 +143,39 @@ public class Boss1 : Component
             }
             else
             {
-                StunBegins();
-                yield return stunLeadWait;
-                HeadOut();
-                yield return headOpenWait;
-                StunEnds();
-                yield return stunTailWait;
+                do
+                    yield return StunStep();
+                while (stunStep != 0);
             }
         }
     }
 
-    // The stun, the same in both loops (its steps live in the loops themselves so a stun starts no sequence of its own):
-    // a second's daze, the head out for five seconds, then the boss laughs it off and starts a new cycle.
-    private void StunBegins() => anim.SetBool("Stun", true);
-
-    private void HeadOut()
+    // The stun, the same in both loops: a second's daze, the head out for five seconds, then the boss laughs it off and
+    // starts a new cycle. Each call takes the next step and returns the wait that follows it; the stun is over when
+    // stunStep is back at 0. The loops wait out the steps themselves, so a stun starts no sequence of its own.
+    private WaitForSeconds StunStep()
     {
-        hitBox.SetActive(true);
-        hitHead.SetActive(true);
-    }
-
-    private void StunEnds()
-    {
-        levelManager.boss1Laugh.Play();
-        fire.SetActive(false);
-        hitBox.SetActive(false);
-        hitHead.SetActive(false);
-        anim.SetBool("Stun", false);
-        jumpIdx = JumpsPerCycle;
+        switch (stunStep)
+        {
+            case 0:
+                stunStep = 1;
+                anim.SetBool("Stun", true);
+                return stunLeadWait;
+            case 1:
+                stunStep = 2;
+                hitBox.SetActive(true);
+                hitHead.SetActive(true);
+                return headOpenWait;
+            default:
+                stunStep = 0;
+                levelManager.boss1Laugh.Play();
+                fire.SetActive(false);
+                hitBox.SetActive(false);
+                hitHead.SetActive(false);
+                anim.SetBool("Stun", false);
+                jumpIdx = JumpsPerCycle;
+                return stunTailWait;
+        }
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

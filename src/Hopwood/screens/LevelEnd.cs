@@ -86,20 +86,20 @@ public class LevelEnd : Component
             return;
         _reached = true;
         string scene = SceneManager.GetActiveScene().name;
-        // 1.
+        // Report the level's end.
         if (MyAnalytics.instance.IsAlive())
             MyAnalytics.instance.BeaConLevelUpEvent(scene);
-        // 2.
+        // Show the between-levels advert a little later.
         Invoke("DelayInterstitialAd", InterstitialDelay);
-        // 3.
+        // Start the ending that follows: the level's, the act's or the tutorial's.
         EndSceneDecider();
-        // 4.
+        // Give the camera back to the player after a boss.
         if (theLevelManager != null)
             theLevelManager.StartCoroutine(theLevelManager.ResetCameraFareez());
-        // 5.
+        // The next level starts from its own start, not this one's last checkpoint.
         GameMangaer state = GameMangaer.instance;
         state.lastCheckPoint = state.startSpawnPosition;
-        // 6. The wheel's spins come from finished levels: one each.
+        // Award a spin (the wheel's spins come from finished levels, one each) and save.
         state.numOfSpins++;
         Save();
     }

@@ -8,15 +8,6 @@ namespace Hopwood.Tests.Bosses;
 /// <summary>The two arenas that end acts 2 and 3, played from the spawner to the exit by their replays.</summary>
 public class BossLevelTests
 {
-    static readonly string replays = Path.Combine(FindRepo(), "tests", "Hopwood.Tests", "Levels", "replays");
-
-    static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
-
     [Theory]
     [InlineData("Level6", "Level6", 0)]
     [InlineData("Level6", "Level6-death", 1)]
@@ -24,9 +15,8 @@ public class BossLevelTests
     [InlineData("Level10", "Level10-death", 1)]
     public void The_replay_wins_the_boss_fight_and_reaches_the_exit_alive(string scene, string replay, int deaths)
     {
-        var script = ReplayScript.Load(Path.Combine(replays, replay + ".txt"));
+        var script = Replays.Load(replay);
         using var run = new LevelRun(scene, script.seed ?? LevelRun.ReplaySeed, screens: true);
-        var exit = GameObject.FindObjectOfType<LevelEnd>();
         var wall = GameObject.FindWithTag("RightBlock");
         var trigger = GameObject.FindObjectOfType<CameraFareeze>();
         Assert.NotNull(wall);
@@ -34,9 +24,8 @@ public class BossLevelTests
         int deathsSeen = 0, fightsStarted = 0;
         bool wasDead = false, wasFired = false, cameraHeld = false;
 
-        while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 30)
+        run.PlayToExit(script, script.lastFrame + 60 * 30, mayDie: true, everyFrame: () =>
         {
-            run.Run(1, script);
             var lm = LevelManager.instance;
             if (lm.isDead && !wasDead) deathsSeen++;
             wasDead = lm.isDead;
@@ -46,9 +35,8 @@ public class BossLevelTests
             // Nobody gets past the arena's right wall while it stands.
             if (wall.activeInHierarchy)
                 Assert.True(run.playerObject.transform.position.X < wallX, $"past the wall at frame {run.frame}");
-        }
+        });
 
-        Assert.True(exit.isWalkingOff, $"the player never reached the exit: stopped at {run.playerObject.transform.position} at frame {run.frame}");
         Assert.True(run.playerObject.activeInHierarchy);
         Assert.Equal(deaths, deathsSeen);
         Assert.Equal(deaths + 1, fightsStarted);

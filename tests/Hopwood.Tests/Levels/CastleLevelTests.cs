@@ -12,18 +12,10 @@ namespace Hopwood.Tests.Levels;
 /// replay through each.</summary>
 public class CastleLevelTests
 {
-    static readonly string replays = Path.Combine(FindRepo(), "tests", "Hopwood.Tests", "Levels", "replays");
     const float ViewTop = 13.625f;
     // A failed jump sends the player back to the last flag; the replay is quicker than a first-time player, so the
     // stretch between two flags (or the last flag and the door) stays well under the 40 s a player may lose.
     const float LongestStretchSeconds = 32f;
-
-    static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
 
     public static TheoryData<string, string> Chain => new()
     {
@@ -73,25 +65,21 @@ public class CastleLevelTests
     public void The_replay_runs_the_level_to_its_door_and_the_save_opens_the_next(string scene, string next)
     {
         using var run = new LevelRun(scene);
-        var script = ReplayScript.Load(Path.Combine(replays, scene + ".txt"));
-        var exit = GameObject.FindObjectOfType<LevelEnd>();
+        var script = Replays.Load(scene);
         // Prefab templates outlive the fresh catalogues each test starts with; in the game both are the run's one.
         var unlocker = GameObject.FindObjectOfType<LevelUnlocker>();
         unlocker.gameData = SaveLoad.instance.levelsData;
         var flags = new List<(int frame, Vector3 at)> { (0, GameMangaer.instance.lastCheckPoint) };
         float highest = float.MinValue, highestStand = float.MinValue;
 
-        while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 20)
+        run.PlayToExit(script, script.lastFrame + 60 * 20, () =>
         {
-            run.Run(1, script);
             var player = run.playerObject;
-            Assert.True(player.activeInHierarchy, $"{scene}: the player died at frame {run.frame}, at {player.transform.position}");
             if (GameMangaer.instance.lastCheckPoint != flags[^1].at) flags.Add((run.frame, GameMangaer.instance.lastCheckPoint));
             highest = Math.Max(highest, player.transform.position.Y);
             if (run.player.state == Hopwood.Player.PlayerState.OnGround) highestStand = Math.Max(highestStand, player.transform.position.Y);
-        }
+        });
 
-        Assert.True(exit.isWalkingOff, $"{scene}: the player never reached the door: stopped at {run.playerObject.transform.position}");
         Assert.True(flags.Count >= 3, $"{scene}: the run passed {flags.Count - 1} flags");
         flags.Add((run.frame, default));
         for (int i = 1; i < flags.Count; i++)

@@ -9,14 +9,6 @@ namespace Hopwood.Tests.Levels;
 /// <summary>The second and third levels: what they hold, how they chain, and a replay through each.</summary>
 public class Level2And3Tests
 {
-    static readonly string replays = Path.Combine(FindRepo(), "tests", "Hopwood.Tests", "Levels", "replays");
-
-    static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
 
     static List<LevelLoader.Placement> Placed(string scene) =>
         LevelLoader.Plan(TiledReader.Load(LevelScenes.MapPath(scene))).placements;
@@ -74,17 +66,8 @@ public class Level2And3Tests
     public void The_replay_runs_the_level_from_the_spawner_to_the_exit_without_a_death(string scene)
     {
         using var run = new LevelRun(scene);
-        var script = ReplayScript.Load(Path.Combine(replays, scene + ".txt"));
-        var exit = GameObject.FindObjectOfType<LevelEnd>();
-        Assert.NotNull(exit);
-
-        while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 20)
-        {
-            run.Run(1, script);
-            Assert.True(run.playerObject.activeInHierarchy, $"the player died at frame {run.frame}, at {run.playerObject.transform.position}");
-        }
-
-        Assert.True(exit.isWalkingOff, $"the player never reached the exit: stopped at {run.playerObject.transform.position}");
+        var script = Replays.Load(scene);
+        var exit = run.PlayToExit(script, script.lastFrame + 60 * 20);
         Assert.True(run.playerObject.transform.position.X > exit.transform.position.X - 1f);
     }
 }

@@ -11,14 +11,6 @@ namespace Hopwood.Tests.Levels;
 /// <summary>The two mine levels of act 2: what a player meets in them, how they chain, and a replay through each.</summary>
 public class Level4And5Tests
 {
-    static readonly string replays = Path.Combine(FindRepo(), "tests", "Hopwood.Tests", "Levels", "replays");
-
-    static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
 
     [Theory]
     [InlineData("Level4", "Level5")]
@@ -26,7 +18,7 @@ public class Level4And5Tests
     public void The_replay_reaches_the_exit_without_a_death_and_the_save_opens_the_next_level(string scene, string next)
     {
         using var run = new LevelRun(scene);
-        var script = ReplayScript.Load(Path.Combine(replays, scene + ".txt"));
+        var script = Replays.Load(scene);
         var exit = GameObject.FindObjectOfType<LevelEnd>();
         Assert.Equal(next, exit.levelToLoad);
         run.Run(1, script);
@@ -36,13 +28,7 @@ public class Level4And5Tests
         GameObject.FindObjectOfType<LevelUnlocker>().gameData = catalogue;
         Assert.False(catalogue.GetLevel(next).unlock, $"{next} is open before the run");
 
-        while (!exit.isWalkingOff && run.frame < script.lastFrame + 60 * 20)
-        {
-            run.Run(1, script);
-            Assert.True(run.playerObject.activeInHierarchy, $"the player died at frame {run.frame}, at {run.playerObject.transform.position}");
-        }
-
-        Assert.True(exit.isWalkingOff, $"the player never reached the exit: stopped at {run.playerObject.transform.position}");
+        run.PlayToExit(script, script.lastFrame + 60 * 20);
         // The save on disk, not only the run's catalogue, has the next level open.
         byte[] bytes = File.ReadAllBytes(SaveLoad.savePath);
         Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out SaveData saved, out string reason), reason);

@@ -4,6 +4,7 @@ using Hopwood.Core;
 using Hopwood.Engine;
 using Hopwood.Player;
 using Hopwood.Progress;
+using Hopwood.Screens;
 
 namespace Hopwood.Tests.Levels;
 
@@ -17,6 +18,7 @@ sealed class LevelRun : IDisposable
 
     public readonly string directory;
     public readonly GameRuntime rt;
+    public readonly string scene;
     public int frame;
 
     /// <summary>The seed level replays are made and played with (the replays' own <c>seed</c> line says it too).</summary>
@@ -25,6 +27,7 @@ sealed class LevelRun : IDisposable
     /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
     public LevelRun(string scene, int seed = ReplaySeed, bool screens = false)
     {
+        this.scene = scene;
         directory = FreshGame.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
         Hopwood.Enemies.ObjectPooler.instance = null;
@@ -64,7 +67,44 @@ sealed class LevelRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// Plays <paramref name="script"/> until the player walks off through the level's exit, at most until frame
+    /// <paramref name="lastFrame"/>, and fails if the player dies on the way (unless <paramref name="mayDie"/>) or
+    /// never gets there. <paramref name="everyFrame"/> runs after each frame, for a test's own checks.
+    /// </summary>
+    public LevelEnd PlayToExit(ReplayScript script, int lastFrame, Action everyFrame = null, bool mayDie = false)
+    {
+        var exit = GameObject.FindObjectOfType<LevelEnd>();
+        Assert.NotNull(exit);
+        while (!exit.isWalkingOff && frame < lastFrame)
+        {
+            Run(1, script);
+            if (!mayDie)
+                Assert.True(playerObject.activeInHierarchy, $"{scene}: the player died at frame {frame}, at {playerObject.transform.position}");
+            everyFrame?.Invoke();
+        }
+        Assert.True(exit.isWalkingOff, $"{scene}: the player never reached the exit: stopped at {playerObject.transform.position} at frame {frame}");
+        return exit;
+    }
+
     public void Dispose() => FreshGame.End(directory);
+}
+
+/// <summary>The level replays kept with the tests, and the repository they are in.</summary>
+static class Replays
+{
+    public static readonly string repo = FindRepo();
+    public static readonly string folder = Path.Combine(repo, "tests", "Hopwood.Tests", "Levels", "replays");
+
+    /// <summary>The replay <c>replays/&lt;name&gt;.txt</c>.</summary>
+    public static ReplayScript Load(string name) => ReplayScript.Load(Path.Combine(folder, name + ".txt"));
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
 }
 
 /// <summary>

@@ -18,15 +18,8 @@ public sealed class TmxRasterizerFactAttribute : FactAttribute
 
 public class ShippedLevelTests
 {
-    static readonly string repo = FindRepo();
+    static readonly string repo = Replays.repo;
     static readonly string levelsDir = Path.Combine(repo, "src", "Hopwood", "content", "levels");
-
-    static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
 
     internal static string Rasterizer
     {
@@ -141,7 +134,7 @@ public class ShippedLevelTests
     public void The_Level1_replay_passes_both_checkpoints_and_ends_alive_at_the_second()
     {
         using var run = new LevelRun("Level1");
-        var script = ReplayScript.Load(Path.Combine(repo, "tests", "Hopwood.Tests", "Levels", "replays", "Level1.txt"));
+        var script = Replays.Load("Level1");
         var flags = run.rt.allObjects.Where(o => o.GetComponent<CheckPoint>() != null).OrderBy(o => o.transform.position.X).ToArray();
         Assert.Equal(2, flags.Length);
         var reached = new List<Vector3>();
@@ -168,18 +161,9 @@ public class ShippedLevelTests
     public void The_Level1_exit_replay_reaches_the_door_without_a_death()
     {
         using var run = new LevelRun("Level1");
-        var script = ReplayScript.Load(Path.Combine(repo, "tests", "Hopwood.Tests", "Levels", "replays", "Level1-exit.txt"));
-        var exit = GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>();
-        Assert.NotNull(exit);
-
+        var script = Replays.Load("Level1-exit");
         // The run to the door takes about 28 s; the script ends at the last jump.
-        while (!exit.isWalkingOff && run.frame < 60 * 40)
-        {
-            run.Run(1, script);
-            Assert.True(run.playerObject.activeInHierarchy, $"the player died at frame {run.frame}, at {run.playerObject.transform.position}");
-        }
-
-        Assert.True(exit.isWalkingOff, $"the player never reached the door: stopped at {run.playerObject.transform.position}");
+        run.PlayToExit(script, 60 * 40);
         // The way to the door opens the next level on the level page too.
         var unlocker = GameObject.FindObjectOfType<Hopwood.Progress.LevelUnlocker>();
         Assert.NotNull(unlocker);

@@ -3,6 +3,7 @@ using Hopwood.Core;
 using Hopwood.Enemies;
 using Hopwood.Objects;
 using Hopwood.Player;
+using static Hopwood.Content.TemplateParts;
 
 namespace Hopwood.Content;
 
@@ -45,6 +46,8 @@ public static class BossPrefabs
     static readonly Vector3 HydraStand = new(5.5f, -3f, 0f);
     const float IntroWalkIn = 6f;
     const float IntroLength = 1.8f;
+    // When, into the intro, the hydra laughs.
+    const double IntroLaughAt = 0.3;
 
     // ---- effects ----
     const float DustLife = 0.8f;
@@ -126,7 +129,7 @@ public static class BossPrefabs
         .Add(new AnimationTrack { name = "Hydra rears up", binding = 2 }
             .PlayState(0, "Walk")
             .PlayState(IntroLength, "Roar"))
-        .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(0.3))
+        .Add(new AudioTrack { name = "Laugh", binding = 4 }.At(IntroLaughAt))
         .Add(new AudioTrack { name = "Roar", binding = 3 }.At(IntroLength));
 
     static void FightMusic(GameObject arena) =>
@@ -200,13 +203,7 @@ public static class BossPrefabs
         go.AddComponent<Boss1Look>();
 
         // Touching the boss hurts, stunned or not.
-        var hurt = go.CreateChild("HurtBox");
-        hurt.layer = PhysicsLayers.Enemy;
-        var hurtBox = hurt.AddComponent<BoxCollider2D>();
-        hurtBox.size = new Vector2(1.9f, 1.5f);
-        hurtBox.offset = new Vector2(0f, -0.25f);
-        hurtBox.isTrigger = true;
-        hurt.AddComponent<HurtPlayer>().damageToGive = 1;
+        HurtBox(go, new Vector2(1.9f, 1.5f), new Vector2(0f, -0.25f)).layer = PhysicsLayers.Enemy;
 
         // The head, out only while stunned: what apples and boomerangs must hit.
         var head = go.CreateChild("HitHead");
@@ -444,12 +441,7 @@ public static class BossPrefabs
         body.freezeRotation = true;
         body.continuous = true;
         go.AddComponent<BoxCollider2D>().size = new Vector2(0.9f, 0.9f);
-        var hurt = go.CreateChild("HurtBox");
-        var hurtBox = hurt.AddComponent<BoxCollider2D>();
-        hurtBox.size = new Vector2(0.8f, 0.6f);
-        hurtBox.offset = new Vector2(0f, -0.25f);
-        hurtBox.isTrigger = true;
-        hurt.AddComponent<HurtPlayer>().damageToGive = 1;
+        HurtBox(go, new Vector2(0.8f, 0.6f), new Vector2(0f, -0.25f));
         go.AddComponent<ShortLived>().lifeTime = BoxLife;
         return go;
     }
@@ -468,21 +460,5 @@ public static class BossPrefabs
             if (SpineArt.Has(a)) { found = a; break; }
         go.AddComponent<Animator>().runtimeAnimatorController = Looping(name, "Play", found);
         return go;
-    }
-
-    static AnimatorController Looping(string controller, string state, string art)
-    {
-        var c = new AnimatorController { name = controller };
-        var layer = new AnimatorLayer { name = "Base", defaultWeight = 1f, defaultState = state };
-        layer.states.Add(new AnimatorState { name = state, clip = SpineArt.Clip(state, art) });
-        c.layers.Add(layer);
-        return c;
-    }
-
-    static AudioSource Source(GameObject on, AudioClip clip)
-    {
-        var s = on.AddComponent<AudioSource>();
-        s.clip = clip;
-        return s;
     }
 }

@@ -1,6 +1,7 @@
 using Hopwood.Core;
 using Hopwood.Enemies;
 using Hopwood.Objects;
+using static Hopwood.Content.TemplateParts;
 
 namespace Hopwood.Content;
 
@@ -502,13 +503,8 @@ public static class EnemyPrefabs
         box.isTrigger = !solid;
         box.friction = 0f;
 
-        var hurt = go.CreateChild("HurtBox");
+        var hurt = HurtBox(go, hurtSize ?? new Vector2(0.9f, 0.5f), hurtOffset ?? new Vector2(0f, -0.2f));
         hurt.layer = PhysicsLayers.Enemy;
-        var hurtBox = hurt.AddComponent<BoxCollider2D>();
-        hurtBox.size = hurtSize ?? new Vector2(0.9f, 0.5f);
-        hurtBox.offset = hurtOffset ?? new Vector2(0f, -0.2f);
-        hurtBox.isTrigger = true;
-        hurt.AddComponent<HurtPlayer>().damageToGive = 1;
 
         var e = go.AddComponent<Enemy>();
         e.health = health;
@@ -538,15 +534,6 @@ public static class EnemyPrefabs
         return go;
     }
 
-    static AnimatorController Looping(string controller, string state, string art)
-    {
-        var c = new AnimatorController { name = controller };
-        var layer = new AnimatorLayer { name = "Base", defaultWeight = 1f, defaultState = state };
-        layer.states.Add(new AnimatorState { name = state, clip = SpineArt.Clip(state, art) });
-        c.layers.Add(layer);
-        return c;
-    }
-
     /// <summary>A state entered from anywhere on a trigger, and (if <paramref name="back"/> is given) left for it
     /// when its clip ends.</summary>
     static void AddTriggered(AnimatorController c, string state, AnimationClip clip, string trigger, string back)
@@ -561,12 +548,5 @@ public static class EnemyPrefabs
         });
         if (back != null)
             layer.transitions.Add(new AnimatorTransition { from = state, to = back, hasExitTime = true, exitTime = 1f });
-    }
-
-    static AudioSource Source(GameObject on, AudioClip clip)
-    {
-        var s = on.AddComponent<AudioSource>();
-        s.clip = clip;
-        return s;
     }
 }
