@@ -90,13 +90,13 @@ public abstract class Component
     /// <summary>Starts the sequence returned by the method of that name; <see cref="StopCoroutine(string)"/> stops it.</summary>
     public Coroutine StartCoroutine(string methodName, object argument = null)
     {
-        var method = typeInfo.FindMethod(methodName, argument);
+        var method = typeInfo.FindMethod(methodName, argument, out bool takesArgument);
         if (method == null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
         {
             Debug.LogError($"Coroutine '{methodName}' couldn't be started on {owner?.name}: no such method");
             return null;
         }
-        var routine = (IEnumerator)method.Invoke(this, method.GetParameters().Length == 0 ? null : new[] { argument });
+        var routine = (IEnumerator)method.Invoke(this, takesArgument ? new[] { argument } : null);
         return GameRuntime.current.scheduler.Start(this, routine, methodName);
     }
 

@@ -25,6 +25,12 @@ public class FallingPlatform : Component
 
     internal bool isRespawning => respawning;
 
+    // The waits, made again only when the level changes the times: every landing starts a shake.
+    [NonSerialized] private WaitForSeconds fallWait, reappearWait;
+
+    static WaitForSeconds Wait(ref WaitForSeconds held, float seconds) =>
+        held != null && held.seconds == seconds ? held : held = new WaitForSeconds(seconds);
+
     protected override void Start()
     {
         rb = GetComponent<Rigidbody2D>();
@@ -43,7 +49,7 @@ public class FallingPlatform : Component
     IEnumerator MakeItFall()
     {
         anim?.SetBool("Shake", true);
-        yield return new WaitForSeconds(fallTime);
+        yield return Wait(ref fallWait, fallTime);
         rb.isKinematic = false;
         box.isTrigger = true;
         anim?.SetBool("Shake", false);
@@ -61,7 +67,7 @@ public class FallingPlatform : Component
 
     IEnumerator Respawn()
     {
-        yield return new WaitForSeconds(reappearTime);
+        yield return Wait(ref reappearWait, reappearTime);
         transform.position = new Vector3(defaultPos.X, defaultPos.Y, 0f);
         rb.isKinematic = true;
         rb.WakeUp();
