@@ -30,14 +30,14 @@ public static class BenchLoop
     }
 
     /// <summary>A quiet runtime with the game's prefabs and nothing left of the previous pass's game.</summary>
-    public static GameRuntime FreshGame()
+    public static GameRuntime FreshGame(int seed = 7)
     {
         PlayerPrefs.Reload();
         GameMangaer.instance = null;
         SaveLoad.instance = null;
         LevelManager.instance = null;
 
-        var rt = new GameRuntime(seed: 7);
+        var rt = new GameRuntime(seed: seed);
         rt.log.echoToConsole = false;
         Prefabs.EnsureRegistered();
         return rt;
@@ -52,6 +52,39 @@ public static class BenchLoop
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         return new FrameCost(Ms(t1 - t0), a1 - a0, GC.CollectionCount(0) - g0);
+    }
+
+    /// <summary>The seed the shipped level replays are made and played with (their "seed" line).</summary>
+    public const int ReplaySeed = 3;
+
+    /// <summary>
+    /// A shipped level's replay (tests/Hopwood.Tests/Levels/replays/&lt;scene&gt;.txt) as key events; frame 0 is the first
+    /// frame after the level has loaded. Header lines (seed, start, ads) set up the run the way the tests do, which is
+    /// the run the benches make.
+    /// </summary>
+    public static (int frame, KeyCode key, bool down)[] Replay(string scene)
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
+        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
+        var list = new List<(int, KeyCode, bool)>();
+        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
+        {
+            string line = raw.Split('#')[0].Trim();
+            if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var key = p[2] switch
+            {
+                "right" => KeyCode.RightArrow,
+                "left" => KeyCode.LeftArrow,
+                "jump" => KeyCode.Space,
+                "fire" => KeyCode.X,
+                "enter" => KeyCode.Return,
+                _ => throw new InvalidDataException($"{scene}.txt: the benches play right, left, jump, fire and enter, not \"{p[2]}\""),
+            };
+            list.Add((int.Parse(p[0]), key, p[1] == "down"));
+        }
+        return list.ToArray();
     }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

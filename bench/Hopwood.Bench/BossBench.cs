@@ -14,14 +14,13 @@ using Hopwood.Screens;
 public static class BossBench
 {
     private const float FrameTime = 1f / 60f;
-    private const int ReplaySeed = 3;
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 20000;
         foreach (string scene in new[] { "Level6", "Level10" })
         {
-            var script = Replay(scene);
+            var script = BenchLoop.Replay(scene);
             BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(scene, script, count, print));
         }
     }
@@ -34,9 +33,7 @@ public static class BossBench
         int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, peakObjects = 0;
         while (measured < frames)
         {
-            BenchLoop.FreshGame();
-            rt = new GameRuntime(seed: ReplaySeed);
-            rt.log.echoToConsole = false;
+            rt = BenchLoop.FreshGame(BenchLoop.ReplaySeed);
             rt.rendering.screenAspect = 16f / 9f;
             LevelScenes.Register(rt);
             MenuScenes.AttachLevelScreens(rt);
@@ -81,31 +78,5 @@ public static class BossBench
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
         Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} frames that create nothing   (goal 0); {creatingFrames} frames created an object");
         Console.WriteLine($"  gen-0 collections    {gcs}");
-    }
-
-    /// <summary>The shipped replay: "&lt;frame&gt; down|up &lt;control&gt;" lines, '#' comments, a seed line.</summary>
-    private static (int, KeyCode, bool)[] Replay(string scene)
-    {
-        string dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
-        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
-        var list = new List<(int, KeyCode, bool)>();
-        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
-        {
-            string line = raw.Split('#')[0].Trim();
-            if (line.Length == 0 || line.StartsWith("seed ", StringComparison.Ordinal)) continue;
-            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var key = p[2] switch
-            {
-                "right" => KeyCode.RightArrow,
-                "left" => KeyCode.LeftArrow,
-                "jump" => KeyCode.Space,
-                "fire" => KeyCode.X,
-                "enter" => KeyCode.Return,
-                _ => throw new InvalidDataException($"{scene}.txt: the bench plays right, left, jump, fire and enter, not \"{p[2]}\""),
-            };
-            list.Add((int.Parse(p[0]), key, p[1] == "down"));
-        }
-        return list.ToArray();
     }
 }

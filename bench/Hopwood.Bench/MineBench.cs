@@ -22,7 +22,7 @@ public static class MineBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10000;
         string scene = args.Length > 1 ? args[1] : "Level5";
-        var script = Replay(scene);
+        var script = BenchLoop.Replay(scene);
         BenchLoop.WarmThenMeasure(frames, (count, print) => Measure(scene, script, count, print));
     }
 
@@ -36,7 +36,7 @@ public static class MineBench
         while (measured < frames)
         {
             // Each run is a new game, as the replay was made: no flag reached, no coin taken.
-            rt = BenchLoop.FreshGame();
+            rt = BenchLoop.FreshGame(BenchLoop.ReplaySeed);
             // The replays were made at 16:9; another view would wake the enemies at other moments.
             rt.rendering.screenAspect = 16f / 9f;
             LevelScenes.Register(rt);
@@ -80,31 +80,5 @@ public static class MineBench
         Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0); {creatingFrames} frames created an object");
         Console.WriteLine($"  frames that allocated {allocatingFrames}, the largest {largest} bytes");
         Console.WriteLine($"  gen-0 collections    {gcs}");
-    }
-
-    /// <summary>The shipped replay's "&lt;frame&gt; down|up &lt;control&gt;" lines.</summary>
-    private static (int, KeyCode, bool)[] Replay(string scene)
-    {
-        string dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
-        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
-        var list = new List<(int, KeyCode, bool)>();
-        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
-        {
-            string line = raw.Split('#')[0].Trim();
-            // Header lines (seed, start, ads) set up the run the way the tests do; the bench's run is always that one.
-            if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
-            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var key = p[2] switch
-            {
-                "right" => KeyCode.RightArrow,
-                "left" => KeyCode.LeftArrow,
-                "jump" => KeyCode.Space,
-                "fire" => KeyCode.X,
-                _ => throw new InvalidDataException($"{scene}.txt: the bench plays right, left, jump and fire, not \"{p[2]}\""),
-            };
-            list.Add((int.Parse(p[0]), key, p[1] == "down"));
-        }
-        return list.ToArray();
     }
 }

@@ -200,8 +200,8 @@ def lantern(frame):
 
 def crystals(big):
     g = grid()
-    spec = ((4, 6, 'c', 'u', 't'), (8, 10, 'p', 'q', 'P'), (12, 7, 'c', 'u', 't')) if big else ((6, 5, 'p', 'q', 'P'), (10, 7, 'c', 'u', 't'))
-    for cx, h, mid, hi, lo in spec:
+    shards = ((4, 6, 'c', 'u', 't'), (8, 10, 'p', 'q', 'P'), (12, 7, 'c', 'u', 't')) if big else ((6, 5, 'p', 'q', 'P'), (10, 7, 'c', 'u', 't'))
+    for cx, h, mid, hi, lo in shards:
         for dy in range(h):
             y = 15 - dy
             for dx in (-1, 0, 1):
