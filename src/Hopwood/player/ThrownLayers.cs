@@ -15,6 +15,10 @@ public static class ThrownLayers
     /// <summary>Names the layer and keeps it apart from the player in the running game's physics; repeating it is harmless.</summary>
     public static void Setup()
     {
+        // Every pooled apple asks at its creation; setting the pair again would re-check every collider of the world.
+        if (LayerMask.NameToLayer(Name) == thrown && Physics2D.GetIgnoreLayerCollision(thrown, PhysicsLayers.Player)
+            && Physics2D.GetIgnoreLayerCollision(thrown, EnemyLayers.hitBox))
+            return;
         EnemyLayers.Setup();
         if (LayerMask.NameToLayer(Name) != thrown)
             LayerMask.Define(thrown, Name);
