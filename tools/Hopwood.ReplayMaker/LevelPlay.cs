@@ -34,7 +34,8 @@ sealed class LevelPlay
     /// <summary>The frame after which the run first stands at its <paramref name="nth"/> flag, or -1.</summary>
     public int FrameOfCheckpoint(Plan plan, int nth)
     {
-        int found = -1;
+        int found = -1, flags = 0;
+        Vector3 lastFlag = default;
         Play(plan, MaxFrames, frame =>
         {
             var state = GameMangaer.instance;
@@ -44,13 +45,8 @@ sealed class LevelPlay
             found = frame + 1;
             return true;
         });
-        flags = 0;
-        lastFlag = default;
         return found;
     }
-
-    int flags;
-    Vector3 lastFlag;
 
     /// <summary>Plays <paramref name="plan"/>; stops at the exit, a death, a stall, or <paramref name="stopAfter"/> frames.</summary>
     public Outcome Play(Plan plan, int stopAfter = MaxFrames, Func<int, bool> stopWhen = null)
