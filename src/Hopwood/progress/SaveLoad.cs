@@ -57,7 +57,12 @@ public class SaveLoad : RunSingleton<SaveLoad>
     }
 
     /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
-    public void Save()
+    public void Save() => Save(withCoinKey: true);
+
+    // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
+    // between the two writes starts its next level from the newer count, never from an older one that would then
+    // be saved over the file's. A key that couldn't be written is written again here.
+    void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
         if (state.cheatActivated)
@@ -69,6 +74,8 @@ public class SaveLoad : RunSingleton<SaveLoad>
             keptLogged = true;
             return;
         }
+        if (withCoinKey)
+            PlayerPrefs.SetInt(coinCountKey, state.coinCount);
 
         SaveData data = Capture(state);
         byte[] library = LibraryString();
@@ -284,8 +291,9 @@ public class SaveLoad : RunSingleton<SaveLoad>
         state.tutorialComplete = false;
         state.selectedPlayer = 0;
 
+        // The cleared preferences stay cleared: a fresh game has no stored coin count.
         PlayerPrefs.DeleteAll();
-        Save();
+        Save(withCoinKey: false);
         Debug.Log("Binary File Deleted and saved");
     }
 
