@@ -82,6 +82,10 @@ public sealed class GameHost
         int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
         if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
+        // A recording made once the privacy question was answered carries the answer: on a data directory where it
+        // hasn't been answered yet, the run starts with it instead of standing at the question. A stored answer stays.
+        if (script?.consent is bool agreed && Hopwood.Engine.AdvertService.storedConsent == null)
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, agreed ? 1 : 2);
         rt.services.version = VersionText();
         rt.services.openUrl = LinkOpener.Open;
 
@@ -104,7 +108,7 @@ public sealed class GameHost
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
     }
 

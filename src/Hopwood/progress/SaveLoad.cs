@@ -13,7 +13,7 @@ namespace Hopwood.Progress;
 /// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
 [ExecutionOrder(-900)]
-public class SaveLoad : Component
+public class SaveLoad : RunSingleton<SaveLoad>
 {
     public const string saveFileName = "/SaveData.dat";
     public const string coinCountKey = "CoinCount";
@@ -23,8 +23,6 @@ public class SaveLoad : Component
     public const int keptUnreadable = 5;
     // A disk that stays full would log a failure after every gem: the first is logged, then one line a minute.
     const float FailureLogSeconds = 60f;
-
-    public static SaveLoad instance;
 
     public GameData levelsData;
     public ActData actData;
@@ -51,21 +49,10 @@ public class SaveLoad : Component
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
 
-    protected override void Awake()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
-        if (instance == this)
+        if (isKept)
             Load();
     }
 
