@@ -135,6 +135,7 @@ public sealed class GameHost
             throw new HostFailure(e.Message);
         }
         loaded = true;
+        ShowSettingsProblem();
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
@@ -176,6 +177,17 @@ public sealed class GameHost
         GameSettings.current = settings;
         settings.ApplyTo(rt);
         return settings;
+    }
+
+    // The log has the whole story; the player, who may never look there, learns which file it was and where the
+    // original went. A scripted run plays with its own keys, so the player's file is no concern of it.
+    private void ShowSettingsProblem()
+    {
+        if (script != null || settings.loadProblem == null) return;
+        string name = GameSettings.FileName;
+        Hopwood.Screens.NoticeLine.ShowInMainMenu(settings.keptAs != null
+            ? $"{name}: bad parts ignored, the file kept as {Path.GetFileName(settings.keptAs)}"
+            : $"{name} can't be used: default settings for this run");
     }
 
     private Action<bool> scriptFocus;
