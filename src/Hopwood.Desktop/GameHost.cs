@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Hopwood.Content;
 using Hopwood.Core;
@@ -69,15 +68,17 @@ public sealed class GameHost
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
-        if (o.dataDir != null)
+        string moved;
+        try { moved = Storage.Choose(FolderContext.OfThisMachine(), o.dataDir); }
+        catch (UserFolderException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { Storage.SetDataDirectory(o.dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new UsageException($"Data directory {o.dataDir} can't be used: {e.Message}");
-            }
+            throw new UsageException(o.dataDir != null
+                ? $"Data directory {o.dataDir} can't be used: {e.Message}"
+                : $"The folder for the save can't be made: {e.Message}");
         }
-        rt.log.OpenFile(Storage.PathOf(LogFileName));
+        rt.log.OpenFile(Storage.LogPathOf(LogFileName));
+        if (moved != null) rt.log.Write(moved, false);
         int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
         if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
@@ -86,7 +87,7 @@ public sealed class GameHost
         if (script?.consent is bool agreed && Hopwood.Engine.AdvertService.storedConsent == null)
             PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, agreed ? 1 : 2);
         rt.services.version = VersionText();
-        rt.services.openUrl = OpenWithDesktop;
+        rt.services.openUrl = LinkOpener.Open;
 
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
@@ -251,13 +252,5 @@ public sealed class GameHost
                    ?? asm.GetName().Version?.ToString() ?? "0.0.0";
         int plus = v.IndexOf('+'); // drop the build's commit id
         return plus >= 0 ? v[..plus] : v;
-    }
-
-    // The engine has already refused anything but http and https by the time this runs.
-    private static void OpenWithDesktop(string url)
-    {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
     }
 }

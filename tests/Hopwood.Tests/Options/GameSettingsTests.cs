@@ -169,22 +169,9 @@ public class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_file_lives_in_the_config_directory_or_the_data_directory_given()
+    public void The_file_lives_in_the_data_directory_given()
     {
+        // Where it lives otherwise, system by system, is the folder rules' own test.
         Assert.Equal(Path.Combine(directory, GameSettings.FileName), GameSettings.DefaultPath);
-        Storage.SetDataDirectory(null);
-        string old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/cfg");
-            Assert.Equal("/tmp/cfg/hopwood/settings.json", GameSettings.DefaultPath);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "");
-            Assert.EndsWith("/.config/hopwood/settings.json", GameSettings.DefaultPath);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
-            Storage.SetDataDirectory(directory);
-        }
     }
 }
