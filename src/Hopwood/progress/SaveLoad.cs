@@ -13,7 +13,7 @@ namespace Hopwood.Progress;
 /// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
 [ExecutionOrder(-900)]
-public class SaveLoad : Component
+public class SaveLoad : RunSingleton<SaveLoad>
 {
     public const string saveFileName = "/SaveData.dat";
     public const string coinCountKey = "CoinCount";
@@ -23,8 +23,6 @@ public class SaveLoad : Component
     public const int keptUnreadable = 5;
     // A disk that stays full would log a failure after every gem: the first is logged, then one line a minute.
     const float FailureLogSeconds = 60f;
-
-    public static SaveLoad instance;
 
     public GameData levelsData;
     public ActData actData;
@@ -51,26 +49,20 @@ public class SaveLoad : Component
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
 
-    protected override void Awake()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
-        if (instance == this)
+        if (isKept)
             Load();
     }
 
     /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
-    public void Save()
+    public void Save() => Save(withCoinKey: true);
+
+    // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
+    // between the two writes starts its next level from the newer count, never from an older one that would then
+    // be saved over the file's. A key that couldn't be written is written again here.
+    void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
         if (state.cheatActivated)
@@ -82,6 +74,8 @@ public class SaveLoad : Component
             keptLogged = true;
             return;
         }
+        if (withCoinKey)
+            PlayerPrefs.SetInt(coinCountKey, state.coinCount);
 
         SaveData data = Capture(state);
         byte[] library = LibraryString();
@@ -297,8 +291,9 @@ public class SaveLoad : Component
         state.tutorialComplete = false;
         state.selectedPlayer = 0;
 
+        // The cleared preferences stay cleared: a fresh game has no stored coin count.
         PlayerPrefs.DeleteAll();
-        Save();
+        Save(withCoinKey: false);
         Debug.Log("Binary File Deleted and saved");
     }
 

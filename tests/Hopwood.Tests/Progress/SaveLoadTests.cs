@@ -35,8 +35,8 @@ public class SaveLoadTests : IDisposable
         byte[] expected = SaveFile.Encode(Progressed(), "Hopwood");
         Assert.Equal(expected, File.ReadAllBytes(world.savePath));
         Assert.Equal(new[] { "Saved" }, world.lines);
-        // The temporary file of the atomic replace is gone.
-        Assert.Equal(new[] { "SaveData.dat" }, Directory.GetFiles(world.directory).Select(Path.GetFileName));
+        // The temporary files of the atomic replaces are gone.
+        Assert.Equal(new[] { "SaveData.dat", PlayerPrefs.FileName }, Directory.GetFiles(world.directory).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -212,7 +212,37 @@ public class SaveLoadTests : IDisposable
 
         Assert.Single(world.lines);
         Assert.StartsWith("Save failed", world.lines[0]);
-        Assert.Empty(Directory.GetFiles(world.directory));
+        Assert.Equal(new[] { PlayerPrefs.FileName }, Directory.GetFiles(world.directory).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Every_save_stores_the_coin_count_a_level_starts_from_and_a_failed_store_is_retried()
+    {
+        // Stored at the pause, then more coins and a gem's save: a run killed now starts its next level from the
+        // preferences, which must not be behind the file.
+        PlayerPrefs.SetInt(SaveLoad.coinCountKey, 30);
+        world.state.coinCount = 45;
+        world.save.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(45, PlayerPrefs.GetInt(SaveLoad.coinCountKey));
+        Assert.Equal(45, world.ReadFile().coinCount);
+
+        // A full disk refuses the preferences (a directory in their place does the same); the file still saves.
+        string prefs = Path.Combine(world.directory, PlayerPrefs.FileName);
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        world.state.coinCount = 60;
+        world.save.Save();
+        world.state.coinCount = 61;
+        world.save.Save();
+        Assert.Single(world.lines, l => l.StartsWith("Preferences can't be written"));
+        Assert.Equal(61, world.ReadFile().coinCount);
+
+        // Space is back: the next save writes them, though the count did not change since the failure.
+        Directory.Delete(prefs);
+        world.save.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(61, PlayerPrefs.GetInt(SaveLoad.coinCountKey));
     }
 
     [Fact]
