@@ -69,7 +69,7 @@ public static class PlayerPrefs
 
     private static void Write()
     {
-        if (keepFile) return;
+        if (keepFile || Storage.progressNotWrittenBecause != null) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try
