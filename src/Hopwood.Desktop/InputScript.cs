@@ -14,8 +14,8 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
-/// and "shake off".
+/// "ads fill|nofill|error", "consent agree|decline" (the answer to the privacy question where the data directory has
+/// none yet), "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
 /// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
 /// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
 /// loads between them take. Sections start in file order: one waits until the section above it has started. A
@@ -65,6 +65,8 @@ public sealed class InputScript
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
     public AdFill? ads { get; private set; }
+    /// <summary>The privacy question's answer the run starts with where none is stored: true agreed, false declined.</summary>
+    public bool? consent { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -88,6 +90,7 @@ public sealed class InputScript
         string start = null;
         bool? shake = null;
         AdFill? ads = null;
+        bool? consent = null;
         var binds = new List<(InputAction, KeyCode[])>();
         var sections = new List<SceneSection>();
         string sectionScene = null;
@@ -110,19 +113,24 @@ public sealed class InputScript
 
             // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
             // the run's own header, above the first section, is what holds.
-            var kept = (seed, start, shake, ads, binds.Count);
+            var kept = (seed, start, shake, ads, consent, binds.Count);
             bool header = true;
             if (parts[0] == "ads")
             {
                 if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
                 ads = HostOptions.AdsMode(parts[1]);
             }
+            else if (parts[0] == "consent")
+            {
+                if (parts.Length != 2 || parts[1] is not ("agree" or "decline")) Fail("expected \"consent agree|decline\"");
+                consent = parts[1] == "agree";
+            }
             else header = ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail);
             if (header)
             {
                 if (sectionScene != null)
                 {
-                    (seed, start, shake, ads, _) = kept;
+                    (seed, start, shake, ads, consent, _) = kept;
                     binds.RemoveRange(kept.Count, binds.Count - kept.Count);
                 }
                 continue;
@@ -186,6 +194,7 @@ public sealed class InputScript
         script.startScene = start;
         script.shakeAndFlashes = shake;
         script.ads = ads;
+        script.consent = consent;
         script.bindings.AddRange(binds);
         return script;
     }
