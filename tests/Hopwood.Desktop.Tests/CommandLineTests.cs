@@ -35,6 +35,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(InProcessCollection.Name)]
 public class InputScriptTests
 {
     [Theory]
