@@ -132,6 +132,7 @@ public class OptionsWindowTests(VirtualDisplay x)
             menu.Key("Down");
             menu.Key("Down");
             menu.Key("Down");
+            menu.Key("Down");
             menu.Key("Return", 500);
             menu.Click(453, 108);
             menu.Key("k", 400);

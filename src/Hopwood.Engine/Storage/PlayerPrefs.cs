@@ -45,6 +45,19 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>While set, changes are kept in memory only and the file stays as it is; <see cref="ForgetHeld"/>
+    /// then drops them.</summary>
+    public static bool holdWrites { get; private set; }
+
+    public static void HoldWrites() => holdWrites = true;
+
+    /// <summary>Ends <see cref="HoldWrites"/>: the values go back to what the file says.</summary>
+    public static void ForgetHeld()
+    {
+        holdWrites = false;
+        Reload();
+    }
+
     public static bool HasKey(string key) { EnsureLoaded(); return values.ContainsKey(key); }
     public static int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
 
@@ -65,7 +78,7 @@ public static class PlayerPrefs
 
     private static void Write()
     {
-        if (keepFile) return;
+        if (keepFile || holdWrites) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try { AtomicFile.WriteAllText(FilePath, sb.ToString()); }

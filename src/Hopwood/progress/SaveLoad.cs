@@ -56,11 +56,13 @@ public class SaveLoad : RunSingleton<SaveLoad>
             Load();
     }
 
-    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
+    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom
+    /// level is being played.</summary>
     public void Save()
     {
         GameMangaer state = RequireGameState();
-        if (state.cheatActivated)
+        // A custom level changes nothing the player keeps (CustomLevelRun).
+        if (state.cheatActivated || CustomLevelRun.active)
             return;
         RequireCatalogues();
         if (keptBecause != null)
