@@ -51,6 +51,9 @@ public static class PlayerPrefs
 
     public static void HoldWrites() => holdWrites = true;
 
+    /// <summary>Ends <see cref="HoldWrites"/> keeping the values as they are; the next change writes them all.</summary>
+    public static void StopHolding() => holdWrites = false;
+
     /// <summary>Ends <see cref="HoldWrites"/>: the values go back to what the file says.</summary>
     public static void ForgetHeld()
     {

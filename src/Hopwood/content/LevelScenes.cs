@@ -35,8 +35,19 @@ public static class LevelScenes
         var files = mapFiles.GetOrCreateValue(rt);
         if (files.ContainsKey(scene)) return;
         files[scene] = path;
-        rt.scenes.Add(scene, () => LevelLoader.Build(TakePrepared(path) ?? LevelLoader.Plan(TiledReader.Load(path))));
+        rt.scenes.Add(scene, () =>
+        {
+            var plan = TakePrepared(path) ?? LevelLoader.Plan(TiledReader.Load(path));
+            LevelLoader.Build(plan);
+            lastBuilt = (rt, scene, plan);
+        });
     }
+
+    static (GameRuntime rt, string scene, LevelLoader.LevelPlan plan) lastBuilt;
+
+    /// <summary>The plan the running scene of <paramref name="rt"/> was built from, if a map built it.</summary>
+    public static LevelLoader.LevelPlan PlanOf(GameRuntime rt, string scene) =>
+        lastBuilt.rt == rt && lastBuilt.scene == scene ? lastBuilt.plan : null;
 
     /// <summary>The map file a scene of <paramref name="rt"/> is built from, or null for a scene built in code.</summary>
     public static string MapFileOf(GameRuntime rt, string scene) =>

@@ -30,8 +30,13 @@ public static class CustomLevelRun
     /// scene ends it.</summary>
     public static void Attach(GameRuntime rt)
     {
-        // A run left by an earlier game (tests make many) holds nothing of this one.
-        if (before != null && owner != rt) End();
+        // A custom level left running by an earlier game (tests make many) has nothing to put back into this one,
+        // whose preferences are already its own.
+        if (before != null && owner != rt)
+        {
+            before = null;
+            PlayerPrefs.StopHolding();
+        }
         rt.scenes.sceneSwitching += scene =>
         {
             bool custom = UserLevels.IsUserScene(rt, scene);

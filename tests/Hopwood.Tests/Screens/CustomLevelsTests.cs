@@ -20,7 +20,12 @@ public class CustomLevelsTests : IDisposable
         UserLevels.EnsureKit();
     }
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        // Leaving the custom level ends its hold on the preferences, which the next test's game must not inherit.
+        if (CustomLevelRun.active) w.rt.scenes.LoadImmediately(UserLevels.PageScene);
+        w.Dispose();
+    }
 
     static void AddMap(string file, string from = "Meadow.tmj", Func<string, string> change = null)
     {
