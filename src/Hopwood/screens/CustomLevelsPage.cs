@@ -74,7 +74,7 @@ public class CustomLevelsPage : Component
         var name = UiBuilder.Text(b, "Name", UiRect.TopLeft(10, 4, RowWidth - 20, 16), level.title, 2, TextAnchor.MiddleLeft, Color.white);
         name.wrap = false;
         name.shadowColor = NameShadow;
-        string below = level.error ?? (level.clash != null ? level.clash + ", so it is listed as " + level.file : level.author != null ? "by " + level.author : level.file);
+        string below = LevelLoadException.ForScreen(level.error, 140) ?? (level.clash != null ? level.clash + ", so it is listed as " + level.file : level.author != null ? "by " + level.author : level.file);
         var line = UiBuilder.Text(b, "About", UiRect.TopLeft(10, 21, RowWidth - 20, 16), below, 1, TextAnchor.UpperLeft, level.error != null ? ErrorColor : AboutColor);
         line.wrap = true;
         // A map that doesn't load is listed for its message; it can't be opened.

@@ -173,7 +173,7 @@ public class LiveReload : Component
     {
         error = why;
         if (errorPanel == null) return;
-        if (why != null) errorText.text = why + "\nFix it and save again.";
+        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\nFix it and save again.";
         errorPanel.SetActive(why != null);
     }
 
