@@ -112,6 +112,8 @@ public sealed class GameHost
         rt.services.version = VersionText();
         rt.services.openUrl = LinkOpener.Open;
 
+        // A map saved while a level runs reloads it only when someone plays by hand: replays play as recorded.
+        LiveReload.allowed = !o.headless && script == null;
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
