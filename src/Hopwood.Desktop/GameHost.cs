@@ -49,6 +49,15 @@ public sealed class GameHost
         this.settings = settings;
     }
 
+    /// <summary>Writes <paramref name="line"/> as an error into the log file alone, for a message the start prints itself.</summary>
+    public void LogOnly(string line)
+    {
+        bool echo = rt.log.echoToConsole;
+        rt.log.echoToConsole = false;
+        rt.log.Write(line, true);
+        rt.log.echoToConsole = echo;
+    }
+
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
     public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
 
@@ -104,6 +113,8 @@ public sealed class GameHost
         rt.services.version = VersionText();
         rt.services.openUrl = LinkOpener.Open;
 
+        // A map saved while a level runs reloads it only when someone plays by hand: replays play as recorded.
+        LiveReload.allowed = !o.headless && script == null;
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
