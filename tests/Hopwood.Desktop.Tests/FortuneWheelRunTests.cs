@@ -6,16 +6,15 @@ namespace Hopwood.Desktop.Tests;
 /// run that spins the same again, and spins that stay used after a restart.</summary>
 public class FortuneWheelRunTests
 {
-    // From the splash: open the wheel from the main menu and spin it three times, 4 s a spin.
+    // The wheel's panel on its own (a host test scene): spin it three times, 4 s a spin.
     const string Spins = """
-        consent agree
+        start HostTestWheel
         ads nofill
-        200 click 320 246
-        270 click 456 216
-        540 click 456 216
-        810 click 456 216
+        60 click 456 216
+        330 click 456 216
+        600 click 456 216
         """;
-    const int Frames = 1100;
+    const int Frames = 880;
 
     /// <summary>The sectors named in the order the wheel stopped on them.</summary>
     static string Sectors(RunResult r)
