@@ -121,7 +121,43 @@ public class SaveLoadTests : IDisposable
         Assert.All(world.save.actData.acts, a => Assert.True(a.unlock));
         Assert.Equal((8, 80, 1, false, true),
             (world.state.gemsCount, world.state.coinCount, world.state.selectedPlayer, world.state.firstTime, world.state.tutorialComplete));
-        Assert.Equal(new[] { "Loaded" }, world.lines);
+        Assert.Equal(new[] { "The save holds 2 more levels, 2 more characters and 1 more acts than this version of the game knows: they are kept as they are", "Loaded" }, world.lines);
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_version_keeps_what_this_one_does_not_know_through_its_saves()
+    {
+        // 15 levels, 5 characters and 4 acts; the newer version's fifth character is the one chosen.
+        var newer = new SaveData
+        {
+            saveStateBool = new[] { true, true, false, false, false, false, false, false, false, false, true, false, true, true, false },
+            purchased = new[] { true, false, false, true, true },
+            actUnlockBool = new[] { true, false, false, true },
+            gemsCount = 3, coinCount = 30, selectedPlayer = 4, firstTime = false, tutorialComplete = true,
+        };
+        File.WriteAllBytes(world.savePath, SaveFile.Encode(newer, "Hopwood"));
+        world.save.Load();
+        Assert.Equal(0, world.state.selectedPlayer);
+
+        // This run plays on: a level opens, coins come in, a gem is saved, and the game quits.
+        world.save.levelsData.levels[2].unlock = true;
+        world.state.coinCount = 55;
+        world.save.Save();
+        world.save.Save();
+
+        SaveData written = world.ReadFile();
+        Assert.Equal(newer.saveStateBool[..2].Append(true).Concat(newer.saveStateBool[3..]), written.saveStateBool);
+        Assert.Equal(newer.purchased, written.purchased);
+        Assert.Equal(newer.actUnlockBool, written.actUnlockBool);
+        Assert.Equal((55, 4), (written.coinCount, written.selectedPlayer));
+
+        // A character chosen in this run replaces the newer version's choice; a reset forgets what it kept.
+        world.state.selectedPlayer = 2;
+        world.save.Save();
+        Assert.Equal(2, world.ReadFile().selectedPlayer);
+        world.save.Delete();
+        written = world.ReadFile();
+        Assert.Equal((10, 3, 3), (written.saveStateBool.Length, written.purchased.Length, written.actUnlockBool.Length));
     }
 
     [Fact]
