@@ -40,7 +40,8 @@ public static class UserLevels
 
     /// <summary>
     /// Makes the levels folder ready for a maker: the game's tilesets in tilesets/ and their pictures in textures/
-    /// (the layout the tilesets' own paths expect), so a map made there opens in Tiled and in the game alike.
+    /// (the layout the tilesets' own paths expect), so a map made there opens in Tiled and in the game alike, and a
+    /// Tiled project with the game's object types (<see cref="TiledProject"/>).
     /// Only what is missing is written: a maker's own changes stay. Failing never stops the page.
     /// </summary>
     public static void EnsureKit()
@@ -53,6 +54,15 @@ public static class UserLevels
             string textures = Path.Combine(GameArt.contentDir ?? GameArt.DefaultContentDir, "textures");
             CopyMissing(textures, "*.png", Path.Combine(dir, TexturesFolder));
             CopyMissing(Path.Combine(textures, "objects"), "*.png", Path.Combine(dir, TexturesFolder, "objects"));
+            // The object types follow the game's prefabs: written again whenever they differ. The project is the
+            // maker's once it exists.
+            string types = Path.Combine(dir, TiledProject.ObjectTypesFile);
+            string json = TiledProject.ObjectTypesJson();
+            if (SafeFile.KindOf(types, followLinks: false) == FileKind.Missing || SafeFile.ReadAllText(types, MaxKitFileBytes) != json)
+                AtomicFile.WriteAllText(types, json);
+            string project = Path.Combine(dir, TiledProject.ProjectFile);
+            if (SafeFile.KindOf(project, followLinks: false) == FileKind.Missing)
+                AtomicFile.WriteAllText(project, TiledProject.ProjectJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

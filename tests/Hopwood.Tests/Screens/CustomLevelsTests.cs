@@ -130,3 +130,35 @@ public class CustomLevelsTests : IDisposable
         Assert.True(CustomLevelRun.active);
     }
 }
+
+/// <summary>The object types the levels folder gets for Tiled: every field they offer is one a map may set.</summary>
+public class TiledProjectTests
+{
+    [Fact]
+    public void Every_property_of_the_object_types_is_accepted_by_the_loader_with_its_default()
+    {
+        Prefabs.EnsureRegistered();
+        using var types = System.Text.Json.JsonDocument.Parse(TiledProject.ObjectTypesJson());
+        int checkedProperties = 0;
+        var names = new List<string>();
+        foreach (var type in types.RootElement.EnumerateArray())
+        {
+            string prefab = type.GetProperty("name").GetString();
+            names.Add(prefab);
+            foreach (var p in type.GetProperty("properties").EnumerateArray())
+            {
+                var property = new TiledProperty { name = p.GetProperty("name").GetString(), type = p.GetProperty("type").GetString(), value = p.GetProperty("value").Clone() };
+                var resolved = FieldOverride.Resolve(Prefabs.Get(prefab), property, out string problem);
+                // A picture or a sound has no default to show: Tiled offers the field empty for the maker to name one.
+                bool unnamed = property.value.ValueKind == System.Text.Json.JsonValueKind.String && property.value.GetString() == ""
+                               && problem != null && problem.Contains("the name of a");
+                Assert.True(resolved != null || unnamed, $"{prefab}: {property}: {problem}");
+                checkedProperties++;
+            }
+        }
+        Assert.Equal(Prefabs.Names.OrderBy(n => n, StringComparer.Ordinal), names);
+        Assert.Contains(types.RootElement.EnumerateArray(), t => t.GetProperty("name").GetString() == "Coin"
+            && t.GetProperty("properties").EnumerateArray().Any(p => p.GetProperty("name").GetString() == "Coin.coinValue" && p.GetProperty("type").GetString() == "int"));
+        Assert.True(checkedProperties > 100);
+    }
+}
