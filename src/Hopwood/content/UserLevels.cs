@@ -44,7 +44,7 @@ public static class UserLevels
     /// Tiled project with the game's object types (<see cref="TiledProject"/>).
     /// Only what is missing is written: a maker's own changes stay. Failing never stops the page.
     /// </summary>
-    public static void EnsureKit()
+    public static void EnsureKit(bool withProject = true)
     {
         string dir = folder;
         try
@@ -54,6 +54,7 @@ public static class UserLevels
             string textures = Path.Combine(GameArt.contentDir ?? GameArt.DefaultContentDir, "textures");
             CopyMissing(textures, "*.png", Path.Combine(dir, TexturesFolder));
             CopyMissing(Path.Combine(textures, "objects"), "*.png", Path.Combine(dir, TexturesFolder, "objects"));
+            if (!withProject) return;
             // The object types follow the game's prefabs: written again whenever they differ. The project is the
             // maker's once it exists.
             string types = Path.Combine(dir, TiledProject.ObjectTypesFile);
@@ -100,6 +101,9 @@ public static class UserLevels
     /// game-over screens back to the custom levels page.</summary>
     public static void Register(GameRuntime rt)
     {
+        // A folder made by hand (or a run headless) gets the tilesets its maps point to; the Tiled project, made
+        // from every prefab, waits for the page.
+        if (SafeFile.KindOf(folder) == FileKind.Directory) EnsureKit(withProject: false);
         Scan(rt);
         Hopwood.Progress.CustomLevelRun.Attach(rt);
         rt.scenes.sceneLoaded += scene =>

@@ -108,6 +108,38 @@ public class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_starts_in_the_custom_level_leaves_the_save_as_it_found_it()
+    {
+        // An earlier run's save: some gems, Level2 still locked.
+        AddMap("Meadow.tmj");
+        Boot.RegisterScenes(w.rt);
+        w.rt.scenes.LoadImmediately(UserLevels.PageScene);
+        w.Run(2);
+        GameMangaer.instance.gemsCount = 2;
+        SaveLoad.instance.Save();
+        byte[] save = File.ReadAllBytes(SaveLoad.savePath);
+        foreach (var o in w.rt.allObjects) if (o.isAlive) GameObject.Destroy(o);
+        GameMangaer.instance = null;
+        SaveLoad.instance = null;
+        w.Run(1);
+
+        // As --scene Meadow opens it: the game state is made with the level.
+        w.rt.scenes.LoadImmediately("Meadow");
+        var replay = ReplayScript.Load(Path.Combine(fixtures, "Meadow.txt"));
+        for (int frame = 0; w.rt.scenes.activeScene.name == "Meadow" && frame < 1200; frame++)
+        {
+            replay.Apply(frame, w.rt.input);
+            w.Run(1);
+        }
+
+        Assert.Equal(UserLevels.PageScene, w.rt.scenes.activeScene.name);
+        Assert.Equal(2, GameMangaer.instance.gemsCount);
+        Assert.Equal(0, GameMangaer.instance.coinCount);
+        Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
+        Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
+    }
+
+    [Fact]
     public void A_clash_with_a_shipped_name_is_listed_under_the_file_name_and_a_broken_map_shows_its_error()
     {
         AddMap("Level1.tmj");
