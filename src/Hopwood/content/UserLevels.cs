@@ -202,7 +202,7 @@ public static class UserLevels
             var map = TiledReader.Load(level.path);
             level.title = Text(map, LevelLoader.NameProperty) ?? level.title;
             level.author = Text(map, LevelLoader.AuthorProperty);
-            LevelLoader.Plan(map);
+            level.error = MissingBackbone(LevelLoader.Plan(map), level.file);
         }
         catch (LevelLoadException e) { level.error = e.Message; }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -216,6 +216,31 @@ public static class UserLevels
         }
         else if (level.scene == level.file)
             level.title = level.file;
+    }
+
+    // What every level needs to be played: without one of these it loads but can't be played or finished.
+    static readonly (string prefab, string why)[] backbone =
+    {
+        ("PlayerSpawner", "the player would not appear"),
+        ("LevelManager", "there would be no health, HUD or death"),
+        ("LevelCamera", "nothing would follow the player"),
+        ("PlayerHolder", "the player would have nowhere to live in the scene"),
+        ("LevelEnd", "the level could not be finished"),
+        ("KillPlane", "a fall would never end"),
+    };
+
+    /// <summary>The first object a level can't do without that the map doesn't place, as the page shows it, or null.</summary>
+    public static string MissingBackbone(LevelLoader.LevelPlan plan, string file)
+    {
+        foreach (var (prefab, why) in backbone)
+        {
+            bool found = false;
+            foreach (var p in plan.placements) if (p.prefab == prefab) { found = true; break; }
+            if (!found) return $"{file}: no {prefab} object ({why}); place one";
+        }
+        if (TiledProperty.Find(plan.map.properties, "cameraMinX") == null || TiledProperty.Find(plan.map.properties, "cameraMaxX") == null)
+            return $"{file}: the map properties cameraMinX and cameraMaxX (the camera's limits) are missing";
+        return null;
     }
 
     static string Text(TiledMap map, string property)

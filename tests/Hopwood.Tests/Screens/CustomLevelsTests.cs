@@ -146,18 +146,21 @@ public class CustomLevelsTests : IDisposable
         AddMap("Another.tmj", change: t => t.Replace("Sunny Meadow", "Level2"));
         AddMap("Broken.tmj", change: t => t.Replace("\"type\": \"Coin\"", "\"type\": \"Coyn\""));
         AddMap("Zebra.tmj", change: t => t.Replace("Sunny Meadow", "Zebra Hills"));
+        AddMap("Endless.tmj", change: t => t.Replace("Sunny Meadow", "Endless").Replace("\"type\": \"LevelEnd\"", "\"type\": \"Coin\""));
 
         var rows = OpenPage().shownRows;
 
-        Assert.Equal(new[] { "Another.tmj", "Sunny Meadow", "Level1.tmj", "Zebra Hills" }, rows.Select(r => Line(r, "Name")));
+        Assert.Equal(new[] { "Another.tmj", "Sunny Meadow", "Endless", "Level1.tmj", "Zebra Hills" }, rows.Select(r => Line(r, "Name")));
         Assert.Contains("Level2 is the name of one of the game's levels", Line(rows[0], "About"));
-        Assert.Contains("Level1 is the name of one of the game's levels, so it is listed as Level1.tmj", Line(rows[2], "About"));
+        Assert.Equal("Endless.tmj: no LevelEnd object (the level could not be finished); place one", Line(rows[2], "About"));
+        Assert.Contains("Level1 is the name of one of the game's levels, so it is listed as Level1.tmj", Line(rows[3], "About"));
         Assert.StartsWith("Broken.tmj, object 7: unknown prefab \"Coyn\"", Line(rows[1], "About"));
         Assert.False(rows[1].interactable);
-        Assert.True(rows[3].interactable);
+        Assert.False(rows[2].interactable);
+        Assert.True(rows[4].interactable);
         // The game's own Level1 is still the shipped map; the player's plays under its file name.
         Assert.Equal(LevelScenes.MapPath("Level1"), LevelScenes.MapFileOf(w.rt, "Level1"));
-        rows[2].Press();
+        rows[3].Press();
         RunUntilScene("Level1.tmj", 120);
         Assert.True(CustomLevelRun.active);
     }
