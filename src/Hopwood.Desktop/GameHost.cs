@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Hopwood.Content;
 using Hopwood.Core;
@@ -20,6 +19,10 @@ public sealed class GameHost
     /// <summary>Set to 1 to add the host's own test scenes (never part of a normal start).</summary>
     public const string TestScenesVariable = "HOPWOOD_TEST_SCENES";
     public const string LogFileName = "hopwood.log";
+    /// <summary>The log of a copy started while another one has the data directory.</summary>
+    public const string SecondCopyLogFileName = "hopwood.second-copy.log";
+    // Held for the whole run and never closed by hand: the system lets go of it when the process ends, however it ends.
+    private static DataDirectoryLock heldLock;
     // A fault outside every component that repeats each frame would flood the log; after this many only a count is kept.
     private const int MaxLoggedFrameFaults = 20;
 
@@ -46,6 +49,15 @@ public sealed class GameHost
         this.settings = settings;
     }
 
+    /// <summary>Writes <paramref name="line"/> as an error into the log file alone, for a message the start prints itself.</summary>
+    public void LogOnly(string line)
+    {
+        bool echo = rt.log.echoToConsole;
+        rt.log.echoToConsole = false;
+        rt.log.Write(line, true);
+        rt.log.echoToConsole = echo;
+    }
+
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
     public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
 
@@ -69,21 +81,39 @@ public sealed class GameHost
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
-        if (o.dataDir != null)
+        string moved;
+        try { moved = Storage.Choose(FolderContext.OfThisMachine(), o.dataDir); }
+        catch (UserFolderException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { Storage.SetDataDirectory(o.dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new UsageException($"Data directory {o.dataDir} can't be used: {e.Message}");
-            }
+            throw new UsageException(o.dataDir != null
+                ? $"Data directory {o.dataDir} can't be used: {e.Message}"
+                : $"The folder for the save can't be made: {e.Message}");
         }
-        rt.log.OpenFile(Storage.PathOf(LogFileName));
+        var dirLock = DataDirectoryLock.TryTake(Storage.dataDirectory, out string heldBy, out string lockProblem);
+        // A second copy keeps its own log: opening the first one's would move it aside under the running copy.
+        rt.log.OpenFile(Storage.LogPathOf(heldBy != null ? SecondCopyLogFileName : LogFileName));
+        if (moved != null) rt.log.Write(moved, false);
+        if (dirLock != null) heldLock = dirLock;
+        else if (heldBy != null)
+        {
+            Storage.progressNotWrittenBecause = $"another copy of the game ({heldBy}) is using {Storage.dataDirectory}";
+            rt.log.Write($"Another copy of the game ({heldBy}) is using the data directory {Storage.dataDirectory}: " +
+                         "this copy plays without saving, so the other one's progress stays as it is", false);
+        }
+        else rt.log.Write($"The data directory can't be locked ({lockProblem}): a second copy of the game would not be noticed", false);
         int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
         if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
+        // A recording made once the privacy question was answered carries the answer: on a data directory where it
+        // hasn't been answered yet, the run starts with it instead of standing at the question. A stored answer stays.
+        if (script?.consent is bool agreed && Hopwood.Engine.AdvertService.storedConsent == null)
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, agreed ? 1 : 2);
         rt.services.version = VersionText();
-        rt.services.openUrl = OpenWithDesktop;
+        rt.services.openUrl = LinkOpener.Open;
 
+        // A map saved while a level runs reloads it only when someone plays by hand: replays play as recorded.
+        LiveReload.allowed = !o.headless && script == null;
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
@@ -103,7 +133,7 @@ public sealed class GameHost
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
     }
 
@@ -130,6 +160,7 @@ public sealed class GameHost
             throw new HostFailure(e.Message);
         }
         loaded = true;
+        ShowStartNotices();
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
@@ -171,6 +202,27 @@ public sealed class GameHost
         GameSettings.current = settings;
         settings.ApplyTo(rt);
         return settings;
+    }
+
+    // The log has the whole story; the player, who may never look there, learns that progress isn't kept, or which
+    // settings file was bad and where the original went. A scripted run plays with its own keys, so the player's
+    // settings file is no concern of it.
+    private void ShowStartNotices()
+    {
+        if (Storage.progressNotWrittenBecause != null)
+            ShowNotice("Another copy of Hopwood is running: this one won't save");
+        if (script != null || settings.loadProblem == null) return;
+        string name = GameSettings.FileName;
+        ShowNotice(settings.keptAs != null
+            ? $"{name}: bad parts ignored, the file kept as {Path.GetFileName(settings.keptAs)}"
+            : $"{name} can't be used: default settings for this run");
+    }
+
+    // A normal start shows it when the main menu is up, past the splash; a start in another scene shows it there.
+    private void ShowNotice(string line)
+    {
+        if (firstScene == Boot.firstScene) Hopwood.Screens.NoticeLine.ShowInMainMenu(line);
+        else Hopwood.Screens.NoticeLine.Show(line);
     }
 
     private Action<bool> scriptFocus;
@@ -235,13 +287,5 @@ public sealed class GameHost
                    ?? asm.GetName().Version?.ToString() ?? "0.0.0";
         int plus = v.IndexOf('+'); // drop the build's commit id
         return plus >= 0 ? v[..plus] : v;
-    }
-
-    // The engine has already refused anything but http and https by the time this runs.
-    private static void OpenWithDesktop(string url)
-    {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
     }
 }

@@ -10,8 +10,7 @@ namespace Hopwood.Desktop.Tests;
 /// moved to K, and after a restart K jumps in Level1; losing the focus pauses the level; the play recorded with
 /// --record replays headless to the same state.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class OptionsWindowTests(VirtualDisplay x)
+public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     static string XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
@@ -129,6 +128,7 @@ public class OptionsWindowTests(VirtualDisplay x)
         // First run: the main menu; down to OPTIONS, open it, click jump's keyboard cell, press K, leave.
         using (var menu = new LiveRun(x.display, data, "--scene", "MainMenu", "--frames", "420", "--mute", "--ads", "nofill", "--data-dir", data))
         {
+            menu.Key("Down");
             menu.Key("Down");
             menu.Key("Down");
             menu.Key("Down");

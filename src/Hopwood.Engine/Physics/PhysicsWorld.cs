@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
 
     // cached delegates and their state: queries must not allocate
     private readonly RayCastReportFixtureDelegate rayCallback;
+    private bool rayUpward;
     private readonly QueryReportFixtureDelegate overlapCallback;
     private int queryMask;
     private Collider2D rayHit;
@@ -374,7 +375,6 @@ public sealed partial class PhysicsWorld
         if (rb.live || rb.destroyed) return;
         rb.colliders ??= new List<Collider2D>(4);
         var t = rb.transform;
-        rb.ownTransform = t;
         var p = t.position;
         var q = t.rotation;
         float angle = AngleOf(q);
@@ -1072,6 +1072,7 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         rayHit = null;
         rayFraction = 1f;
+        rayUpward = dir.Y >= 0f;
         var p1 = ToAe(origin);
         var p2 = ToAe(origin + dir * distance);
         if (p1 == p2) return default;
@@ -1087,6 +1088,8 @@ public sealed partial class PhysicsWorld
         var c = (Collider2D)f.Tag;
         // hits come unordered and include triggers: skip those, and clip the ray to the nearest solid one
         if (c.appliedTrigger || !InMask(c, queryMask)) return -1f;
+        // planks are met only from above: a ray going up (or along them) passes
+        if (rayUpward && c is TerrainCollider2D { oneWay: true }) return -1f;
         if (fraction < rayFraction || rayHit == null)
         {
             rayHit = c;
@@ -1143,7 +1146,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
-            if (!t.isTrigger && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
+            if (!t.isTrigger && !t.oneWay && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
         }
         world.QueryAABB(overlapCallback, ref queryBounds);
         var hit = overlapHit;

@@ -16,6 +16,8 @@ public static class PlayerPrefs
     private static string loadedFrom;
     // A file that exists but could not be read may still hold the player's values: it is not written over.
     private static bool keepFile;
+    // The last write failed (a full disk): the file is behind memory and is written at the next change or Flush.
+    private static bool behind;
 
     private static string FilePath => Storage.PathOf(FileName);
 
@@ -26,6 +28,7 @@ public static class PlayerPrefs
         loadedFrom = path;
         values.Clear();
         keepFile = false;
+        behind = false;
         try
         {
             foreach (var line in SafeFile.ReadAllLines(path, MaxFileBytes))
@@ -45,33 +48,56 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>While set, changes are kept in memory only and the file stays as it is; <see cref="ForgetHeld"/>
+    /// then drops them.</summary>
+    public static bool holdWrites { get; private set; }
+
+    public static void HoldWrites() => holdWrites = true;
+
+    /// <summary>Ends <see cref="HoldWrites"/> keeping the values as they are; the next change writes them all.</summary>
+    public static void StopHolding() => holdWrites = false;
+
+    /// <summary>Ends <see cref="HoldWrites"/>: the values go back to what the file says.</summary>
+    public static void ForgetHeld()
+    {
+        holdWrites = false;
+        Reload();
+    }
+
     public static bool HasKey(string key) { EnsureLoaded(); return values.ContainsKey(key); }
     public static int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
 
     public static void SetInt(string key, int value)
     {
         EnsureLoaded();
-        if (values.TryGetValue(key, out var old) && old == value) return;
+        if (!behind && values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         Write();
     }
 
     public static void DeleteKey(string key) { EnsureLoaded(); if (values.Remove(key)) Write(); }
     public static void DeleteAll() { EnsureLoaded(); values.Clear(); Write(); }
-    public static void Save() { }
+    /// <summary>Writes the file again if the last write failed.</summary>
+    public static void Save() { EnsureLoaded(); if (behind) Write(); }
 
     /// <summary>Forgets the loaded values so the next read goes to the file (tests, a new data directory).</summary>
     public static void Reload() => loadedFrom = null;
 
     private static void Write()
     {
-        if (keepFile) return;
+        if (keepFile || holdWrites || Storage.progressNotWrittenBecause != null) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        try { AtomicFile.WriteAllText(FilePath, sb.ToString()); }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, sb.ToString());
+            if (behind) Debug.Log("Preferences written again");
+            behind = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Preferences can't be written: {e.Message}");
+            if (!behind) Debug.Log($"Preferences can't be written: {e.Message}");
+            behind = true;
         }
     }
 

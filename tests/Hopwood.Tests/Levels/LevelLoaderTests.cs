@@ -82,7 +82,10 @@ public class LevelLoaderTests : IDisposable
     [InlineData("{ not json", "not valid JSON")]
     [InlineData("""{"orientation":"isometric","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[]}""", "orientation \"isometric\"")]
     [InlineData("""{"orientation":"orthogonal","infinite":true,"width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[]}""", "infinite")]
-    [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"encoding":"base64","data":"AAAA"}]}""", "CSV")]
+    [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"encoding":"base64","compression":"lzma","data":"AAAA"}]}""", "Tile Layer Format")]
+    [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"encoding":"base64","compression":"zlib","data":"AAAA"}]}""", "zlib data is damaged")]
+    [InlineData("""{"orientation":"orthogonal","width":2,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":2,"height":1,"encoding":"base64","data":"AAAA"}]}""", "0 tiles for a 2x1 grid")]
+    [InlineData("""{"orientation":"orthogonal","infinite":false,"width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"chunks":[]}]}""", "untick Infinite")]
     [InlineData("""{"orientation":"orthogonal","width":2,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":2,"height":1,"data":[1]}]}""", "1 tiles for a 2x1 grid")]
     [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"layers":[{"type":"tilelayer","name":"L","width":1,"height":1,"data":[5]}]}""", "tile 5 belongs to no tileset")]
     [InlineData("""{"orientation":"orthogonal","width":1,"height":1,"tilewidth":16,"tileheight":16,"tilesets":[{"firstgid":1,"source":7}],"layers":[]}""", "\"source\" must be text")]
@@ -174,6 +177,24 @@ public class LevelLoaderTests : IDisposable
         }, rects);
         Assert.Equal(15, rects.Sum(r => r.width * r.height));
         Assert.Empty(TerrainMerge.Merge(new bool[6], 3, 2));
+    }
+
+    [Fact]
+    public void Plank_tiles_of_the_solid_layer_become_a_one_way_terrain_beside_the_solid_one()
+    {
+        File.WriteAllText(Path.Combine(maps.dir, "tiny.tsj"), """
+            {"columns":2,"image":"tiny.png","imageheight":16,"imagewidth":32,"margin":0,"name":"tiny","spacing":0,
+             "tilecount":2,"tiledversion":"1.8.2","tileheight":16,"tilewidth":16,"type":"tileset","version":"1.8",
+             "tiles":[{"id":0,"type":"oneway"}]}
+            """);
+        maps.LoadScene(maps.Write(Tiles("Ground", "1,1,0,0, 0,0,0,0, 2,2,2,2")));
+
+        var terrains = maps.rt.allObjects.Single(o => o.name == "Ground").GetComponents<TerrainCollider2D>();
+        Assert.Equal(2, terrains.Length);
+        var solid = terrains.Single(t => !t.oneWay);
+        var planks = terrains.Single(t => t.oneWay);
+        Assert.Equal(new[] { new RectF(0, -3, 4, 1) }, solid.rects);
+        Assert.Equal(new[] { new RectF(0, -1, 2, 1) }, planks.rects);
     }
 
     [Fact]
