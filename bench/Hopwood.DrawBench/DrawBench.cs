@@ -112,7 +112,7 @@ public sealed class DrawBench : Game
         bool engine = EngineFrame(frame);
         GraphicsDevice.SetRenderTarget(screen);
         GraphicsDevice.Clear(XnaColor.CornflowerBlue);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         cpu.Restart();
         if (engine) drawer.Draw(batch, rt);
         else
@@ -123,7 +123,7 @@ public sealed class DrawBench : Game
             batch.End();
         }
         cpu.Stop();
-        if (measuring && engine) { engineAllocated += GC.GetAllocatedBytesForCurrentThread() - before; engineFrames++; }
+        if (measuring && engine) { engineAllocated += GC.GetTotalAllocatedBytes(precise: true) - before; engineFrames++; }
         if (measuring) (engine ? engineCpuMs : bareCpuMs).Add(cpu.Elapsed.TotalMilliseconds);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(XnaColor.Black);
@@ -192,14 +192,14 @@ public sealed class DrawBench : Game
         int drawn = 0;
         for (int i = 0; i < 60 + frames; i++)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = GC.GetTotalAllocatedBytes(precise: true);
             devices.Poll(game.input, box, 640, 360);
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            long b = GC.GetTotalAllocatedBytes(precise: true);
             game.Frame(1f / 60f);
             GraphicsDevice.SetRenderTarget(screen);
-            long c = GC.GetAllocatedBytesForCurrentThread();
+            long c = GC.GetTotalAllocatedBytes(precise: true);
             levelDrawer.Draw(batch, game);
-            long d = GC.GetAllocatedBytesForCurrentThread();
+            long d = GC.GetTotalAllocatedBytes(precise: true);
             GraphicsDevice.SetRenderTarget(null);
             drawn = levelDrawer.spritesDrawn;
             if (i < 60) continue; // the first frames warm caches and pools up
