@@ -59,7 +59,10 @@ public class SaveLoad : RunSingleton<SaveLoad>
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
         if (isKept)
+        {
             Load();
+            WheelSpins.Load(RequireGameState());
+        }
     }
 
     /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom
