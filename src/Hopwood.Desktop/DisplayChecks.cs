@@ -187,7 +187,7 @@ public static class DisplayChecks
 
     // ---- OpenGL version ----------------------------------------------------------------------------
 
-    private const string Sdl = "libSDL2-2.0.so.0";
+    private const string Sdl = NativeLibraries.Sdl;
     private const uint GlVersion = 0x1F02, GlExtensions = 0x1F03;
 
     private const uint WindowOpenGl = 0x2, WindowHidden = 0x8;

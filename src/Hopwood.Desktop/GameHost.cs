@@ -78,8 +78,9 @@ public sealed class GameHost
         // --ads wins; else a recording plays with the adverts it was made with.
         var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
         Hopwood.Engine.AdvertService.fill = ads;
-        // --seed wins; else a recording plays with the seed it was made with.
-        int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
+        // --seed wins; else a recording plays with the seed it was made with; else every run draws afresh (the wheel,
+        // the enemies' choices), and the log and a recording keep the seed so the run can be played again exactly.
+        int seed = o.seedGiven ? o.seed : script?.seed ?? FreshSeed();
         var rt = new GameRuntime(seed);
         string moved;
         try { moved = Storage.Choose(FolderContext.OfThisMachine(), o.dataDir); }
@@ -113,6 +114,8 @@ public sealed class GameHost
         rt.services.version = VersionText();
         rt.services.openUrl = LinkOpener.Open;
 
+        // A map saved while a level runs reloads it only when someone plays by hand: replays play as recorded.
+        LiveReload.allowed = !o.headless && script == null;
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
@@ -131,6 +134,7 @@ public sealed class GameHost
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
+        else rt.log.Write($"Random seed {seed} (--seed {seed} draws the same again)", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
         if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
@@ -155,6 +159,8 @@ public sealed class GameHost
                     throw new UsageException($"{option} {path} would be written over the game's own {Path.GetFileName(file)}: choose another file.");
         }
     }
+
+    private static int FreshSeed() => Random.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>Reads the art and opens the first scene; a broken installation throws <see cref="HostFailure"/>. The
     /// window runs this on another thread (<see cref="BeginLoad"/>) while it opens, so nothing else may touch the

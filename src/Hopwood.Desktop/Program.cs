@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeLibraries.MapNames();
         // Before anything else: a logout in the first moments of a start ends it as it would end play.
         using var signals = QuitSignals.Listen();
         QuitSignals.IgnoreFileSizeLimit();

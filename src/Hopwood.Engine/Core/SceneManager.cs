@@ -179,6 +179,7 @@ public sealed class SceneRegistry
             throw new SceneLoadException(name, e);
         }
         rt.objects.FinishBuild();
+        rt.physics.PrepareForPlay();
         sceneLoaded?.Invoke(activeScene);
     }
 }

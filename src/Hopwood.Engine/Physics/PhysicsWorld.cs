@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Numerics;
@@ -121,6 +122,50 @@ public sealed partial class PhysicsWorld
 
     public int bodyCount => bodies.Count;
     public int colliderCount => colliders.Count;
+
+    // Contacts a level holds at once, with room to spare: the solver's working arrays are made this big at the load.
+    private const int ContactsPrepared = 128;
+
+    /// <summary>
+    /// Makes the solver's working arrays at the end of a scene's build, big enough for every body the scene has and
+    /// <see cref="ContactsPrepared"/> contacts, so that the first steps of play don't make them (Aether makes them on
+    /// demand, at the first step and whenever more bodies or contacts take part than ever before).
+    /// </summary>
+    internal void PrepareForPlay()
+    {
+        if (world.IsLocked) return;
+        world.Island.Reset(world.BodyList.Count + 32, ContactsPrepared, world.JointList.Count + 8, world.ContactManager);
+        world.Island.Clear();
+        PrepareContactSolver(world.Island);
+        // The world's search through touching bodies for islands keeps a stack of them as well.
+        if (stackField?.GetValue(world) is Body[] stack && stack.Length < world.BodyList.Count + 32)
+            stackField.SetValue(world, new Body[world.BodyList.Count + 32]);
+    }
+
+    private static readonly FieldInfo stackField = typeof(World).GetField("_stack", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // Aether keeps the contact solver's constraints to itself and makes them at the first step that solves a
+    // contact; they are plain objects, made here in the same way. Should a later Aether name them otherwise, they
+    // are simply made at that first step again.
+    private static readonly FieldInfo solverField = typeof(Island).GetField("_contactSolver", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static void PrepareContactSolver(Island island)
+    {
+        var solver = solverField?.GetValue(island);
+        if (solver == null) return;
+        Prepare(solver, "_velocityConstraints");
+        Prepare(solver, "_positionConstraints");
+    }
+
+    private static void Prepare(object solver, string name)
+    {
+        var field = solver.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var type = field?.FieldType.GetElementType();
+        if (type == null || field.GetValue(solver) is Array { Length: >= ContactsPrepared }) return;
+        var items = Array.CreateInstance(type, ContactsPrepared);
+        for (int i = 0; i < items.Length; i++) items.SetValue(Activator.CreateInstance(type, nonPublic: true), i);
+        field.SetValue(solver, items);
+    }
 
     // ---- the step ----------------------------------------------------------------------------
 

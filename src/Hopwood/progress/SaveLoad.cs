@@ -59,10 +59,14 @@ public class SaveLoad : RunSingleton<SaveLoad>
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
         if (isKept)
+        {
             Load();
+            WheelSpins.Load(RequireGameState());
+        }
     }
 
-    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
+    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom
+    /// level is being played.</summary>
     public void Save() => Save(withCoinKey: true);
 
     // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
@@ -71,7 +75,8 @@ public class SaveLoad : RunSingleton<SaveLoad>
     void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
-        if (state.cheatActivated)
+        // A custom level changes nothing the player keeps (CustomLevelRun).
+        if (state.cheatActivated || CustomLevelRun.active)
             return;
         RequireCatalogues();
         string refused = notSavingBecause;

@@ -101,7 +101,7 @@ public class LevelEnd : Component
         GameMangaer state = GameMangaer.instance;
         state.lastCheckPoint = state.startSpawnPosition;
         // Award a spin (the wheel's spins come from finished levels, one each) and save.
-        state.numOfSpins++;
+        WheelSpins.Earn(state);
         Save();
     }
 

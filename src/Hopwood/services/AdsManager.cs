@@ -136,8 +136,14 @@ public class AdsManager : RunSingleton<AdsManager>
         });
     }
 
+    /// <summary>While set, no interstitial is shown (a level reloading while its maker edits the map).</summary>
+    [NonSerialized] public bool holdInterstitials;
+
     public void ShowInterAd()
     {
+        // A level loaded again because its map was saved is the same visit to it.
+        if (holdInterstitials)
+            return;
         if (interstitialAd == null)
         {
             LoadInterstitialAd();

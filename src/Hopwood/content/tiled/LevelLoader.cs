@@ -21,6 +21,9 @@ public static class LevelLoader
         ("cameraMaxX", "CamerController.max_X"),
     };
 
+    /// <summary>Map properties that describe the level on the custom levels page and set nothing.</summary>
+    public const string NameProperty = "name", AuthorProperty = "author";
+
     /// <summary>Object property that lets a map name a prefab a later version of the game brings: skipped until then.</summary>
     public const string OptionalProperty = "optional";
     const string SolidProperty = "solid";
@@ -106,10 +109,16 @@ public static class LevelLoader
 
         foreach (var prop in map.properties)
         {
+            if (prop.name is NameProperty or AuthorProperty)
+            {
+                if (prop.value.ValueKind != System.Text.Json.JsonValueKind.String)
+                    throw new LevelLoadException(file, 0, prop.name, $"must be text, not {prop.value.GetRawText()}");
+                continue;
+            }
             string fieldName = prop.name;
             foreach (var (alias, field) in mapAliases) if (alias == prop.name) fieldName = field;
             if (fieldName.IndexOf('.') < 0)
-                throw new LevelLoadException(file, 0, prop.name, $"unknown map property (known: {string.Join(", ", Array.ConvertAll(mapAliases, a => a.name))}, or Component.field for every object that has it)");
+                throw new LevelLoadException(file, 0, prop.name, $"unknown map property (known: {NameProperty}, {AuthorProperty}, {string.Join(", ", Array.ConvertAll(mapAliases, a => a.name))}, or Component.field for every object that has it)");
             var renamed = new TiledProperty { name = fieldName, type = prop.type, value = prop.value };
             FieldOverride resolved = null;
             var targets = new List<Placement>();
