@@ -40,10 +40,11 @@ public static class UserLevels
 
     /// <summary>
     /// Makes the levels folder ready for a maker: the game's tilesets in tilesets/ and their pictures in textures/
-    /// (the layout the tilesets' own paths expect), so a map made there opens in Tiled and in the game alike.
+    /// (the layout the tilesets' own paths expect), so a map made there opens in Tiled and in the game alike, and a
+    /// Tiled project with the game's object types (<see cref="TiledProject"/>).
     /// Only what is missing is written: a maker's own changes stay. Failing never stops the page.
     /// </summary>
-    public static void EnsureKit()
+    public static void EnsureKit(bool withProject = true)
     {
         string dir = folder;
         try
@@ -53,6 +54,16 @@ public static class UserLevels
             string textures = Path.Combine(GameArt.contentDir ?? GameArt.DefaultContentDir, "textures");
             CopyMissing(textures, "*.png", Path.Combine(dir, TexturesFolder));
             CopyMissing(Path.Combine(textures, "objects"), "*.png", Path.Combine(dir, TexturesFolder, "objects"));
+            if (!withProject) return;
+            // The object types follow the game's prefabs: written again whenever they differ. The project is the
+            // maker's once it exists.
+            string types = Path.Combine(dir, TiledProject.ObjectTypesFile);
+            string json = TiledProject.ObjectTypesJson();
+            if (SafeFile.KindOf(types, followLinks: false) == FileKind.Missing || SafeFile.ReadAllText(types, MaxKitFileBytes) != json)
+                AtomicFile.WriteAllText(types, json);
+            string project = Path.Combine(dir, TiledProject.ProjectFile);
+            if (SafeFile.KindOf(project, followLinks: false) == FileKind.Missing)
+                AtomicFile.WriteAllText(project, TiledProject.ProjectJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +101,9 @@ public static class UserLevels
     /// game-over screens back to the custom levels page.</summary>
     public static void Register(GameRuntime rt)
     {
+        // A folder made by hand (or a run headless) gets the tilesets its maps point to; the Tiled project, made
+        // from every prefab, waits for the page.
+        if (SafeFile.KindOf(folder) == FileKind.Directory) EnsureKit(withProject: false);
         Scan(rt);
         Hopwood.Progress.CustomLevelRun.Attach(rt);
         rt.scenes.sceneLoaded += scene =>
@@ -188,7 +202,7 @@ public static class UserLevels
             var map = TiledReader.Load(level.path);
             level.title = Text(map, LevelLoader.NameProperty) ?? level.title;
             level.author = Text(map, LevelLoader.AuthorProperty);
-            LevelLoader.Plan(map);
+            level.error = MissingBackbone(LevelLoader.Plan(map), level.file);
         }
         catch (LevelLoadException e) { level.error = e.Message; }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -202,6 +216,31 @@ public static class UserLevels
         }
         else if (level.scene == level.file)
             level.title = level.file;
+    }
+
+    // What every level needs to be played: without one of these it loads but can't be played or finished.
+    static readonly (string prefab, string why)[] backbone =
+    {
+        ("PlayerSpawner", "the player would not appear"),
+        ("LevelManager", "there would be no health, HUD or death"),
+        ("LevelCamera", "nothing would follow the player"),
+        ("PlayerHolder", "the player would have nowhere to live in the scene"),
+        ("LevelEnd", "the level could not be finished"),
+        ("KillPlane", "a fall would never end"),
+    };
+
+    /// <summary>The first object a level can't do without that the map doesn't place, as the page shows it, or null.</summary>
+    public static string MissingBackbone(LevelLoader.LevelPlan plan, string file)
+    {
+        foreach (var (prefab, why) in backbone)
+        {
+            bool found = false;
+            foreach (var p in plan.placements) if (p.prefab == prefab) { found = true; break; }
+            if (!found) return $"{file}: no {prefab} object ({why}); place one";
+        }
+        if (TiledProperty.Find(plan.map.properties, "cameraMinX") == null || TiledProperty.Find(plan.map.properties, "cameraMaxX") == null)
+            return $"{file}: the map properties cameraMinX and cameraMaxX (the camera's limits) are missing";
+        return null;
     }
 
     static string Text(TiledMap map, string property)

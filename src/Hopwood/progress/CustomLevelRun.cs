@@ -24,6 +24,8 @@ public static class CustomLevelRun
         public PowerType power;
         public Vector3 checkPoint, jumpPoint, fallPoint;
         public bool[] levels, acts, characters;
+        /// <summary>Nothing was running before the custom level: the save file and the run's defaults are the way back.</summary>
+        public bool fromFile, taken;
     }
 
     /// <summary>From now on a switch into one of the player's maps starts a custom run, and a switch to any other
@@ -37,6 +39,11 @@ public static class CustomLevelRun
             before = null;
             PlayerPrefs.StopHolding();
         }
+        // Built with the first scene, the game state holds the defaults until its save manager reads the file.
+        rt.scenes.sceneLoaded += _ =>
+        {
+            if (active && !before.taken) Take(before);
+        };
         rt.scenes.sceneSwitching += scene =>
         {
             bool custom = UserLevels.IsUserScene(rt, scene);
@@ -47,17 +54,34 @@ public static class CustomLevelRun
 
     static void Begin(GameRuntime rt)
     {
+        owner = rt;
+        before = new Snapshot();
+        // The run starts in the custom level (--scene): the game state is made with the scene, and what it holds
+        // then, before the save is read, is what is put back on leaving, with the save read again over it.
+        if (!GameMangaer.instance.IsAlive()) before.fromFile = true;
+        else Take(before);
+        PlayerPrefs.HoldWrites();
+        Debug.Log("Custom level: progress is not saved until it is left");
+    }
+
+    static void Take(Snapshot s)
+    {
         GameMangaer state = GameMangaer.instance;
         if (!state.IsAlive()) return;
-        owner = rt;
-        var s = new Snapshot
-        {
-            coins = state.coinCount, coinsThisLevel = state.coinCountThisLevel, gems = state.gemsCount,
-            spins = state.numOfSpins, apples = state.appleCount, selectedPlayer = state.selectedPlayer,
-            poweredUp = state.isPoweredUp, power = state.powerType, tutorialComplete = state.tutorialComplete,
-            firstTime = state.firstTime, checkPoint = state.lastCheckPoint, jumpPoint = state.lastJumpPoint,
-            fallPoint = state.lastFallPoint,
-        };
+        s.taken = true;
+        s.coins = state.coinCount;
+        s.coinsThisLevel = state.coinCountThisLevel;
+        s.gems = state.gemsCount;
+        s.spins = state.numOfSpins;
+        s.apples = state.appleCount;
+        s.selectedPlayer = state.selectedPlayer;
+        s.poweredUp = state.isPoweredUp;
+        s.power = state.powerType;
+        s.tutorialComplete = state.tutorialComplete;
+        s.firstTime = state.firstTime;
+        s.checkPoint = state.lastCheckPoint;
+        s.jumpPoint = state.lastJumpPoint;
+        s.fallPoint = state.lastFallPoint;
         SaveLoad save = SaveLoad.instance;
         if (save.IsAlive() && save.levelsData != null && save.actData != null && save.characterData != null)
         {
@@ -65,9 +89,6 @@ public static class CustomLevelRun
             s.acts = save.actData.acts.ConvertAll(a => a.unlock).ToArray();
             s.characters = save.characterData.characters.ConvertAll(c => c.purchased).ToArray();
         }
-        before = s;
-        PlayerPrefs.HoldWrites();
-        Debug.Log("Custom level: progress is not saved until it is left");
     }
 
     static void End()
@@ -76,7 +97,7 @@ public static class CustomLevelRun
         before = null;
         PlayerPrefs.ForgetHeld();
         GameMangaer state = GameMangaer.instance;
-        if (owner != GameRuntime.current || !state.IsAlive()) return;
+        if (owner != GameRuntime.current || !state.IsAlive() || !s.taken) return;
         state.coinCount = s.coins;
         state.coinCountThisLevel = s.coinsThisLevel;
         state.gemsCount = s.gems;
@@ -96,6 +117,11 @@ public static class CustomLevelRun
             Restore(s.levels, save.levelsData.levels, (l, v) => l.unlock = v);
             Restore(s.acts, save.actData.acts, (a, v) => a.unlock = v);
             Restore(s.characters, save.characterData.characters, (c, v) => c.purchased = v);
+        }
+        if (s.fromFile && save.IsAlive())
+        {
+            save.Load();
+            if (PlayerPrefs.HasKey(SaveLoad.coinCountKey)) state.coinCount = Counters.Stored(PlayerPrefs.GetInt(SaveLoad.coinCountKey));
         }
     }
 

@@ -108,25 +108,92 @@ public class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_starts_in_the_custom_level_leaves_the_save_as_it_found_it()
+    {
+        // An earlier run's save: some gems, Level2 still locked.
+        AddMap("Meadow.tmj");
+        Boot.RegisterScenes(w.rt);
+        w.rt.scenes.LoadImmediately(UserLevels.PageScene);
+        w.Run(2);
+        GameMangaer.instance.gemsCount = 2;
+        SaveLoad.instance.Save();
+        byte[] save = File.ReadAllBytes(SaveLoad.savePath);
+        foreach (var o in w.rt.allObjects) if (o.isAlive) GameObject.Destroy(o);
+        GameMangaer.instance = null;
+        SaveLoad.instance = null;
+        w.Run(1);
+
+        // As --scene Meadow opens it: the game state is made with the level.
+        w.rt.scenes.LoadImmediately("Meadow");
+        var replay = ReplayScript.Load(Path.Combine(fixtures, "Meadow.txt"));
+        for (int frame = 0; w.rt.scenes.activeScene.name == "Meadow" && frame < 1200; frame++)
+        {
+            replay.Apply(frame, w.rt.input);
+            w.Run(1);
+        }
+
+        Assert.Equal(UserLevels.PageScene, w.rt.scenes.activeScene.name);
+        Assert.Equal(2, GameMangaer.instance.gemsCount);
+        Assert.Equal(0, GameMangaer.instance.coinCount);
+        Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
+        Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
+    }
+
+    [Fact]
     public void A_clash_with_a_shipped_name_is_listed_under_the_file_name_and_a_broken_map_shows_its_error()
     {
         AddMap("Level1.tmj");
         AddMap("Another.tmj", change: t => t.Replace("Sunny Meadow", "Level2"));
         AddMap("Broken.tmj", change: t => t.Replace("\"type\": \"Coin\"", "\"type\": \"Coyn\""));
         AddMap("Zebra.tmj", change: t => t.Replace("Sunny Meadow", "Zebra Hills"));
+        AddMap("Endless.tmj", change: t => t.Replace("Sunny Meadow", "Endless").Replace("\"type\": \"LevelEnd\"", "\"type\": \"Coin\""));
 
         var rows = OpenPage().shownRows;
 
-        Assert.Equal(new[] { "Another.tmj", "Sunny Meadow", "Level1.tmj", "Zebra Hills" }, rows.Select(r => Line(r, "Name")));
+        Assert.Equal(new[] { "Another.tmj", "Sunny Meadow", "Endless", "Level1.tmj", "Zebra Hills" }, rows.Select(r => Line(r, "Name")));
         Assert.Contains("Level2 is the name of one of the game's levels", Line(rows[0], "About"));
-        Assert.Contains("Level1 is the name of one of the game's levels, so it is listed as Level1.tmj", Line(rows[2], "About"));
+        Assert.Equal("Endless.tmj: no LevelEnd object (the level could not be finished); place one", Line(rows[2], "About"));
+        Assert.Contains("Level1 is the name of one of the game's levels, so it is listed as Level1.tmj", Line(rows[3], "About"));
         Assert.StartsWith("Broken.tmj, object 7: unknown prefab \"Coyn\"", Line(rows[1], "About"));
         Assert.False(rows[1].interactable);
-        Assert.True(rows[3].interactable);
+        Assert.False(rows[2].interactable);
+        Assert.True(rows[4].interactable);
         // The game's own Level1 is still the shipped map; the player's plays under its file name.
         Assert.Equal(LevelScenes.MapPath("Level1"), LevelScenes.MapFileOf(w.rt, "Level1"));
-        rows[2].Press();
+        rows[3].Press();
         RunUntilScene("Level1.tmj", 120);
         Assert.True(CustomLevelRun.active);
+    }
+}
+
+/// <summary>The object types the levels folder gets for Tiled: every field they offer is one a map may set.</summary>
+public class TiledProjectTests
+{
+    [Fact]
+    public void Every_property_of_the_object_types_is_accepted_by_the_loader_with_its_default()
+    {
+        Prefabs.EnsureRegistered();
+        using var types = System.Text.Json.JsonDocument.Parse(TiledProject.ObjectTypesJson());
+        int checkedProperties = 0;
+        var names = new List<string>();
+        foreach (var type in types.RootElement.EnumerateArray())
+        {
+            string prefab = type.GetProperty("name").GetString();
+            names.Add(prefab);
+            foreach (var p in type.GetProperty("properties").EnumerateArray())
+            {
+                var property = new TiledProperty { name = p.GetProperty("name").GetString(), type = p.GetProperty("type").GetString(), value = p.GetProperty("value").Clone() };
+                var resolved = FieldOverride.Resolve(Prefabs.Get(prefab), property, out string problem);
+                // A picture or a sound has no default to show: Tiled offers the field empty for the maker to name one.
+                bool unnamed = property.value.ValueKind == System.Text.Json.JsonValueKind.String && property.value.GetString() == ""
+                               && problem != null && problem.Contains("the name of a");
+                Assert.True(resolved != null || unnamed, $"{prefab}: {property}: {problem}");
+                checkedProperties++;
+            }
+        }
+        Assert.Equal(Prefabs.Names.OrderBy(n => n, StringComparer.Ordinal), names);
+        Assert.Contains(types.RootElement.EnumerateArray(), t => t.GetProperty("name").GetString() == "Coin"
+            && t.GetProperty("properties").EnumerateArray().Any(p => p.GetProperty("name").GetString() == "Coin.coinValue" && p.GetProperty("type").GetString() == "int"));
+        Assert.True(checkedProperties > 100);
     }
 }
