@@ -148,7 +148,7 @@ public sealed class GameHost
         string[] kept =
         {
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
-            Storage.PathOf(DataDirectoryLock.FileName),
+            Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
         foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
         {
