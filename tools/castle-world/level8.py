@@ -1,6 +1,7 @@
-"""Level8, the ramparts: going up. Springs and stacked walkways lift the player along the castle wall, spiders
-guard the climbs and bats sweep the long walks. Introduced with a spring beside an easy stair, tested up the tower,
-twisted on the crumbling bridges, where the slabs give way under the feet."""
+"""Level8, the ramparts: going up. New here: crumbling bridges of slabs that give way under the feet, a long
+level one over the lava right after a flag, then one in steps; the ogre, first met alone in the hall after a flag, last at the top gate; and the
+gusts that blow dust along the walls. Springs and stacked walkways lift the player along the castle wall, spiders
+guard the climbs and bats sweep the long walks; the crumbling bridges come last, behind a flag of their own."""
 from castle_map import Level, seg
 
 start = seg(34, """
@@ -47,7 +48,7 @@ walk = seg(40, """
  2|
  3|
  4|
- 5|..*...*.......*...*......*...*
+ 5|.g*...*.......*...*......*...*
  6|=========.....=====.....=====
  7|
  8|
@@ -91,7 +92,7 @@ hall = seg(36, """
  8|.........................*.*
  9|....*.........F.........=====
 10|...====.....#####...H........#####
-11|..C.........#####............#####
+11|..C.....O...#####............#####
 12|####################################
 13|####################################
 14|####################################
@@ -103,14 +104,14 @@ crumble = seg(40, """
  1|
  2|
  3|
- 4|
+ 4|....g
  5|...*.*
- 6|...====..*...*
- 7|.........LL..LL...*...*.*
- 8|.................LL..====.....*.*.*
- 9|...............................*.*
-10|...............................====
-11|.J
+ 6|...====..*....*
+ 7|.........LL...LL...*...*.*
+ 8|....................LL...====..*.*.*
+ 9|...............................*.*.*
+10|...............................======
+11|CJ
 12|###.....................................
 13|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~
 14|###~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~~
@@ -129,7 +130,7 @@ top = seg(30, """
  8|.*.*........................#
  9|=====.......................#
 10|............................#
-11|......*...U.....t...E.....t.#
+11|......*...U...O.t...E.....t.#
 12|##############################
 13|##############################
 14|##############################
