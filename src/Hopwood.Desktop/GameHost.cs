@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Hopwood.Content;
 using Hopwood.Core;
@@ -69,20 +68,26 @@ public sealed class GameHost
         // --seed wins; else a recording plays with the seed it was made with.
         int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
         var rt = new GameRuntime(seed);
-        if (o.dataDir != null)
+        string moved;
+        try { moved = Storage.Choose(FolderContext.OfThisMachine(), o.dataDir); }
+        catch (UserFolderException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            try { Storage.SetDataDirectory(o.dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new UsageException($"Data directory {o.dataDir} can't be used: {e.Message}");
-            }
+            throw new UsageException(o.dataDir != null
+                ? $"Data directory {o.dataDir} can't be used: {e.Message}"
+                : $"The folder for the save can't be made: {e.Message}");
         }
-        rt.log.OpenFile(Storage.PathOf(LogFileName));
+        rt.log.OpenFile(Storage.LogPathOf(LogFileName));
+        if (moved != null) rt.log.Write(moved, false);
         int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
         if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
+        // A recording made once the privacy question was answered carries the answer: on a data directory where it
+        // hasn't been answered yet, the run starts with it instead of standing at the question. A stored answer stays.
+        if (script?.consent is bool agreed && Hopwood.Engine.AdvertService.storedConsent == null)
+            PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, agreed ? 1 : 2);
         rt.services.version = VersionText();
-        rt.services.openUrl = OpenWithDesktop;
+        rt.services.openUrl = LinkOpener.Open;
 
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
@@ -103,7 +108,7 @@ public sealed class GameHost
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
-        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, settings);
+        if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
     }
 
@@ -130,6 +135,7 @@ public sealed class GameHost
             throw new HostFailure(e.Message);
         }
         loaded = true;
+        ShowSettingsProblem();
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
@@ -171,6 +177,17 @@ public sealed class GameHost
         GameSettings.current = settings;
         settings.ApplyTo(rt);
         return settings;
+    }
+
+    // The log has the whole story; the player, who may never look there, learns which file it was and where the
+    // original went. A scripted run plays with its own keys, so the player's file is no concern of it.
+    private void ShowSettingsProblem()
+    {
+        if (script != null || settings.loadProblem == null) return;
+        string name = GameSettings.FileName;
+        Hopwood.Screens.NoticeLine.ShowInMainMenu(settings.keptAs != null
+            ? $"{name}: bad parts ignored, the file kept as {Path.GetFileName(settings.keptAs)}"
+            : $"{name} can't be used: default settings for this run");
     }
 
     private Action<bool> scriptFocus;
@@ -235,13 +252,5 @@ public sealed class GameHost
                    ?? asm.GetName().Version?.ToString() ?? "0.0.0";
         int plus = v.IndexOf('+'); // drop the build's commit id
         return plus >= 0 ? v[..plus] : v;
-    }
-
-    // The engine has already refused anything but http and https by the time this runs.
-    private static void OpenWithDesktop(string url)
-    {
-        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
     }
 }

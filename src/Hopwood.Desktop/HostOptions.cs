@@ -30,14 +30,18 @@ public sealed class HostOptions
     /// <summary>--ads was given: it wins over an input file's own "ads" line.</summary>
     public bool adsGiven;
     public bool help;
+    public bool version;
 
     public const string Usage =
         """
         Usage: Hopwood.Desktop [options]
 
           --scene NAME        start in scene NAME instead of the first one
-          --data-dir DIR      keep the save file, preferences, log and analytics files in DIR
-                              (default: $XDG_DATA_HOME/hopwood or ~/.local/share/hopwood)
+          --data-dir DIR      keep the save file, preferences, settings, log and analytics files in DIR
+                              (default: $HOPWOOD_USER_DIR, else the system's own folders: on Linux
+                              $XDG_DATA_HOME/hopwood or ~/.local/share/hopwood, the settings in
+                              $XDG_CONFIG_HOME/hopwood, the log in $XDG_STATE_HOME/hopwood; on Windows
+                              %APPDATA%\Hopwood; on macOS ~/Library/Application Support/Hopwood)
           --frames N          run N frames of exactly 1/60 s each, then quit as the player would
           --input FILE        scripted input, one event a line:
                                 <frame> down|up <control>
@@ -58,10 +62,11 @@ public sealed class HostOptions
                               how advert loads answer: an advert (default, or the input file's
                               "ads" line), no advert, or a failure
           --help              show this text
+          --version, -V       print the version and exit
 
-        Keys (changed in Options, kept in settings.json in $XDG_CONFIG_HOME/hopwood or ~/.config/hopwood, or in
-        the --data-dir): arrows or A/D move, Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the
-        focused button, arrows/Tab move the focus, F11 or Alt+Enter toggles fullscreen.
+        Keys (changed in Options, kept in settings.json in the settings folder above): arrows or A/D move,
+        Space/Z/Up/W jump, X/J/Left Ctrl throw, Esc/P pause, Enter presses the focused button, arrows/Tab move
+        the focus, F11 or Alt+Enter toggles fullscreen.
         """;
 
     public static HostOptions Parse(string[] args)
@@ -84,6 +89,7 @@ public sealed class HostOptions
                 case "--mute": o.mute = true; break;
                 case "--ads": o.ads = AdsMode(Value(args, ref i)); o.adsGiven = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--version" or "-V": o.version = true; break;
                 default: throw new UsageException($"Unknown option \"{a}\".", showUsage: true);
             }
         }

@@ -178,7 +178,7 @@ public sealed class HostTestWalker : Component
 
     protected internal override void Update()
     {
-        transform.position += new Vector3(Input.GetAxisRaw("Horizontal") * speed * Time.deltaTime, 0, 0);
+        transform.position += new Vector3(Input.horizontalRaw * speed * Time.deltaTime, 0, 0);
     }
 }
 

@@ -7,7 +7,7 @@ namespace Hopwood.Desktop;
 
 /// <summary>
 /// --record: writes what the player did as an --input file, one line per change, with a header of what the run
-/// depends on (its seed, first scene, adverts, changed keys, shake switch), so the same play can be run again exactly. Written
+/// depends on (its seed, first scene, adverts, the privacy answer, changed keys, shake switch), so the same play can be run again exactly. Written
 /// when the run ends, atomically.
 /// </summary>
 public sealed class InputRecorder
@@ -26,7 +26,7 @@ public sealed class InputRecorder
     System.Numerics.Vector2 pointer = new(float.NaN, float.NaN);
     int controllers;
 
-    public InputRecorder(string path, int seed, string startScene, AdFill ads, GameSettings settings)
+    public InputRecorder(string path, int seed, string startScene, AdFill ads, bool? consent, GameSettings settings)
     {
         this.path = path;
         text.Append("# Recorded with Hopwood ").Append(GameHost.VersionText()).Append(": play it again with --input ")
@@ -35,6 +35,9 @@ public sealed class InputRecorder
         text.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append("start ").Append(startScene).Append('\n');
         text.Append("ads ").Append(ads).Append('\n');
+        // Answered before the recording began, the privacy question never shows in it: played again on a fresh data
+        // directory the run would stand at the question.
+        if (consent != null) text.Append("consent ").Append(consent.Value ? "agree" : "decline").Append('\n');
         if (!settings.shakeAndFlashes) text.Append("shake off\n");
         for (int i = 0; i < InputBindings.ActionCount; i++)
         {

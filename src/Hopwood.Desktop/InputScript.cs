@@ -14,8 +14,8 @@ public readonly record struct ScriptEvent(int frame, ScriptAction action, KeyCod
 /// the pointer and holds the button down for exactly one frame. A recording (--record) also writes
 /// "&lt;frame&gt; pointer|stick &lt;x&gt; &lt;y&gt;", "&lt;frame&gt; focus lost|back" and "&lt;frame&gt; controllers &lt;n&gt;", and
 /// header lines without a frame for what the run depends on: "seed &lt;n&gt;", "start &lt;scene&gt;",
-/// "ads fill|nofill|error", "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults)
-/// and "shake off".
+/// "ads fill|nofill|error", "consent agree|decline" (the answer to the privacy question where the data directory has
+/// none yet), "bind &lt;action&gt; &lt;KeyName&gt;..." (the keys of an action that differ from the defaults) and "shake off".
 /// A line "scene &lt;SceneName&gt;" starts a section whose frame numbers count from the first frame in which that
 /// scene is active, so scripts of single levels can be put one after another without knowing how long the menus and
 /// loads between them take. Sections start in file order: one waits until the section above it has started. A
@@ -65,6 +65,8 @@ public sealed class InputScript
     public string startScene { get; private set; }
     public bool? shakeAndFlashes { get; private set; }
     public AdFill? ads { get; private set; }
+    /// <summary>The privacy question's answer the run starts with where none is stored: true agreed, false declined.</summary>
+    public bool? consent { get; private set; }
     public readonly List<(InputAction action, KeyCode[] keys)> bindings = new();
 
     public IReadOnlyList<ScriptEvent> Events => events;
@@ -88,6 +90,7 @@ public sealed class InputScript
         string start = null;
         bool? shake = null;
         AdFill? ads = null;
+        bool? consent = null;
         var binds = new List<(InputAction, KeyCode[])>();
         var sections = new List<SceneSection>();
         string sectionScene = null;
@@ -110,19 +113,24 @@ public sealed class InputScript
 
             // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
             // the run's own header, above the first section, is what holds.
-            var kept = (seed, start, shake, ads, binds.Count);
+            var kept = (seed, start, shake, ads, consent, binds.Count);
             bool header = true;
             if (parts[0] == "ads")
             {
                 if (parts.Length != 2 || parts[1] is not ("fill" or "nofill" or "error")) Fail("expected \"ads fill|nofill|error\"");
                 ads = HostOptions.AdsMode(parts[1]);
             }
+            else if (parts[0] == "consent")
+            {
+                if (parts.Length != 2 || parts[1] is not ("agree" or "decline")) Fail("expected \"consent agree|decline\"");
+                consent = parts[1] == "agree";
+            }
             else header = ParseHeader(parts, ref seed, ref start, ref shake, binds, Fail);
             if (header)
             {
                 if (sectionScene != null)
                 {
-                    (seed, start, shake, ads, _) = kept;
+                    (seed, start, shake, ads, consent, _) = kept;
                     binds.RemoveRange(kept.Count, binds.Count - kept.Count);
                 }
                 continue;
@@ -136,44 +144,7 @@ public sealed class InputScript
                 continue;
             }
 
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                Fail("the line must start with a frame number (0 or more)");
-            if (parts.Length < 2) Fail("expected down, up or click after the frame");
-            switch (parts[1])
-            {
-                case "down" or "up":
-                    if (parts.Length != 3) Fail($"expected \"{parts[1]} <control>\"");
-                    var key = Control(parts[2]);
-                    if (key == KeyCode.None)
-                        Fail($"unknown control \"{parts[2]}\" (left, right, jump, fire, pause, enter or key:<KeyName>)");
-                    list.Add(new ScriptEvent(frame, parts[1] == "down" ? ScriptAction.Down : ScriptAction.Up, key, 0, 0, lineNo));
-                    break;
-                case "click":
-                    if (parts.Length != 4) Fail("expected \"click <x> <y>\"");
-                    bool xOk = TryCoordinate(parts[2], out float x), yOk = TryCoordinate(parts[3], out float y);
-                    if (!xOk || !yOk) Fail("click needs two numbers, x and y in virtual screen pixels");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Click, KeyCode.Mouse0, x, y, lineNo));
-                    break;
-                case "pointer" or "stick":
-                    if (parts.Length != 4) Fail($"expected \"{parts[1]} <x> <y>\"");
-                    bool px = TryCoordinate(parts[2], out float sx), py = TryCoordinate(parts[3], out float sy);
-                    if (!px || !py) Fail($"{parts[1]} needs two numbers");
-                    if (parts[1] == "stick" && (MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)) Fail("a stick goes from -1 to 1");
-                    list.Add(new ScriptEvent(frame, parts[1] == "stick" ? ScriptAction.Stick : ScriptAction.Pointer, KeyCode.None, sx, sy, lineNo));
-                    break;
-                case "focus":
-                    if (parts.Length != 3 || parts[2] is not ("lost" or "back")) Fail("expected \"focus lost\" or \"focus back\"");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Focus, KeyCode.None, parts[2] == "back" ? 1f : 0f, 0f, lineNo));
-                    break;
-                case "controllers":
-                    if (parts.Length != 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int pads) || pads > 4)
-                        Fail("expected \"controllers <0 to 4>\"");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Controllers, KeyCode.None, pads, 0f, lineNo));
-                    break;
-                default:
-                    Fail($"unknown action \"{parts[1]}\" (down, up, click, pointer, stick, focus or controllers)");
-                    break;
-            }
+            list.Add(ParseEvent(parts, lineNo, Fail));
         }
         InputScript script;
         if (sectionScene == null) script = new InputScript(list.ToArray());
@@ -186,8 +157,48 @@ public sealed class InputScript
         script.startScene = start;
         script.shakeAndFlashes = shake;
         script.ads = ads;
+        script.consent = consent;
         script.bindings.AddRange(binds);
         return script;
+    }
+
+    /// <summary>One timed line: a frame number, then what happens in it.</summary>
+    private static ScriptEvent ParseEvent(string[] parts, int lineNo, Func<string, string> fail)
+    {
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            fail("the line must start with a frame number (0 or more)");
+        if (parts.Length < 2) fail("expected down, up or click after the frame");
+        switch (parts[1])
+        {
+            case "down" or "up":
+                if (parts.Length != 3) fail($"expected \"{parts[1]} <control>\"");
+                var key = Control(parts[2]);
+                if (key == KeyCode.None)
+                    fail($"unknown control \"{parts[2]}\" (left, right, jump, fire, pause, enter or key:<KeyName>)");
+                return new ScriptEvent(frame, parts[1] == "down" ? ScriptAction.Down : ScriptAction.Up, key, 0, 0, lineNo);
+            case "click":
+                if (parts.Length != 4) fail("expected \"click <x> <y>\"");
+                bool xOk = TryCoordinate(parts[2], out float x), yOk = TryCoordinate(parts[3], out float y);
+                if (!xOk || !yOk) fail("click needs two numbers, x and y in virtual screen pixels");
+                return new ScriptEvent(frame, ScriptAction.Click, KeyCode.Mouse0, x, y, lineNo);
+            case "pointer" or "stick":
+                if (parts.Length != 4) fail($"expected \"{parts[1]} <x> <y>\"");
+                bool px = TryCoordinate(parts[2], out float sx), py = TryCoordinate(parts[3], out float sy);
+                if (!px || !py) fail($"{parts[1]} needs two numbers");
+                if (parts[1] == "stick" && (MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)) fail("a stick goes from -1 to 1");
+                return new ScriptEvent(frame, parts[1] == "stick" ? ScriptAction.Stick : ScriptAction.Pointer, KeyCode.None, sx, sy, lineNo);
+            case "focus":
+                if (parts.Length != 3 || parts[2] is not ("lost" or "back")) fail("expected \"focus lost\" or \"focus back\"");
+                return new ScriptEvent(frame, ScriptAction.Focus, KeyCode.None, parts[2] == "back" ? 1f : 0f, 0f, lineNo);
+            case "controllers":
+                int pads = 0;
+                if (parts.Length != 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out pads) || pads > 4)
+                    fail("expected \"controllers <0 to 4>\"");
+                return new ScriptEvent(frame, ScriptAction.Controllers, KeyCode.None, pads, 0f, lineNo);
+            default:
+                fail($"unknown action \"{parts[1]}\" (down, up, click, pointer, stick, focus or controllers)");
+                return default; // fail has thrown
+        }
     }
 
     // Header lines carry no frame: what the recorded run depended on.

@@ -17,6 +17,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"Hopwood {GameHost.VersionText()}");
+            return ExitOk;
+        }
         if (!options.headless && !WindowRunner.DisplayAvailable(out string why))
         {
             Console.Error.WriteLine($"{why} Use --headless --frames N to run the game without a window.");

@@ -56,6 +56,11 @@ public static class StateDump
         }
         else w.WriteNullValue();
 
+        // The line at the foot of the screen, if one is up: what the player is told about files and loads.
+        var notice = FindByTypeName(rt, "NoticeLine");
+        if (notice != null) WriteMember(w, notice, "showing", "notice");
+        else w.WriteNull("notice");
+
         w.WriteEndObject();
     }
 
@@ -95,10 +100,10 @@ public static class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteMember(Utf8JsonWriter w, object target, string name)
+    private static void WriteMember(Utf8JsonWriter w, object target, string name, string key = null)
     {
         var t = target.GetType();
-        w.WritePropertyName(name);
+        w.WritePropertyName(key ?? name);
         var field = t.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
         if (field != null) { WriteValue(w, field.GetValue(target)); return; }
         var prop = t.GetProperty(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);

@@ -35,6 +35,7 @@ public class CommandLineTests
     }
 }
 
+[Collection(InProcessCollection.Name)]
 public class InputScriptTests
 {
     [Theory]
@@ -129,8 +130,8 @@ public class InputScriptTests
     [Fact]
     public void Header_lines_of_a_replay_pasted_into_a_section_leave_the_runs_own_header_alone()
     {
-        var script = InputScript.Parse(new[] { "seed 1", "scene Level2", "seed 3", "start Level2", "ads nofill", "bind jump K", "0 down right" });
-        Assert.Equal((1, (string)null, (AdFill?)null), (script.seed, script.startScene, script.ads));
+        var script = InputScript.Parse(new[] { "seed 1", "scene Level2", "seed 3", "start Level2", "ads nofill", "consent agree", "bind jump K", "0 down right" });
+        Assert.Equal((1, (string)null, (AdFill?)null, (bool?)null), (script.seed, script.startScene, script.ads, script.consent));
         Assert.Empty(script.bindings);
         Assert.Throws<UsageException>(() => InputScript.Parse(new[] { "scene Level2", "seed x" }));
     }
@@ -139,6 +140,7 @@ public class InputScriptTests
     [InlineData("seed x", "seed <whole number>")]
     [InlineData("start", "start <scene>")]
     [InlineData("shake maybe", "shake on")]
+    [InlineData("consent yes", "consent agree|decline")]
     [InlineData("bind fly K", "bind <action>")]
     [InlineData("bind jump F11", "\"F11\" is not a key that can be bound")]
     [InlineData("bind confirm UpArrow", "\"UpArrow\" is not a key that can be bound to confirm")]

@@ -3,6 +3,7 @@ using Hopwood.Engine;
 namespace Hopwood.Desktop.Tests;
 
 /// <summary>"scene NAME" lines: frames that count from the first frame a scene is active.</summary>
+[Collection(InProcessCollection.Name)]
 public class InputScriptSectionTests
 {
     [Fact]

@@ -10,8 +10,7 @@ namespace Hopwood.Desktop.Tests;
 /// moved to K, and after a restart K jumps in Level1; losing the focus pauses the level; the play recorded with
 /// --record replays headless to the same state.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public class OptionsWindowTests(VirtualDisplay x)
+public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     static string XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 

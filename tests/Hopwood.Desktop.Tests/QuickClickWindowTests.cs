@@ -4,8 +4,7 @@ namespace Hopwood.Desktop.Tests;
 
 /// <summary>A click as quick as a touchpad tap, in the real window: the button goes down and up again between two
 /// frames, and the game still sees the click.</summary>
-[Collection(WindowCollection.Name)]
-public class QuickClickWindowTests(VirtualDisplay x)
+public class QuickClickWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     static string XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 

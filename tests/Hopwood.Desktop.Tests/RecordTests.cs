@@ -55,4 +55,22 @@ public class RecordTests
         r = GameProcess.Run(null, "--headless", "--frames", "5", "--input", rec);
         Assert.Contains("seed 5, first scene HostTest", r.stdout);
     }
+
+    [Fact]
+    public void A_recording_carries_the_privacy_answer_to_a_fresh_data_directory_without_overruling_a_stored_one()
+    {
+        string dir = GameProcess.NewTempDir(), rec = Path.Combine(dir, "rec.txt");
+        File.WriteAllText(Path.Combine(dir, "prefs.txt"), "AdConsent=2\n");
+        var r = GameProcess.Run(null, "--headless", "--frames", "5", "--scene", "HostTest", "--data-dir", dir, "--record", rec);
+        Assert.True(r.exitCode == 0, r.ToString());
+        Assert.Contains("\nconsent decline\n", File.ReadAllText(rec));
+
+        r = GameProcess.Run(null, "--headless", "--frames", "5", "--input", rec);
+        Assert.Contains("AdConsent=2", File.ReadAllText(Path.Combine(r.dataDir, "prefs.txt")));
+
+        string answered = GameProcess.NewTempDir();
+        File.WriteAllText(Path.Combine(answered, "prefs.txt"), "AdConsent=1\n");
+        GameProcess.Run(null, "--headless", "--frames", "5", "--input", rec, "--data-dir", answered);
+        Assert.Contains("AdConsent=1", File.ReadAllText(Path.Combine(answered, "prefs.txt")));
+    }
 }

@@ -11,6 +11,7 @@ public sealed class LevelManager : Component
     public bool alreadyDead = true;
 }
 
+[Collection(InProcessCollection.Name)]
 public class StateDumpTests
 {
     private static JsonElement Dump(GameRuntime rt)

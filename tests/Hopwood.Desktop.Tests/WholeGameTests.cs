@@ -15,6 +15,7 @@ namespace Hopwood.Desktop.Tests;
 /// the game then goes on in a further run on the same save, opened at the next shipped level (or at the ending film)
 /// with --scene, and the save is checked for what the shipped levels open.
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public class WholeGameTests
 {
     const string Rescue = "RescueDemo";

@@ -5,8 +5,8 @@ using Hopwood.Engine.Graphics;
 namespace Hopwood.Desktop.Tests;
 
 /// <summary>The real game window on a virtual X display: what it draws, and that it closes cleanly.</summary>
-[Collection(WindowCollection.Name)]
-public class WindowTests(VirtualDisplay x)
+[Collection(InProcessCollection.Name)]
+public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     private const uint HeroColour = 0xE0803AFF;
 
@@ -123,8 +123,7 @@ public class WindowTests(VirtualDisplay x)
 }
 
 /// <summary>Keyboard focus shows on buttons whose picture doesn't change with it: a gold ring round the focused one.</summary>
-[Collection(WindowCollection.Name)]
-public class FocusRingWindowTests(VirtualDisplay x)
+public class FocusRingWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     private const uint RingColour = 0xFFDB4CFF;
 
@@ -152,8 +151,7 @@ public class FocusRingWindowTests(VirtualDisplay x)
 }
 
 /// <summary>The real level scrolling in the window while the hero runs: every drawn frame moves the world.</summary>
-[Collection(WindowCollection.Name)]
-public class ScrollingWindowTests(VirtualDisplay x)
+public class ScrollingWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
     // How far the picture moved sideways between two frames: the shift that best lines up the bottom rows (the ground
     // the hero runs on), in whole virtual pixels.
@@ -176,16 +174,17 @@ public class ScrollingWindowTests(VirtualDisplay x)
     public void A_steady_run_in_the_first_level_moves_the_world_on_every_frame()
     {
         // No consent question and no advert: nothing in front of the level.
-        var shots = new List<Texture>();
-        for (int frames = 120; frames < 127; frames++)
+        // One run for each frame, all at once, each in a window of its own.
+        var runs = Enumerable.Range(120, 7).Select(frames => Task.Run(() =>
         {
             string dir = GameProcess.NewTempDir();
             string shot = Path.Combine(dir, "shot.png");
-            var r = GameProcess.Run(x.display, "--scene", "Level1", "--frames", frames.ToString(), "--screenshot", shot, "--mute",
+            var r = GameProcess.RunWindowed("--scene", "Level1", "--frames", frames.ToString(), "--screenshot", shot, "--mute",
                 "--ads", "error", "--input", GameProcess.WriteFile(dir, "input.txt", "0 down right\n"));
             Assert.True(r.exitCode == 0, r.ToString());
-            shots.Add(Png.Decode(File.ReadAllBytes(shot)));
-        }
+            return Png.Decode(File.ReadAllBytes(shot));
+        })).ToList();
+        var shots = runs.Select(t => t.GetAwaiter().GetResult()).ToList();
         var shifts = new List<int>();
         for (int i = 1; i < shots.Count; i++) shifts.Add(WorldShift(shots[i - 1], shots[i]));
         string seen = string.Join(",", shifts);

@@ -5,7 +5,7 @@ using Hopwood.Progress;
 // Usage: Hopwood.SaveCrashChild <data directory>
 // Saves through the game's own save manager as fast as it can, each save different from the last in a way the
 // crash test can check: gemsCount = n, coinCount = 3n, n % 7 extra levels, level i open when (n + i) is odd.
-// Before each save the coin count also goes into the preferences store, as the level screens do.
+// The save manager itself keeps the preferences' coin count beside the file.
 // Prints "ready" once the first save is on disk.
 if (args.Length != 1)
 {
@@ -34,7 +34,6 @@ for (int n = 0; ; n++)
         levels[i].unlock = (n + i) % 2 == 1;
     state.gemsCount = n;
     state.coinCount = 3 * n;
-    PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
     save.Save();
     if (n == 0)
     {

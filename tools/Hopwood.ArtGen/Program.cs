@@ -12,6 +12,7 @@ namespace Hopwood.ArtGen;
 public static class Program
 {
     const string ContentPath = "src/Hopwood/content";
+    const string IconsPath = "packaging/icons";
     const string TiledVersion = "1.8.2";
     const string TilesetFormat = "1.8";
 
@@ -40,16 +41,11 @@ public static class Program
             var outputs = Build(book);
             int changed = 0;
             foreach (var (rel, bytes) in outputs)
-            {
-                string path = Path.Combine(content, rel);
-                if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-                changed++;
-                if (check) { Console.WriteLine($"out of date: {rel}"); continue; }
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, bytes);
-                Console.WriteLine($"wrote {rel}");
-            }
+                if (Emit(Path.Combine(content, rel), rel, bytes, check)) changed++;
             changed += RemoveStale(content, outputs, check);
+            // The application icon for the release packages is drawn from the same art.
+            foreach (var (name, bytes) in AppIcons.Build(book))
+                if (Emit(Path.Combine(root, IconsPath, name), $"{IconsPath}/{name}", bytes, check)) changed++;
             if (preview != null) Png.Save(ContactSheet.Render(book), preview);
             if (zoom != null) Png.Save(ContactSheet.RenderSheet(book, zoom, 6), zoomOut);
             Console.WriteLine(check
@@ -62,6 +58,18 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Writes a generated file unless it already holds these bytes (with --check only names it); true when it
+    /// was out of date.</summary>
+    static bool Emit(string path, string rel, byte[] bytes, bool check)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        if (check) { Console.WriteLine($"out of date: {rel}"); return true; }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine($"wrote {rel}");
+        return true;
     }
 
     static string FindRoot()

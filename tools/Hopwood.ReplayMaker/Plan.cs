@@ -104,9 +104,11 @@ sealed class Plan
         sb.Append("# <frame> down|up <control>; frame 0 is the first frame after the level has loaded.\n");
         sb.Append("# Made by tools/Hopwood.ReplayMaker; run it again when the map changes.\n");
         sb.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        // So the command line plays it as the tests do: from this level, with no advert in front of it.
+        // So the command line plays it as the tests do with --input alone, even on a fresh data directory: from this
+        // level, with no advert in front of it and the privacy question already answered.
         sb.Append("start ").Append(scene).Append('\n');
         sb.Append("ads nofill\n");
+        sb.Append("consent agree\n");
         foreach (var e in Events())
             sb.Append(e.frame.ToString(CultureInfo.InvariantCulture)).Append(e.down ? " down " : " up ").Append(Control(e.key)).Append('\n');
         return sb.ToString();

@@ -140,14 +140,35 @@ public static class Png
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
             throw new InvalidDataException($"{who}: not a PNG file (bad signature).");
 
-        int pos = Signature.Length;
-        int width = 0, height = 0, depth = 0, colorType = -1;
-        byte[] palette = null;         // RGBA per entry
-        int paletteCount = 0;
-        int[] keyColour = null;        // tRNS for grey / RGB, in sample units
+        var info = new ImageInfo();
         using var idat = new MemoryStream();
-        bool seenHeader = false, seenEnd = false;
+        ReadChunks(data, who, info, idat);
+        if (info.colorType == 3 && info.palette == null) throw new InvalidDataException($"{who}: palette image without PLTE chunk.");
+        if (idat.Length == 0) throw new InvalidDataException($"{who}: no image data (IDAT).");
 
+        int channels = info.colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int bitsPerPixel = channels * info.depth;
+        int stride = (int)(((long)info.width * bitsPerPixel + 7) / 8);
+        int bpp = Math.Max(1, bitsPerPixel / 8);
+        var raw = Inflate(idat, (long)(stride + 1) * info.height, who);
+        return Unfiltered(raw, info, stride, bpp, name, who);
+    }
+
+    /// <summary>What the chunks say about the image: its size, sample format, palette and transparent colour.</summary>
+    sealed class ImageInfo
+    {
+        public int width, height, depth, colorType = -1;
+        public byte[] palette;         // RGBA per entry
+        public int paletteCount;
+        public int[] keyColour;        // tRNS for grey / RGB, in sample units
+    }
+
+    /// <summary>Walks the chunks up to IEND, checking each one's length and CRC: the header, palette and
+    /// transparency go into <paramref name="info"/>, the compressed image data into <paramref name="idat"/>.</summary>
+    static void ReadChunks(ReadOnlySpan<byte> data, string who, ImageInfo info, MemoryStream idat)
+    {
+        int pos = Signature.Length;
+        bool seenHeader = false, seenEnd = false;
         while (!seenEnd)
         {
             if (pos + 8 > data.Length) throw new InvalidDataException($"{who}: truncated (chunk header past end of file, no IEND).");
@@ -167,50 +188,14 @@ public static class Png
             {
                 case "IHDR":
                     if (seenHeader) throw new InvalidDataException($"{who}: more than one IHDR chunk.");
-                    if (len != 13) throw new InvalidDataException($"{who}: IHDR has {len} bytes, expected 13.");
                     seenHeader = true;
-                    width = BinaryPrimitives.ReadInt32BigEndian(body);
-                    height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                    depth = body[8];
-                    colorType = body[9];
-                    if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
-                        throw new InvalidDataException($"{who}: unsupported image size {width}x{height}.");
-                    if (body[10] != 0 || body[11] != 0) throw new InvalidDataException($"{who}: unknown compression or filter method.");
-                    if (body[12] != 0) throw new InvalidDataException($"{who}: interlaced PNGs are not supported.");
-                    bool ok = colorType switch
-                    {
-                        0 => depth is 1 or 2 or 4 or 8 or 16,
-                        3 => depth is 1 or 2 or 4 or 8,
-                        2 or 4 or 6 => depth is 8 or 16,
-                        _ => false,
-                    };
-                    if (!ok) throw new InvalidDataException($"{who}: invalid colour type {colorType} with bit depth {depth}.");
+                    ReadHeader(body, who, info);
                     break;
                 case "PLTE":
-                    if (len % 3 != 0 || len == 0 || len / 3 > 256) throw new InvalidDataException($"{who}: bad PLTE length {len}.");
-                    paletteCount = (int)len / 3;
-                    palette = new byte[256 * 4];
-                    for (int i = 0; i < paletteCount; i++)
-                    {
-                        palette[i * 4] = body[i * 3];
-                        palette[i * 4 + 1] = body[i * 3 + 1];
-                        palette[i * 4 + 2] = body[i * 3 + 2];
-                        palette[i * 4 + 3] = 255;
-                    }
+                    ReadPalette(body, who, info);
                     break;
                 case "tRNS":
-                    if (colorType == 3)
-                    {
-                        if (palette == null) throw new InvalidDataException($"{who}: tRNS before PLTE.");
-                        if (len > paletteCount) throw new InvalidDataException($"{who}: tRNS has more entries than the palette.");
-                        for (int i = 0; i < len; i++) palette[i * 4 + 3] = body[i];
-                    }
-                    else if (colorType == 0 && len == 2)
-                        keyColour = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body) };
-                    else if (colorType == 2 && len == 6)
-                        keyColour = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..]) };
-                    else
-                        throw new InvalidDataException($"{who}: tRNS chunk not valid for colour type {colorType}.");
+                    ReadTransparency(body, who, info);
                     break;
                 case "IDAT":
                     idat.Write(body);
@@ -225,15 +210,64 @@ public static class Png
                     break;
             }
         }
-        if (colorType == 3 && palette == null) throw new InvalidDataException($"{who}: palette image without PLTE chunk.");
-        if (idat.Length == 0) throw new InvalidDataException($"{who}: no image data (IDAT).");
+    }
 
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bitsPerPixel = channels * depth;
-        int stride = (int)(((long)width * bitsPerPixel + 7) / 8);
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        long expected = (long)(stride + 1) * height;
+    static void ReadHeader(ReadOnlySpan<byte> body, string who, ImageInfo info)
+    {
+        if (body.Length != 13) throw new InvalidDataException($"{who}: IHDR has {body.Length} bytes, expected 13.");
+        int width = info.width = BinaryPrimitives.ReadInt32BigEndian(body);
+        int height = info.height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+        int depth = info.depth = body[8];
+        int colorType = info.colorType = body[9];
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+            throw new InvalidDataException($"{who}: unsupported image size {width}x{height}.");
+        if (body[10] != 0 || body[11] != 0) throw new InvalidDataException($"{who}: unknown compression or filter method.");
+        if (body[12] != 0) throw new InvalidDataException($"{who}: interlaced PNGs are not supported.");
+        bool ok = colorType switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => false,
+        };
+        if (!ok) throw new InvalidDataException($"{who}: invalid colour type {colorType} with bit depth {depth}.");
+    }
 
+    static void ReadPalette(ReadOnlySpan<byte> body, string who, ImageInfo info)
+    {
+        int len = body.Length;
+        if (len % 3 != 0 || len == 0 || len / 3 > 256) throw new InvalidDataException($"{who}: bad PLTE length {len}.");
+        info.paletteCount = len / 3;
+        var palette = info.palette = new byte[256 * 4];
+        for (int i = 0; i < info.paletteCount; i++)
+        {
+            palette[i * 4] = body[i * 3];
+            palette[i * 4 + 1] = body[i * 3 + 1];
+            palette[i * 4 + 2] = body[i * 3 + 2];
+            palette[i * 4 + 3] = 255;
+        }
+    }
+
+    static void ReadTransparency(ReadOnlySpan<byte> body, string who, ImageInfo info)
+    {
+        int len = body.Length;
+        if (info.colorType == 3)
+        {
+            if (info.palette == null) throw new InvalidDataException($"{who}: tRNS before PLTE.");
+            if (len > info.paletteCount) throw new InvalidDataException($"{who}: tRNS has more entries than the palette.");
+            for (int i = 0; i < len; i++) info.palette[i * 4 + 3] = body[i];
+        }
+        else if (info.colorType == 0 && len == 2)
+            info.keyColour = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body) };
+        else if (info.colorType == 2 && len == 6)
+            info.keyColour = new[] { (int)BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..]) };
+        else
+            throw new InvalidDataException($"{who}: tRNS chunk not valid for colour type {info.colorType}.");
+    }
+
+    /// <summary>The image data inflated: exactly <paramref name="expected"/> bytes, every row with its filter byte.</summary>
+    static byte[] Inflate(MemoryStream idat, long expected, string who)
+    {
         var raw = new byte[expected];
         idat.Position = 0;
         try
@@ -252,18 +286,23 @@ public static class Png
         {
             throw new InvalidDataException($"{who}: corrupt compressed image data ({e.Message}).", e);
         }
+        return raw;
+    }
 
-        var tex = new Texture(name, width, height);
+    /// <summary>The rows unfiltered one after the other and expanded into the texture's RGBA pixels.</summary>
+    static Texture Unfiltered(byte[] raw, ImageInfo info, int stride, int bpp, string name, string who)
+    {
+        var tex = new Texture(name, info.width, info.height);
         var prev = new byte[stride];
         var line = new byte[stride];
-        for (int y = 0; y < height; y++)
+        for (int y = 0; y < info.height; y++)
         {
             int o = y * (stride + 1);
             int filter = raw[o];
             if (filter > 4) throw new InvalidDataException($"{who}: unknown filter type {filter} on row {y}.");
             Buffer.BlockCopy(raw, o + 1, line, 0, stride);
             Unfilter(filter, line, prev, bpp);
-            ExpandRow(line, y, tex, colorType, depth, palette, paletteCount, keyColour, who);
+            ExpandRow(line, y, tex, info.colorType, info.depth, info.palette, info.paletteCount, info.keyColour, who);
             (prev, line) = (line, prev);
         }
         return tex;

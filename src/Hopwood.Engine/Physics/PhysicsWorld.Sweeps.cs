@@ -58,12 +58,65 @@ public sealed partial class PhysicsWorld
         float length = d.Length();
         if (!(length > MinSweep)) return;
 
-        // the body's solid pieces, and the box the way covers
+        // The body's solid pieces at the step's start and end, and what lies near the way between them.
         b.GetTransform(out var xf1);
         var xf0 = xf1;
         xf0.p = p0;
+        int pieces = GatherSweptPieces(rb, p1, ref xf0, ref xf1, out var way);
+        if (pieces == 0) return;
+        int samples = SweepSamples(pieces, ref xf1, length);
+        sweepBody = b;
+        sweepCandidateCount = 0;
+        way.LowerBound -= new AeVec(TouchReach, TouchReach);
+        way.UpperBound += new AeVec(TouchReach, TouchReach);
+        broadPhase.Query(sweepCallback, ref way);
+        if (sweepCandidateCount == 0) return;
+
+        // The first shape the way meets, if any.
+        Span<AeVec> start = stackalloc AeVec[OverlapTests.MaxVertices];
+        Span<AeVec> moved = stackalloc AeVec[OverlapTests.MaxVertices];
+        // pairs left out of the sweep: other layers, outlines met from behind or left, and those already touching
+        Span<bool> leftOut = stackalloc bool[MaxSweepCandidates * MaxSweepPieces];
+        leftOut.Clear();
+        if (!FirstMet(pieces, ref xf0, d, samples, start, moved, leftOut, out float bestLo, out float bestHi, out int bestCandidate, out int bestPiece))
+            return;
+
+        // Met: stop where the two first touch, and lose the speed into the surface.
+        var hit = sweepCandidates[bestCandidate];
+        var hitFixture = hit.Fixture;
+        var hitPiece = sweepPieces[bestPiece];
+        var normal = NormalWhereMet(hit, hitPiece, ref xf0, d * bestLo, -d / length, start, moved);
+        var velocity = b.LinearVelocity;
+        var relative = PairImpulse(b, hitPiece, hitFixture, normal, ref velocity);
+
+        // The rest of the step at the new speed, if nothing else stands in the way.
+        var met = p0 + d * bestHi;
+        var at = met;
+        var rest = velocity * (dt * (1f - bestHi));
+        float back = rest.X * normal.X + rest.Y * normal.Y;
+        if (back < 0f) rest -= normal * back;
+        if (rest.LengthSquared() > MinSweep * MinSweep && WayClear(pieces, ref xf0, at + rest - p0, leftOut, bestCandidate, start, moved))
+            at += rest;
+        b.SetTransform(ref at, b.Rotation);
+        b.LinearVelocity = velocity;
+
+        // A body that bounced clear within the step never overlaps the other at a step's end, so Aether makes no
+        // contact of it: the touch began and ended here, and both sides hear of it. One still touching is left to
+        // Aether's contact at the next step.
+        if (Dot(at - met, normal) > TouchReach && hitPiece.Tag is Collider2D sweptCollider && hitFixture.Tag is Collider2D metCollider && sweptCollider.FindTouch(metCollider) < 0)
+        {
+            var point = ToNum(p0 + d * bestLo);
+            QueueSweptTouch(sweptCollider, metCollider, ToNum(-relative), ToNum(-normal), point);
+        }
+    }
+
+    /// <summary>Fills <see cref="sweepPieces"/> with the body's solid circles and polygons; <paramref name="way"/> is
+    /// the box they cover from the step's start to its end. Returns how many there are.</summary>
+    private int GatherSweptPieces(Rigidbody2D rb, AeVec end, ref AeTransform xf0, ref AeTransform xf1, out AABB way)
+    {
+        var b = rb.body;
         int pieces = 0;
-        var way = new AABB(p1, p1);
+        way = new AABB(end, end);
         var cols = rb.colliders;
         for (int k = 0; k < cols.Count && pieces < MaxSweepPieces; k++)
         {
@@ -81,27 +134,30 @@ public sealed partial class PhysicsWorld
                 way.Combine(ref at1);
             }
         }
-        if (pieces == 0) return;
-        // the body's own smallest half-size sets how finely the way is tested (its own box, for a capsule's parts)
+        return pieces;
+    }
+
+    /// <summary>How many points along a way of <paramref name="length"/> are tested: the body's own smallest
+    /// half-size sets how finely (its whole box, for a capsule's parts).</summary>
+    private int SweepSamples(int pieces, ref AeTransform xf1, float length)
+    {
         sweepPieces[0].Shape.ComputeAABB(out var bodyBox, ref xf1, 0);
         for (int i = 1; i < pieces; i++) { sweepPieces[i].Shape.ComputeAABB(out var box, ref xf1, 0); bodyBox.Combine(ref box); }
         float minHalf = MathF.Min(bodyBox.Width, bodyBox.Height) * 0.5f;
-        int samples = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(minHalf * SweepSpacing, 0.01f)), 1, MaxSweepSamples);
+        return Math.Clamp((int)MathF.Ceiling(length / MathF.Max(minHalf * SweepSpacing, 0.01f)), 1, MaxSweepSamples);
+    }
 
-        sweepBody = b;
-        sweepCandidateCount = 0;
-        way.LowerBound -= new AeVec(TouchReach, TouchReach);
-        way.UpperBound += new AeVec(TouchReach, TouchReach);
-        broadPhase.Query(sweepCallback, ref way);
-        if (sweepCandidateCount == 0) return;
-
-        Span<AeVec> start = stackalloc AeVec[OverlapTests.MaxVertices];
-        Span<AeVec> moved = stackalloc AeVec[OverlapTests.MaxVertices];
-        // pairs left out of the sweep: other layers, outlines met from behind or left, and those already touching
-        Span<bool> leftOut = stackalloc bool[MaxSweepCandidates * MaxSweepPieces];
-        leftOut.Clear();
-        float bestLo = 1f, bestHi = 2f;
-        int bestCandidate = -1, bestPiece = -1;
+    /// <summary>Tests every piece of the body along the way <paramref name="d"/> against every candidate and finds the
+    /// earliest meeting: the share of the way still clear (<paramref name="bestLo"/>), the share where they touch
+    /// (<paramref name="bestHi"/>), and which candidate and piece met. Pairs not swept are marked in
+    /// <paramref name="leftOut"/>. False when nothing is met.</summary>
+    private bool FirstMet(int pieces, ref AeTransform xf0, AeVec d, int samples, Span<AeVec> start, Span<AeVec> moved,
+        Span<bool> leftOut, out float bestLo, out float bestHi, out int bestCandidate, out int bestPiece)
+    {
+        bestLo = 1f;
+        bestHi = 2f;
+        bestCandidate = -1;
+        bestPiece = -1;
         for (int ci = 0; ci < sweepCandidateCount; ci++)
         {
             var proxy = sweepCandidates[ci];
@@ -155,17 +211,18 @@ public sealed partial class PhysicsWorld
                 if (hi < bestHi) { bestHi = hi; bestLo = lo; bestCandidate = ci; bestPiece = pi; }
             }
         }
-        if (bestCandidate < 0) return;
+        return bestCandidate >= 0;
+    }
 
-        // met: stop where the two first touch, and lose the speed into the surface
-        var hit = sweepCandidates[bestCandidate];
+    /// <summary>The surface's normal where the body's piece, moved <paramref name="clear"/> from the step's start,
+    /// first touches the shape it met.</summary>
+    private static AeVec NormalWhereMet(FixtureProxy hit, Fixture hitPiece, ref AeTransform xf0, AeVec clear, AeVec backwards, Span<AeVec> start, Span<AeVec> moved)
+    {
         var hitFixture = hit.Fixture;
         hitFixture.Body.GetTransform(out AeTransform hxf);
-        var hitPiece = sweepPieces[bestPiece];
         int hn = OverlapTests.Piece(hitPiece.Shape, 0, ref xf0, start, out var hc, out _);
-        var clear = d * bestLo;
         for (int i = 0; i < hn; i++) moved[i] = start[i] + clear;
-        var normal = OverlapTests.SeparationNormal(hitFixture.Shape, hit.ChildIndex, ref hxf, moved[..hn], hc + clear, -d / length, out float gap);
+        var normal = OverlapTests.SeparationNormal(hitFixture.Shape, hit.ChildIndex, ref hxf, moved[..hn], hc + clear, backwards, out float gap);
         if (hitFixture.Shape is ChainShape chain)
         {
             // Met at an edge's end: the outline goes on past it, and the nearer neighbouring edge gives the push (a
@@ -184,56 +241,40 @@ public sealed partial class PhysicsWorld
                 if (gap2 < gap - 1e-5f) { gap = gap2; normal = n2; }
             }
         }
+        return normal;
+    }
 
-        // the pair's impulse: a dynamic body met takes its share of it, as in a contact
-        var velocity = b.LinearVelocity;
+    /// <summary>The impulse of a contact between the swept body and what it met (bounce, friction), applied to
+    /// <paramref name="velocity"/>; a dynamic body met takes its share of it. Returns the pair's relative velocity
+    /// before it.</summary>
+    private AeVec PairImpulse(Body b, Fixture hitPiece, Fixture hitFixture, AeVec normal, ref AeVec velocity)
+    {
         var otherBody = hitFixture.Body;
         bool shared = otherBody.BodyType == BodyType.Dynamic && otherBody.Mass > 0f;
         var relative = shared ? velocity - otherBody.LinearVelocity : velocity;
         float into = relative.X * normal.X + relative.Y * normal.Y;
-        if (into < 0f)
+        if (!(into < 0f)) return relative;
+        float bounce = MathF.Max(hitPiece.Restitution, hitFixture.Restitution);
+        float friction = MathF.Sqrt(hitPiece.Friction * hitFixture.Friction);
+        float invMass = b.Mass > 0f ? 1f / b.Mass : 0f;
+        // a body met that stands on something solid can't be pushed into it: it gives way only across
+        var support = shared ? Support(otherBody, -normal) : default;
+        float otherInvMass = shared ? (1f - Dot(normal, support) * Dot(normal, support)) / otherBody.Mass : 0f;
+        float impulse = -(1f + bounce) * into / (invMass + otherInvMass);
+        var along = relative - normal * into;
+        float slip = along.Length();
+        var j = normal * impulse;
+        // friction up to its share of the push, never turning the slide round
+        if (slip > 0f && friction > 0f) j -= along * (MathF.Min(friction * impulse, slip / (invMass + otherInvMass)) / slip);
+        velocity += j * invMass;
+        if (shared)
         {
-            float bounce = MathF.Max(hitPiece.Restitution, hitFixture.Restitution);
-            float friction = MathF.Sqrt(hitPiece.Friction * hitFixture.Friction);
-            float invMass = b.Mass > 0f ? 1f / b.Mass : 0f;
-            // a body met that stands on something solid can't be pushed into it: it gives way only across
-            var support = shared ? Support(otherBody, -normal) : default;
-            float otherInvMass = shared ? (1f - Dot(normal, support) * Dot(normal, support)) / otherBody.Mass : 0f;
-            float impulse = -(1f + bounce) * into / (invMass + otherInvMass);
-            var along = relative - normal * into;
-            float slip = along.Length();
-            var j = normal * impulse;
-            // friction up to its share of the push, never turning the slide round
-            if (slip > 0f && friction > 0f) j -= along * (MathF.Min(friction * impulse, slip / (invMass + otherInvMass)) / slip);
-            velocity += j * invMass;
-            if (shared)
-            {
-                var give = -j / otherBody.Mass;
-                give -= support * Dot(give, support);
-                otherBody.LinearVelocity += give;
-                otherBody.Awake = true;
-            }
+            var give = -j / otherBody.Mass;
+            give -= support * Dot(give, support);
+            otherBody.LinearVelocity += give;
+            otherBody.Awake = true;
         }
-
-        // the rest of the step at the new speed, if nothing else stands in the way
-        var met = p0 + d * bestHi;
-        var at = met;
-        var rest = velocity * (dt * (1f - bestHi));
-        float back = rest.X * normal.X + rest.Y * normal.Y;
-        if (back < 0f) rest -= normal * back;
-        if (rest.LengthSquared() > MinSweep * MinSweep && WayClear(pieces, ref xf0, at + rest - p0, leftOut, bestCandidate, start, moved))
-            at += rest;
-        b.SetTransform(ref at, b.Rotation);
-        b.LinearVelocity = velocity;
-
-        // A body that bounced clear within the step never overlaps the other at a step's end, so Aether makes no
-        // contact of it: the touch began and ended here, and both sides hear of it. One still touching is left to
-        // Aether's contact at the next step.
-        if (Dot(at - met, normal) > TouchReach && hitPiece.Tag is Collider2D sweptCollider && hitFixture.Tag is Collider2D metCollider && sweptCollider.FindTouch(metCollider) < 0)
-        {
-            var point = ToNum(p0 + d * bestLo);
-            QueueSweptTouch(sweptCollider, metCollider, ToNum(-relative), ToNum(-normal), point);
-        }
+        return relative;
     }
 
     private void QueueSweptTouch(Collider2D a, Collider2D b, System.Numerics.Vector2 relativeVelocity, System.Numerics.Vector2 normal, System.Numerics.Vector2 point)

@@ -374,7 +374,6 @@ public sealed partial class PhysicsWorld
         if (rb.live || rb.destroyed) return;
         rb.colliders ??= new List<Collider2D>(4);
         var t = rb.transform;
-        rb.ownTransform = t;
         var p = t.position;
         var q = t.rotation;
         float angle = AngleOf(q);

@@ -23,7 +23,6 @@ public sealed class Rigidbody2D : Component
 
     // ---- state owned by PhysicsWorld (never copied to a clone) ----
     [NonSerialized] internal AeBody body;
-    [NonSerialized] internal Transform ownTransform; // this object's transform, read before and after every step
     [NonSerialized] internal List<Collider2D> colliders;
     [NonSerialized] internal bool live;            // body enabled in the world
     [NonSerialized] internal int liveIndex = -1;   // slot in PhysicsWorld.bodies

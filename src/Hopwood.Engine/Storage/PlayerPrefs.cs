@@ -16,6 +16,8 @@ public static class PlayerPrefs
     private static string loadedFrom;
     // A file that exists but could not be read may still hold the player's values: it is not written over.
     private static bool keepFile;
+    // The last write failed (a full disk): the file is behind memory and is written at the next change or Flush.
+    private static bool behind;
 
     private static string FilePath => Storage.PathOf(FileName);
 
@@ -26,6 +28,7 @@ public static class PlayerPrefs
         loadedFrom = path;
         values.Clear();
         keepFile = false;
+        behind = false;
         try
         {
             foreach (var line in SafeFile.ReadAllLines(path, MaxFileBytes))
@@ -51,14 +54,15 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value)
     {
         EnsureLoaded();
-        if (values.TryGetValue(key, out var old) && old == value) return;
+        if (!behind && values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         Write();
     }
 
     public static void DeleteKey(string key) { EnsureLoaded(); if (values.Remove(key)) Write(); }
     public static void DeleteAll() { EnsureLoaded(); values.Clear(); Write(); }
-    public static void Save() { }
+    /// <summary>Writes the file again if the last write failed.</summary>
+    public static void Save() { EnsureLoaded(); if (behind) Write(); }
 
     /// <summary>Forgets the loaded values so the next read goes to the file (tests, a new data directory).</summary>
     public static void Reload() => loadedFrom = null;
@@ -68,10 +72,16 @@ public static class PlayerPrefs
         if (keepFile) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        try { AtomicFile.WriteAllText(FilePath, sb.ToString()); }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, sb.ToString());
+            if (behind) Debug.Log("Preferences written again");
+            behind = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Preferences can't be written: {e.Message}");
+            if (!behind) Debug.Log($"Preferences can't be written: {e.Message}");
+            behind = true;
         }
     }
 

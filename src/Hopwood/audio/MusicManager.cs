@@ -7,19 +7,10 @@ namespace Hopwood.Audio;
 /// game switch the clip, play, stop and set the volume directly; this keeps the volume in line with the mute switch,
 /// and silent in the intro cutscene and the tutorial, by setting it every 0.01 s of game time.
 /// </summary>
-public class MusicManager : Component
+public class MusicManager : RunSingleton<MusicManager>
 {
     const float LoopInterval = 0.01f;
     static readonly WaitForSeconds loopWait = new(LoopInterval);
-
-    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
-    public static MusicManager instance
-    {
-        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
-        set => _instance = value;
-    }
-    static MusicManager _instance;
-    [NonSerialized] GameRuntime run;
 
     public AudioClip mainMenuMusic;
     public AudioClip levelMusic;
@@ -29,14 +20,8 @@ public class MusicManager : Component
 
     protected override void Awake()
     {
-        run = GameRuntime.current;
-        if (!instance.IsAlive())
-            instance = this;
-        else if (instance != this)
-            Destroy(gameObject);
-        DontDestroyOnLoad(gameObject);
         // A copy that gave way is gone at the end of this frame; it must not restart the tune.
-        if (instance != this)
+        if (!KeepFirst())
             return;
         // At once rather than at Start, so a level that starts in the same frame finds the player ready.
         musicPlayer = GetComponent<AudioSource>();

@@ -191,6 +191,7 @@ public static class ArtSource
         ArtSheet sheet = null;
         ArtFont font = null;
         ArtAnim anim = null;
+        // what the animations that follow take unless they say otherwise
         int w = TileSize, h = TileSize;
         var pivot = new Vector2(0.5f, 0.5f);
         float fps = 8;
@@ -204,19 +205,7 @@ public static class ArtSource
             {
                 case "sheet":
                     if (sheet != null || font != null) throw Fail(file, i, "one sheet or font per file");
-                    sheet = new ArtSheet { name = Need(t, 1, file, i, "sheet name"), file = file };
-                    foreach (var kv in Attributes(t, 2, file, i))
-                    {
-                        switch (kv.Key)
-                        {
-                            case "tileset": sheet.tileset = true; break;
-                            case "width": sheet.maxWidth = Int(kv.Value, file, i); break;
-                            case "pad": sheet.pad = Int(kv.Value, file, i); break;
-                            case "ppu": sheet.ppu = Float(kv.Value, file, i); break;
-                            default: throw Fail(file, i, $"unknown sheet option '{kv.Key}'");
-                        }
-                    }
-                    if (sheet.tileset && sheet.pad != 0) throw Fail(file, i, "a tileset sheet cannot have padding");
+                    sheet = ReadSheet(t, file, i);
                     book.sheets.Add(sheet);
                     break;
                 case "size":
@@ -231,99 +220,133 @@ public static class ArtSource
                     fps = Float(Need(t, 1, file, i, "frame rate"), file, i);
                     break;
                 case "anim":
-                {
                     if (sheet == null) throw Fail(file, i, "'anim' before 'sheet'");
-                    anim = new ArtAnim
-                    {
-                        name = Need(t, 1, file, i, "animation name"), width = w, height = h, pivot = pivot, fps = fps,
-                        file = file, line = i + 1,
-                    };
-                    foreach (var kv in Attributes(t, 2, file, i))
-                    {
-                        switch (kv.Key)
-                        {
-                            case "fps": anim.fps = Float(kv.Value, file, i); break;
-                            case "once": anim.loop = false; break;
-                            case "pivot":
-                            {
-                                var xy = kv.Value.Split(',');
-                                if (xy.Length != 2) throw Fail(file, i, "pivot wants x,y");
-                                anim.pivot = new Vector2(Float(xy[0], file, i), Float(xy[1], file, i));
-                                break;
-                            }
-                            default: anim.props[kv.Key] = kv.Value; break;
-                        }
-                    }
+                    anim = ReadAnim(t, file, i, w, h, pivot, fps);
                     sheet.anims.Add(anim);
                     break;
-                }
                 case "frame":
-                {
                     if (anim == null) throw Fail(file, i, "'frame' before 'anim'");
-                    var f = new ArtFrame { line = i + 1 };
-                    if (t.Length >= 3 && t[1] == "=")
-                    {
-                        f.repeatOf = Int(t[2], file, i);
-                        if (f.repeatOf < 0 || f.repeatOf >= anim.frames.Count)
-                            throw Fail(file, i, $"frame = {f.repeatOf}: '{anim.name}' has only {anim.frames.Count} frames so far");
-                        f.flipX = t.Length > 3 && t[3] == "flipx";
-                    }
-                    else
-                    {
-                        if (t.Length != 1) throw Fail(file, i, "expected 'frame' or 'frame = <index> [flipx]'");
-                        f.rows = ReadGrid(lines, ref i, anim.width, anim.height, file, book.palette, false);
-                    }
-                    anim.frames.Add(f);
+                    anim.frames.Add(ReadFrame(t, lines, ref i, anim, file, book.palette));
                     break;
-                }
                 case "variant":
-                {
                     if (sheet == null) throw Fail(file, i, "'variant' before 'sheet'");
                     if (t.Length < 4 || t[2] != "from") throw Fail(file, i, "expected 'variant <new> from <old> [map ab cd ...]'");
                     AddVariant(sheet, t, file, i, book.palette);
                     anim = null;
                     break;
-                }
                 case "font":
-                {
                     if (sheet != null || font != null) throw Fail(file, i, "one sheet or font per file");
                     if (book.font != null) throw Fail(file, i, $"a second font; '{book.font.name}' is already defined in {book.font.file}");
-                    font = new ArtFont { name = Need(t, 1, file, i, "font name"), file = file };
-                    foreach (var kv in Attributes(t, 2, file, i))
-                    {
-                        switch (kv.Key)
-                        {
-                            case "height": font.cellHeight = Int(kv.Value, file, i); break;
-                            case "line": font.lineHeight = Int(kv.Value, file, i); break;
-                            case "space": font.spaceAdvance = Int(kv.Value, file, i); break;
-                            default: throw Fail(file, i, $"unknown font option '{kv.Key}'");
-                        }
-                    }
-                    if (font.cellHeight <= 0 || font.lineHeight < font.cellHeight)
-                        throw Fail(file, i, "font needs height > 0 and line >= height");
-                    book.font = font;
+                    font = book.font = ReadFont(t, file, i);
                     break;
-                }
                 case "glyph":
-                {
                     if (font == null) throw Fail(file, i, "'glyph' before 'font'");
-                    string which = line.Length > 6 ? line[6..] : "";
-                    char c;
-                    if (which.Length == 1) c = which[0];
-                    else if (which.StartsWith("U+", StringComparison.Ordinal)
-                        && ushort.TryParse(which.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort code))
-                        c = (char)code;
-                    else throw Fail(file, i, $"glyph wants one character or U+XXXX, got '{which}'");
-                    if (font.glyphs.Exists(g => g.c == c)) throw Fail(file, i, $"glyph '{c}' defined twice");
-                    var rows = ReadGrid(lines, ref i, -1, font.cellHeight, file, book.palette, true);
-                    font.glyphs.Add(new ArtGlyph { c = c, rows = rows });
+                    font.glyphs.Add(ReadGlyph(line, lines, ref i, font, file, book.palette));
                     break;
-                }
                 default:
                     throw Fail(file, i, $"unknown directive '{t[0]}'");
             }
         }
         if (sheet == null && font == null) throw Fail(file, 0, "file declares neither a sheet nor a font");
+    }
+
+    /// <summary>A 'sheet' line: its name and options.</summary>
+    static ArtSheet ReadSheet(string[] t, string file, int i)
+    {
+        var sheet = new ArtSheet { name = Need(t, 1, file, i, "sheet name"), file = file };
+        foreach (var kv in Attributes(t, 2, file, i))
+        {
+            switch (kv.Key)
+            {
+                case "tileset": sheet.tileset = true; break;
+                case "width": sheet.maxWidth = Int(kv.Value, file, i); break;
+                case "pad": sheet.pad = Int(kv.Value, file, i); break;
+                case "ppu": sheet.ppu = Float(kv.Value, file, i); break;
+                default: throw Fail(file, i, $"unknown sheet option '{kv.Key}'");
+            }
+        }
+        if (sheet.tileset && sheet.pad != 0) throw Fail(file, i, "a tileset sheet cannot have padding");
+        return sheet;
+    }
+
+    /// <summary>An 'anim' line: the frame size, pivot and rate in force, then its own options and free attributes.</summary>
+    static ArtAnim ReadAnim(string[] t, string file, int i, int w, int h, Vector2 pivot, float fps)
+    {
+        var anim = new ArtAnim
+        {
+            name = Need(t, 1, file, i, "animation name"), width = w, height = h, pivot = pivot, fps = fps,
+            file = file, line = i + 1,
+        };
+        foreach (var kv in Attributes(t, 2, file, i))
+        {
+            switch (kv.Key)
+            {
+                case "fps": anim.fps = Float(kv.Value, file, i); break;
+                case "once": anim.loop = false; break;
+                case "pivot":
+                {
+                    var xy = kv.Value.Split(',');
+                    if (xy.Length != 2) throw Fail(file, i, "pivot wants x,y");
+                    anim.pivot = new Vector2(Float(xy[0], file, i), Float(xy[1], file, i));
+                    break;
+                }
+                default: anim.props[kv.Key] = kv.Value; break;
+            }
+        }
+        return anim;
+    }
+
+    /// <summary>A 'frame' line and the grid under it, or a repeat of an earlier frame of the same animation.</summary>
+    static ArtFrame ReadFrame(string[] t, string[] lines, ref int i, ArtAnim anim, string file, ArtPalette palette)
+    {
+        var f = new ArtFrame { line = i + 1 };
+        if (t.Length >= 3 && t[1] == "=")
+        {
+            f.repeatOf = Int(t[2], file, i);
+            if (f.repeatOf < 0 || f.repeatOf >= anim.frames.Count)
+                throw Fail(file, i, $"frame = {f.repeatOf}: '{anim.name}' has only {anim.frames.Count} frames so far");
+            f.flipX = t.Length > 3 && t[3] == "flipx";
+        }
+        else
+        {
+            if (t.Length != 1) throw Fail(file, i, "expected 'frame' or 'frame = <index> [flipx]'");
+            f.rows = ReadGrid(lines, ref i, anim.width, anim.height, file, palette, false);
+        }
+        return f;
+    }
+
+    /// <summary>A 'font' line: its name and metrics.</summary>
+    static ArtFont ReadFont(string[] t, string file, int i)
+    {
+        var font = new ArtFont { name = Need(t, 1, file, i, "font name"), file = file };
+        foreach (var kv in Attributes(t, 2, file, i))
+        {
+            switch (kv.Key)
+            {
+                case "height": font.cellHeight = Int(kv.Value, file, i); break;
+                case "line": font.lineHeight = Int(kv.Value, file, i); break;
+                case "space": font.spaceAdvance = Int(kv.Value, file, i); break;
+                default: throw Fail(file, i, $"unknown font option '{kv.Key}'");
+            }
+        }
+        if (font.cellHeight <= 0 || font.lineHeight < font.cellHeight)
+            throw Fail(file, i, "font needs height > 0 and line >= height");
+        return font;
+    }
+
+    /// <summary>A 'glyph' line (one character or U+XXXX) and the rows under it.</summary>
+    static ArtGlyph ReadGlyph(string line, string[] lines, ref int i, ArtFont font, string file, ArtPalette palette)
+    {
+        string which = line.Length > 6 ? line[6..] : "";
+        char c;
+        if (which.Length == 1) c = which[0];
+        else if (which.StartsWith("U+", StringComparison.Ordinal)
+            && ushort.TryParse(which.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort code))
+            c = (char)code;
+        else throw Fail(file, i, $"glyph wants one character or U+XXXX, got '{which}'");
+        if (font.glyphs.Exists(g => g.c == c)) throw Fail(file, i, $"glyph '{c}' defined twice");
+        var rows = ReadGrid(lines, ref i, -1, font.cellHeight, file, palette, true);
+        return new ArtGlyph { c = c, rows = rows };
     }
 
     /// <summary>

@@ -9,10 +9,8 @@ namespace Hopwood.Core;
 /// One instance lives for the whole run; every other part of the game reads and writes its fields directly.
 /// </summary>
 [ExecutionOrder(-950)]
-public class GameMangaer : Component
+public class GameMangaer : RunSingleton<GameMangaer>
 {
-    public static GameMangaer instance;
-
     public bool firstTime = true;
     public bool tutorialComplete;
     public bool cameraFollowTarget;
@@ -40,22 +38,10 @@ public class GameMangaer : Component
     public Vector3 lastFallPoint;
     public bool cheatActivated;
 
-    protected override void Awake()
-    {
-        // A later scene's copy gives way to the first, which keeps every counter collected so far.
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
-        // A copy that gave way in Awake is only waiting for the end of the frame to go.
-        if (instance != this)
+        // A later scene's copy gave way to the first, which keeps every counter collected so far.
+        if (!isKept)
             return;
         Application.targetFrameRate = 60;
         lastCheckPoint = startSpawnPosition;

@@ -15,6 +15,11 @@ public sealed class GameSettings
     public const int MaxFileBytes = 64 * 1024;
     public const int MaxWindowScale = 6;
     public const int DefaultWindowScale = 2;
+    /// <summary>A file with parts that can't be used is copied beside itself under this ending before anything in
+    /// this run writes the settings again, so what the player typed by hand is never lost.</summary>
+    public const string KeptSuffix = ".bad";
+    // The longest value quoted back in the log line: a file may be one huge bad value.
+    const int MaxQuoted = 40;
 
     /// <summary>The names of the actions in the file and in recordings' headers.</summary>
     public static readonly string[] actionNames = { "left", "right", "jump", "throw", "pause", "confirm", "back" };
@@ -29,6 +34,10 @@ public sealed class GameSettings
     public readonly InputBindings bindings = new();
     /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
     public bool readOnly;
+    /// <summary>What was wrong with the file when it was read (the log line), or null when nothing was.</summary>
+    public string loadProblem { get; private set; }
+    /// <summary>Where the file with the problem was copied to, or null.</summary>
+    public string keptAs { get; private set; }
 
     /// <summary>The largest whole step the desktop has room for (the window host says; the options offer no more).</summary>
     public static int largestWindowScale { get; set; } = MaxWindowScale;
@@ -59,7 +68,7 @@ public sealed class GameSettings
     // ---- reading ---------------------------------------------------------------------------------
 
     /// <summary>The settings in the file, defaults where it says nothing usable. Never throws: a missing file is
-    /// the first run, anything else wrong is logged in one line.</summary>
+    /// the first run, anything else wrong is logged in one line and the file is copied aside.</summary>
     public static GameSettings Load(string path, Action<string> log)
     {
         var s = new GameSettings();
@@ -68,7 +77,8 @@ public sealed class GameSettings
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return s; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"Settings {path} not read ({e.Message}): defaults used");
+            s.loadProblem = $"Settings {path} not read ({e.Message}): defaults used";
+            log(s.loadProblem);
             return s;
         }
         var problems = new List<string>();
@@ -84,31 +94,75 @@ public sealed class GameSettings
         {
             problems.Add($"not valid JSON ({e.Message})");
         }
-        if (problems.Count > 0)
-            log($"Settings {path}: {string.Join("; ", problems)}; the rest is used");
+        if (problems.Count == 0)
+            return s;
+        s.keptAs = KeepCopy(path, bytes, out string notKept);
+        s.loadProblem = $"Settings {path}: {string.Join("; ", problems)}; the rest is used" +
+                        (s.keptAs != null ? $"; the file is kept as {Path.GetFileName(s.keptAs)}" : notKept);
+        log(s.loadProblem);
         return s;
+    }
+
+    // The next change in the options writes the file from what could be used; the original stays beside it.
+    static string KeepCopy(string path, byte[] bytes, out string notKept)
+    {
+        notKept = null;
+        string copy = path + KeptSuffix;
+        try
+        {
+            AtomicFile.WriteAllBytes(copy, bytes);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notKept = $"; no copy could be kept ({e.Message})";
+            return null;
+        }
     }
 
     void Read(JsonElement root, List<string> problems)
     {
         foreach (var p in root.EnumerateObject())
         {
-            switch (p.Name)
+            // Text the reader can't turn into a string (an invalid UTF-8 byte, a lone surrogate escape) spoils
+            // only the entry it is in.
+            try { ReadEntry(p, problems); }
+            catch (InvalidOperationException)
             {
-                case "musicVolume": Volume(p, ref musicVolume, problems); break;
-                case "effectsVolume": Volume(p, ref effectsVolume, problems); break;
-                case "fullscreen": Flag(p, ref fullscreen, problems); break;
-                case "shakeAndFlashes": Flag(p, ref shakeAndFlashes, problems); break;
-                case "windowScale":
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int k) && k >= 0 && k <= MaxWindowScale)
-                        windowScale = k;
-                    else
-                        problems.Add($"windowScale {p.Value.GetRawText()} is not a whole number from 0 to {MaxWindowScale}");
-                    break;
-                case "keyboard": Keys(p, InputDevice.Keyboard, problems); break;
-                case "controller": Keys(p, InputDevice.Controller, problems); break;
-                default: problems.Add($"unknown key \"{p.Name}\""); break;
+                problems.Add($"an entry{NameFor(p)} holds bytes that are not text");
             }
+        }
+    }
+
+    static string NameFor(JsonProperty p)
+    {
+        try { return $" \"{Quoted(p.Name)}\""; }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    // Values quoted back in the log line are cut: the line names the problem, the kept copy holds the rest.
+    static string Quoted(string text) =>
+        text.Length <= MaxQuoted ? text : text[..MaxQuoted] + $"… ({text.Length} characters)";
+
+    static string Raw(JsonProperty p) => Quoted(p.Value.GetRawText());
+
+    void ReadEntry(JsonProperty p, List<string> problems)
+    {
+        switch (p.Name)
+        {
+            case "musicVolume": Volume(p, ref musicVolume, problems); break;
+            case "effectsVolume": Volume(p, ref effectsVolume, problems); break;
+            case "fullscreen": Flag(p, ref fullscreen, problems); break;
+            case "shakeAndFlashes": Flag(p, ref shakeAndFlashes, problems); break;
+            case "windowScale":
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int k) && k >= 0 && k <= MaxWindowScale)
+                    windowScale = k;
+                else
+                    problems.Add($"windowScale {Raw(p)} is not a whole number from 0 to {MaxWindowScale}");
+                break;
+            case "keyboard": Keys(p, InputDevice.Keyboard, problems); break;
+            case "controller": Keys(p, InputDevice.Controller, problems); break;
+            default: problems.Add($"unknown key \"{Quoted(p.Name)}\""); break;
         }
     }
 
@@ -117,7 +171,7 @@ public sealed class GameSettings
         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v) && v >= 0 && v <= 1)
             field = (float)v;
         else
-            problems.Add($"{p.Name} {p.Value.GetRawText()} is not a number from 0 to 1");
+            problems.Add($"{p.Name} {Raw(p)} is not a number from 0 to 1");
     }
 
     static void Flag(JsonProperty p, ref bool field, List<string> problems)
@@ -125,7 +179,7 @@ public sealed class GameSettings
         if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
             field = p.Value.GetBoolean();
         else
-            problems.Add($"{p.Name} {p.Value.GetRawText()} is not true or false");
+            problems.Add($"{p.Name} {Raw(p)} is not true or false");
     }
 
     void Keys(JsonProperty p, InputDevice device, List<string> problems)
@@ -137,29 +191,45 @@ public sealed class GameSettings
         }
         foreach (var a in p.Value.EnumerateObject())
         {
-            if (!TryParseAction(a.Name, out var action))
+            try { ReadAction(p.Name, a, device, problems); }
+            catch (InvalidOperationException)
             {
-                problems.Add($"unknown action \"{p.Name}.{a.Name}\"");
-                continue;
+                problems.Add($"an action of {p.Name}{NameFor(a)} holds bytes that are not text");
             }
-            var keys = new List<KeyCode>();
-            bool bad = a.Value.ValueKind != JsonValueKind.Array;
-            if (!bad)
-                foreach (var k in a.Value.EnumerateArray())
-                {
-                    if (k.ValueKind == JsonValueKind.String && TryParseKey(k.GetString(), out var key)
-                        && InputBindings.Accepts(device, key) && InputBindings.CanBind(action, key))
-                        keys.Add(key);
-                    else
-                        bad = true;
-                }
-            if (bad)
-                problems.Add($"{p.Name}.{a.Name} has keys that can't be used");
-            else if (keys.Count == 0)
-                problems.Add($"{p.Name}.{a.Name} has no key: the defaults are kept");
-            if (keys.Count > 0)
-                bindings.Set(action, device, keys);
         }
+    }
+
+    void ReadAction(string deviceName, JsonProperty a, InputDevice device, List<string> problems)
+    {
+        if (!TryParseAction(a.Name, out var action))
+        {
+            problems.Add($"unknown action \"{deviceName}.{Quoted(a.Name)}\"");
+            return;
+        }
+        var keys = new List<KeyCode>();
+        bool bad = a.Value.ValueKind != JsonValueKind.Array;
+        if (!bad)
+            foreach (var k in a.Value.EnumerateArray())
+            {
+                if (k.ValueKind == JsonValueKind.String && TryParseKey(TextOf(k), out var key)
+                    && InputBindings.Accepts(device, key) && InputBindings.CanBind(action, key))
+                    keys.Add(key);
+                else
+                    bad = true;
+            }
+        if (bad)
+            problems.Add($"{deviceName}.{a.Name} has keys that can't be used");
+        else if (keys.Count == 0)
+            problems.Add($"{deviceName}.{a.Name} has no key: the defaults are kept");
+        if (keys.Count > 0)
+            bindings.Set(action, device, keys);
+    }
+
+    // A key name that is not text is no key name; the other keys of the action still count.
+    static string TextOf(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>A key by its name as files write it ("Space", "JoystickButtonA"); numbers and lists are not names.</summary>

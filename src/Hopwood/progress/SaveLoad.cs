@@ -13,7 +13,7 @@ namespace Hopwood.Progress;
 /// components, so a scene opened first (the command line's --scene) shows the saved game, not the catalogue's defaults.
 /// </summary>
 [ExecutionOrder(-900)]
-public class SaveLoad : Component
+public class SaveLoad : RunSingleton<SaveLoad>
 {
     public const string saveFileName = "/SaveData.dat";
     public const string coinCountKey = "CoinCount";
@@ -23,8 +23,6 @@ public class SaveLoad : Component
     public const int keptUnreadable = 5;
     // A disk that stays full would log a failure after every gem: the first is logged, then one line a minute.
     const float FailureLogSeconds = 60f;
-
-    public static SaveLoad instance;
 
     public GameData levelsData;
     public ActData actData;
@@ -44,6 +42,12 @@ public class SaveLoad : Component
     [NonSerialized] bool failureShown;
     [NonSerialized] float lastFailureLog = float.NegativeInfinity;
     [NonSerialized] int failuresNotLogged;
+    // A save from a newer version of the game holds levels, characters and acts this one doesn't have: their flags
+    // are written back as they were read, so going back to the newer version loses nothing. Likewise a chosen
+    // character this version doesn't know, while this run keeps the first character in its place.
+    [NonSerialized] bool[] laterLevels, laterCharacters, laterActs;
+    [NonSerialized] int? laterSelected;
+    [NonSerialized] int selectedInstead;
 
     /// <summary>Why this run doesn't save (the file there could not be read), or null when it saves.</summary>
     public string notSavingBecause => keptBecause;
@@ -51,26 +55,20 @@ public class SaveLoad : Component
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
 
-    protected override void Awake()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
-        if (instance == this)
+        if (isKept)
             Load();
     }
 
     /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
-    public void Save()
+    public void Save() => Save(withCoinKey: true);
+
+    // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
+    // between the two writes starts its next level from the newer count, never from an older one that would then
+    // be saved over the file's. A key that couldn't be written is written again here.
+    void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
         if (state.cheatActivated)
@@ -82,6 +80,8 @@ public class SaveLoad : Component
             keptLogged = true;
             return;
         }
+        if (withCoinKey)
+            PlayerPrefs.SetInt(coinCountKey, state.coinCount);
 
         SaveData data = Capture(state);
         byte[] library = LibraryString();
@@ -280,6 +280,7 @@ public class SaveLoad : Component
             Debug.Log("Save file can't be deleted: " + e.Message);
         }
 
+        ForgetLaterEntries();
         // The first level, act and character stay as the catalogue data gives them.
         List<Level> levels = levelsData.levels;
         for (int i = 1; i < levels.Count; i++)
@@ -297,8 +298,9 @@ public class SaveLoad : Component
         state.tutorialComplete = false;
         state.selectedPlayer = 0;
 
+        // The cleared preferences stay cleared: a fresh game has no stored coin count.
         PlayerPrefs.DeleteAll();
-        Save();
+        Save(withCoinKey: false);
         Debug.Log("Binary File Deleted and saved");
     }
 
@@ -308,18 +310,22 @@ public class SaveLoad : Component
         List<Level> levels = levelsData.levels;
         List<Character> characters = characterData.characters;
         List<Act> acts = actData.acts;
-        pending.saveStateBool = Sized(pending.saveStateBool, levels.Count);
+        pending.saveStateBool = Sized(pending.saveStateBool, levels.Count + Count(laterLevels));
         for (int i = 0; i < levels.Count; i++)
             pending.saveStateBool[i] = levels[i].unlock;
-        pending.purchased = Sized(pending.purchased, characters.Count);
+        laterLevels?.CopyTo(pending.saveStateBool, levels.Count);
+        pending.purchased = Sized(pending.purchased, characters.Count + Count(laterCharacters));
         for (int i = 0; i < characters.Count; i++)
             pending.purchased[i] = characters[i].purchased;
-        pending.actUnlockBool = Sized(pending.actUnlockBool, acts.Count);
+        laterCharacters?.CopyTo(pending.purchased, characters.Count);
+        pending.actUnlockBool = Sized(pending.actUnlockBool, acts.Count + Count(laterActs));
         for (int i = 0; i < acts.Count; i++)
             pending.actUnlockBool[i] = acts[i].unlock;
+        laterActs?.CopyTo(pending.actUnlockBool, acts.Count);
         pending.gemsCount = state.gemsCount;
         pending.coinCount = state.coinCount;
-        pending.selectedPlayer = state.selectedPlayer;
+        // Until the player picks another character, the newer version's choice stands in the file.
+        pending.selectedPlayer = laterSelected != null && state.selectedPlayer == selectedInstead ? laterSelected.Value : state.selectedPlayer;
         pending.firstTime = state.firstTime;
         pending.tutorialComplete = state.tutorialComplete;
         pending.removeAds = false;
@@ -327,28 +333,53 @@ public class SaveLoad : Component
     }
 
     // Entries past the end of a saved array keep their designed flags (the catalogue grew since the save). Saved
-    // entries past the end of a catalogue (it shrank) have nowhere to go and are left out; the rest still applies.
+    // entries past the end of a catalogue (a newer version's file, or a catalogue that shrank) have nowhere to go in
+    // this run; they are kept aside and written back; the rest still applies.
     void Apply(SaveData data, GameMangaer state)
     {
         List<Level> levels = levelsData.levels;
         int n = Math.Min(data.saveStateBool.Length, levels.Count);
         for (int i = 0; i < n; i++)
             levels[i].unlock = data.saveStateBool[i];
+        laterLevels = Tail(data.saveStateBool, levels.Count);
         List<Character> characters = characterData.characters;
         n = Math.Min(data.purchased.Length, characters.Count);
         for (int i = 0; i < n; i++)
             characters[i].purchased = data.purchased[i];
+        laterCharacters = Tail(data.purchased, characters.Count);
         List<Act> acts = actData.acts;
         n = Math.Min(data.actUnlockBool.Length, acts.Count);
         for (int i = 0; i < n; i++)
             acts[i].unlock = data.actUnlockBool[i];
+        laterActs = Tail(data.actUnlockBool, acts.Count);
 
         // A count below zero is no count the game can reach; it starts from nothing instead.
         state.gemsCount = Counters.Stored(data.gemsCount);
         state.coinCount = Counters.Stored(data.coinCount);
         state.selectedPlayer = PlayableCharacter(data.selectedPlayer, characters);
+        laterSelected = null;
+        if (state.selectedPlayer != data.selectedPlayer && laterCharacters != null && data.selectedPlayer >= 0
+            && !characters.Exists(c => c.id == data.selectedPlayer))
+        {
+            laterSelected = data.selectedPlayer;
+            selectedInstead = state.selectedPlayer;
+        }
         state.firstTime = data.firstTime;
         state.tutorialComplete = data.tutorialComplete;
+        if (laterLevels != null || laterCharacters != null || laterActs != null)
+            Debug.Log($"The save holds {Count(laterLevels)} more levels, {Count(laterCharacters)} more characters and " +
+                      $"{Count(laterActs)} more acts than this version of the game knows: they are kept as they are");
+    }
+
+    static bool[] Tail(bool[] saved, int known) => saved.Length > known ? saved[known..] : null;
+
+    static int Count(bool[] entries) => entries?.Length ?? 0;
+
+    // A fresh game is this version's fresh game: what a newer version had stored goes with the rest.
+    void ForgetLaterEntries()
+    {
+        laterLevels = laterCharacters = laterActs = null;
+        laterSelected = null;
     }
 
     // The spawner needs a character it can make: one that exists and was bought, else the first one.

@@ -4,20 +4,12 @@ namespace Hopwood.Screens;
 /// A frame-time read-out for the run, hidden until switched on. The frame time is smoothed: each frame it moves a
 /// tenth of the way towards the real time between the last two drawn frames, starting from 0.
 /// </summary>
-public class FPSDisplay : Component
+public class FPSDisplay : RunSingleton<FPSDisplay>
 {
     const float Smoothing = 0.1f;
     const string Format = "{0:0.0} ms ({1:0.} fps)";
 
     public bool showFps;
-    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
-    public static FPSDisplay instance
-    {
-        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
-        set => _instance = value;
-    }
-    static FPSDisplay _instance;
-    [NonSerialized] GameRuntime run;
     private float deltaTime;
     public Text fpsText;
 
@@ -26,16 +18,6 @@ public class FPSDisplay : Component
     [NonSerialized] int shownTenthsMs = -1, shownFps = -1;
 
     public float smoothedFrameTime => deltaTime;
-
-    protected override void Awake()
-    {
-        run = GameRuntime.current;
-        if (instance.IsAlive() && instance != this)
-            Destroy(gameObject);
-        else
-            instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
 
     protected override void OnEnable()
     {

@@ -27,7 +27,7 @@ public class NoticeLine : Component
 
     [NonSerialized] GameRuntime run;
     [NonSerialized] readonly Queue<string> waiting = new();
-    [NonSerialized] string forMainMenu;
+    [NonSerialized] readonly List<string> forMainMenu = new();
     [NonSerialized] float shownFor;
 
     /// <summary>The line on screen now, or null.</summary>
@@ -37,7 +37,12 @@ public class NoticeLine : Component
     public static void Show(string line) => Ensure().Post(line);
 
     /// <summary>Shows <paramref name="line"/> the next time the main menu is on screen (at once if it is).</summary>
-    public static void ShowInMainMenu(string line) => Ensure().forMainMenu = line;
+    public static void ShowInMainMenu(string line)
+    {
+        var notice = Ensure();
+        if (!string.IsNullOrEmpty(line) && !notice.forMainMenu.Contains(line) && notice.forMainMenu.Count < MaxWaiting)
+            notice.forMainMenu.Add(line);
+    }
 
     static NoticeLine Ensure()
     {
@@ -79,10 +84,10 @@ public class NoticeLine : Component
     protected override void Update()
     {
         // Wait for the main menu: on the splash the line would be gone before anyone looks.
-        if (forMainMenu != null && SceneManager.GetActiveScene().name == MainMenuScene)
+        if (forMainMenu.Count > 0 && SceneManager.GetActiveScene().name == MainMenuScene)
         {
-            Post(forMainMenu);
-            forMainMenu = null;
+            foreach (string line in forMainMenu) Post(line);
+            forMainMenu.Clear();
         }
         if (showing == null) return;
         // Real time: the line also goes away while the game is paused.

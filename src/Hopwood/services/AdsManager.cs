@@ -9,7 +9,7 @@ namespace Hopwood.Services;
 /// rewarded advert and the free-coins rewarded advert. The revive reward brings the player back at the last checkpoint.
 /// Lives for the whole run.
 /// </summary>
-public class AdsManager : Component
+public class AdsManager : RunSingleton<AdsManager>
 {
     // Seconds of game time from start-up to each first request.
     const float FirstInterstitialDelay = 0.1f;
@@ -19,15 +19,6 @@ public class AdsManager : Component
     // After a show, the spent advert is replaced this much later.
     const float InterstitialReplaceDelay = 0.1f;
     const float ReviveReplaceDelay = 1f;
-
-    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
-    public static AdsManager instance
-    {
-        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
-        set => _instance = value;
-    }
-    static AdsManager _instance;
-    [NonSerialized] GameRuntime run;
 
     public string bannerAdID;
     public string squareBannerAdID;
@@ -42,27 +33,10 @@ public class AdsManager : Component
     private ConsentForm _consentForm;
     private LevelManager _lm;
 
-    protected override void Awake()
-    {
-        run = GameRuntime.current;
-        if (!instance.IsAlive())
-        {
-            instance = this;
-        }
-        else if (instance != this)
-        {
-            // A later scene's copy gives way. It stops here: going on would ask for consent a second time and show the
-            // player a second form.
-            DontDestroyOnLoad(gameObject);
-            Destroy(gameObject);
-            return;
-        }
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
-        if (instance != this)
+        // A later scene's copy gave way; going on would ask for consent a second time and show the player a second form.
+        if (!isKept)
             return;
         StartCoroutine(RequestInterstitialAd(FirstInterstitialDelay));
         StartCoroutine(RequestSquareBannerAd(SquareBannerDelay));

@@ -6,31 +6,12 @@ namespace Hopwood.Services;
 /// Reports play events — level starts, game overs, level completions — to the analytics services, and listens to the
 /// push-messaging service. Lives for the whole run. Names are built from the level's scene name exactly as it is.
 /// </summary>
-public class MyAnalytics : Component
+public class MyAnalytics : RunSingleton<MyAnalytics>
 {
-    /// <summary>The live instance of the running game (one made by another run, as in tests, doesn't count).</summary>
-    public static MyAnalytics instance
-    {
-        get => _instance != null && _instance.run == GameRuntime.current ? _instance : null;
-        set => _instance = value;
-    }
-    static MyAnalytics _instance;
-    [NonSerialized] GameRuntime run;
-
-    protected override void Awake()
-    {
-        run = GameRuntime.current;
-        if (!instance.IsAlive())
-            instance = this;
-        else if (instance != this)
-            Destroy(gameObject);
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
         // Only the instance that stays listens, once for the run.
-        if (instance != this)
+        if (!isKept)
             return;
         PushMessages.service.TokenReceived += OnTokenReceived;
         PushMessages.service.MessageReceived += OnMessageReceived;

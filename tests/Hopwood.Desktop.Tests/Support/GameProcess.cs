@@ -48,6 +48,14 @@ public static class GameProcess
     /// <param name="display">X display for the window ("" or null: none at all).</param>
     public static RunResult Run(string display, params string[] args) => RunWith(display, null, args);
 
+    /// <summary>A windowed run on a virtual display of its own, started for it and stopped after it: safe to run
+    /// alongside any other test, e.g. several at once with <c>Task.Run</c>.</summary>
+    public static RunResult RunWindowed(params string[] args)
+    {
+        using var x = new VirtualDisplay();
+        return Run(x.display, args);
+    }
+
     /// <param name="environment">Variables set for the game on top of the test's own.</param>
     public static RunResult RunWith(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {

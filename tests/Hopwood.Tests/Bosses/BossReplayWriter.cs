@@ -40,6 +40,10 @@ public class BossReplayWriter
                 "# <frame> down|up <control>; frame 0 is the first frame after the level has loaded.",
                 $"# Made by BossReplayWriter: the arena bot kept {d} units from the boss.",
                 $"seed {LevelRun.ReplaySeed}",
+                // So the command line plays it with --input alone, as the suite does, even on a fresh data directory.
+                $"start {scene}",
+                "ads nofill",
+                "consent agree",
             };
             lines.AddRange(bot.script);
             File.WriteAllLines(Path.Combine(folder, name), lines);

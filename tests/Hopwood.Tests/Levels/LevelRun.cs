@@ -155,15 +155,18 @@ sealed class ReplayScript
                 seed = s;
                 continue;
             }
-            // The command line's header lines that a level run agrees with: its first scene, and no adverts (a
-            // level run has none). Anything else a recording may say (its own keys, adverts shown) can't be
-            // played here and is refused below.
+            // The command line's header lines that a level run agrees with: its first scene, no adverts (a level
+            // run has none), the privacy question answered. Anything else a recording may say (its own keys,
+            // adverts shown) can't be played here and is refused below.
             if (parts[0] == "start" && parts.Length == 2)
             {
                 startScene = parts[1];
                 continue;
             }
             if (parts[0] == "ads" && parts.Length == 2 && parts[1] == "nofill")
+                continue;
+            // A level run has the privacy question answered before it starts.
+            if (parts[0] == "consent" && parts.Length == 2 && parts[1] == "agree")
                 continue;
             if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 throw new FormatException($"{where}: expected \"<frame> down|up <control>\", got \"{lines[n].Trim()}\"");

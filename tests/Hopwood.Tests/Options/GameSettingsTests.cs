@@ -86,6 +86,45 @@ public class GameSettingsTests : IDisposable
         Assert.Contains("not valid JSON", Assert.Single(log));
     }
 
+    // Bytes the JSON reader accepts but can't turn into text: each spoils only the entry it is in.
+    [Theory]
+    [InlineData("a lone surrogate escape in a key", "{\"musicVolume\": 0.5, \"\\ud800\": 1}")]
+    [InlineData("a lone surrogate escape in a key name", "{\"musicVolume\": 0.5, \"keyboard\": {\"left\": [\"\\udfffLeftArrow\"], \"jump\": [\"K\"]}}")]
+    [InlineData("an invalid byte in a key name", "{\"musicVolume\": 0.5, \"keyboard\": {\"left\": [\"\u00ffeftArrow\"], \"jump\": [\"K\"]}}")]
+    [InlineData("an invalid byte in a key", "{\"musicVolume\": 0.5, \"\u00ff\": 1, \"keyboard\": {\"jump\": [\"K\"]}}")]
+    [InlineData("an invalid byte in an action", "{\"musicVolume\": 0.5, \"keyboard\": {\"ju\u00c3mp\": [\"L\"], \"jump\": [\"K\"]}}")]
+    [InlineData("an invalid byte in a number's place", "{\"musicVolume\": 0.5, \"effectsVolume\": \"\u00fe\", \"keyboard\": {\"jump\": [\"K\"]}}")]
+    public void Bytes_that_are_no_text_spoil_only_their_entry_and_the_file_is_kept(string kind, string text)
+    {
+        // The strings stand for bytes: U+00C3, U+00FE, U+00FF become the single bytes that UTF-8 forbids there.
+        byte[] bytes = text.Select(c => (byte)c).ToArray();
+        Directory.CreateDirectory(directory);
+        File.WriteAllBytes(file, bytes);
+
+        var s = GameSettings.Load(file, log.Add);
+
+        Assert.True(s.musicVolume == 0.5f, $"{kind}: the good volume was not used");
+        Assert.Equal(1f, s.effectsVolume);
+        if (text.Contains("\"jump\": [\"K\"]"))
+            Assert.Equal(new[] { KeyCode.K }, s.bindings.Keys(InputAction.Jump, InputDevice.Keyboard));
+        Assert.Equal(new[] { KeyCode.LeftArrow, KeyCode.A }, s.bindings.Keys(InputAction.Left, InputDevice.Keyboard));
+        string line = Assert.Single(log);
+        Assert.StartsWith($"Settings {file}: ", line);
+        Assert.Contains("kept as settings.json.bad", line);
+        Assert.Equal(file + GameSettings.KeptSuffix, s.keptAs);
+        Assert.Equal(bytes, File.ReadAllBytes(s.keptAs));
+    }
+
+    [Fact]
+    public void A_huge_bad_value_is_cut_in_the_log_line()
+    {
+        var s = LoadText("{\"musicVolume\": \"" + new string('x', 20_000) + "\"}");
+        string line = Assert.Single(log);
+        Assert.True(line.Length < 300, $"the line is {line.Length} characters long");
+        Assert.Contains("20002 characters", line);
+        Assert.Equal(1f, s.musicVolume);
+    }
+
     [Fact]
     public void A_huge_file_or_a_fifo_is_not_read()
     {
@@ -130,22 +169,9 @@ public class GameSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_file_lives_in_the_config_directory_or_the_data_directory_given()
+    public void The_file_lives_in_the_data_directory_given()
     {
+        // Where it lives otherwise, system by system, is the folder rules' own test.
         Assert.Equal(Path.Combine(directory, GameSettings.FileName), GameSettings.DefaultPath);
-        Storage.SetDataDirectory(null);
-        string old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/cfg");
-            Assert.Equal("/tmp/cfg/hopwood/settings.json", GameSettings.DefaultPath);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "");
-            Assert.EndsWith("/.config/hopwood/settings.json", GameSettings.DefaultPath);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
-            Storage.SetDataDirectory(directory);
-        }
     }
 }

@@ -27,6 +27,7 @@ public class SaveCrashTests : IDisposable
         string savePath = directory + "/SaveData.dat";
         var random = new Random(7);
         int highestSeen = -1;
+        int aheadOfFile = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
@@ -62,16 +63,21 @@ public class SaveCrashTests : IDisposable
                 Assert.Equal((n + i) % 2 == 1, data.saveStateBool[i]);
             highestSeen = Math.Max(highestSeen, n);
 
-            // The preferences file is replaced the same way: always one whole line, written just before the save.
+            // The preferences file is replaced the same way: always one whole line. The save manager writes it before
+            // the file, so the coin count a level starts from is the file's or the one of the save under way, never
+            // an older one that the next save would put over the file's.
             string prefs = File.ReadAllText(Path.Combine(directory, PlayerPrefs.FileName));
             Match line = Regex.Match(prefs, @"^CoinCount=(\d+)\n$");
             Assert.True(line.Success, $"kill {kill}: preferences hold \"{prefs}\"");
             int coins = int.Parse(line.Groups[1].Value);
             Assert.True(coins == 3 * n || coins == 3 * (n + 1), $"kill {kill}: preferences {coins}, save {3 * n}");
+            aheadOfFile += coins > 3 * n ? 1 : 0;
         }
 
         // The child did get into its loop (how far depends on how busy the machine is), so the kills landed between
         // and in the middle of saves rather than before the first one.
         Assert.True(highestSeen >= 2, $"the child saved at most {highestSeen + 1} times before a kill");
+        // Some kills fell between the two writes: the case the order is for was met, not only its neighbours.
+        Assert.True(aheadOfFile > 0, "no kill fell between the preferences and the file");
     }
 }

@@ -35,8 +35,8 @@ public class SaveLoadTests : IDisposable
         byte[] expected = SaveFile.Encode(Progressed(), "Hopwood");
         Assert.Equal(expected, File.ReadAllBytes(world.savePath));
         Assert.Equal(new[] { "Saved" }, world.lines);
-        // The temporary file of the atomic replace is gone.
-        Assert.Equal(new[] { "SaveData.dat" }, Directory.GetFiles(world.directory).Select(Path.GetFileName));
+        // The temporary files of the atomic replaces are gone.
+        Assert.Equal(new[] { "SaveData.dat", PlayerPrefs.FileName }, Directory.GetFiles(world.directory).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -121,7 +121,43 @@ public class SaveLoadTests : IDisposable
         Assert.All(world.save.actData.acts, a => Assert.True(a.unlock));
         Assert.Equal((8, 80, 1, false, true),
             (world.state.gemsCount, world.state.coinCount, world.state.selectedPlayer, world.state.firstTime, world.state.tutorialComplete));
-        Assert.Equal(new[] { "Loaded" }, world.lines);
+        Assert.Equal(new[] { "The save holds 2 more levels, 2 more characters and 1 more acts than this version of the game knows: they are kept as they are", "Loaded" }, world.lines);
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_version_keeps_what_this_one_does_not_know_through_its_saves()
+    {
+        // 15 levels, 5 characters and 4 acts; the newer version's fifth character is the one chosen.
+        var newer = new SaveData
+        {
+            saveStateBool = new[] { true, true, false, false, false, false, false, false, false, false, true, false, true, true, false },
+            purchased = new[] { true, false, false, true, true },
+            actUnlockBool = new[] { true, false, false, true },
+            gemsCount = 3, coinCount = 30, selectedPlayer = 4, firstTime = false, tutorialComplete = true,
+        };
+        File.WriteAllBytes(world.savePath, SaveFile.Encode(newer, "Hopwood"));
+        world.save.Load();
+        Assert.Equal(0, world.state.selectedPlayer);
+
+        // This run plays on: a level opens, coins come in, a gem is saved, and the game quits.
+        world.save.levelsData.levels[2].unlock = true;
+        world.state.coinCount = 55;
+        world.save.Save();
+        world.save.Save();
+
+        SaveData written = world.ReadFile();
+        Assert.Equal(newer.saveStateBool[..2].Append(true).Concat(newer.saveStateBool[3..]), written.saveStateBool);
+        Assert.Equal(newer.purchased, written.purchased);
+        Assert.Equal(newer.actUnlockBool, written.actUnlockBool);
+        Assert.Equal((55, 4), (written.coinCount, written.selectedPlayer));
+
+        // A character chosen in this run replaces the newer version's choice; a reset forgets what it kept.
+        world.state.selectedPlayer = 2;
+        world.save.Save();
+        Assert.Equal(2, world.ReadFile().selectedPlayer);
+        world.save.Delete();
+        written = world.ReadFile();
+        Assert.Equal((10, 3, 3), (written.saveStateBool.Length, written.purchased.Length, written.actUnlockBool.Length));
     }
 
     [Fact]
@@ -212,7 +248,37 @@ public class SaveLoadTests : IDisposable
 
         Assert.Single(world.lines);
         Assert.StartsWith("Save failed", world.lines[0]);
-        Assert.Empty(Directory.GetFiles(world.directory));
+        Assert.Equal(new[] { PlayerPrefs.FileName }, Directory.GetFiles(world.directory).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Every_save_stores_the_coin_count_a_level_starts_from_and_a_failed_store_is_retried()
+    {
+        // Stored at the pause, then more coins and a gem's save: a run killed now starts its next level from the
+        // preferences, which must not be behind the file.
+        PlayerPrefs.SetInt(SaveLoad.coinCountKey, 30);
+        world.state.coinCount = 45;
+        world.save.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(45, PlayerPrefs.GetInt(SaveLoad.coinCountKey));
+        Assert.Equal(45, world.ReadFile().coinCount);
+
+        // A full disk refuses the preferences (a directory in their place does the same); the file still saves.
+        string prefs = Path.Combine(world.directory, PlayerPrefs.FileName);
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        world.state.coinCount = 60;
+        world.save.Save();
+        world.state.coinCount = 61;
+        world.save.Save();
+        Assert.Single(world.lines, l => l.StartsWith("Preferences can't be written"));
+        Assert.Equal(61, world.ReadFile().coinCount);
+
+        // Space is back: the next save writes them, though the count did not change since the failure.
+        Directory.Delete(prefs);
+        world.save.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(61, PlayerPrefs.GetInt(SaveLoad.coinCountKey));
     }
 
     [Fact]

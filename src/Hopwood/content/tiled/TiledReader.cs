@@ -4,7 +4,8 @@ namespace Hopwood.Content;
 
 /// <summary>
 /// Reads Tiled's JSON maps (.tmj) and tilesets (.tsj) into <see cref="TiledMap"/>. Only what the game can build is
-/// accepted: orthogonal, finite maps with CSV-style tile arrays; anything else fails with a message naming the file.
+/// accepted: orthogonal, finite maps, their tile layers in any format Tiled writes (CSV, or base64 plain or compressed
+/// with zlib, gzip or zstd); anything else fails with a message naming the file.
 /// </summary>
 public static class TiledReader
 {
@@ -40,7 +41,9 @@ public static class TiledReader
 
         string orientation = r.Str(root, "orientation", "orthogonal");
         if (orientation != "orthogonal") throw r.Fail($"orientation \"{orientation}\" is not supported; the game draws orthogonal maps");
-        if (r.Bool(root, "infinite", false)) throw r.Fail("infinite maps are not supported; untick Infinite in the map properties");
+        // The camera stands at a fixed height over the map's bottom edge and a reload puts the player back by world
+        // position: an infinite map's edges move whenever a chunk is painted, so the whole level would shift.
+        if (r.Bool(root, "infinite", false)) throw r.Fail("infinite maps are not supported; untick Infinite in Map > Map Properties and give the map a fixed size");
         map.width = r.Int(root, "width");
         map.height = r.Int(root, "height");
         map.tileWidth = r.Int(root, "tilewidth");
@@ -139,18 +142,11 @@ public static class TiledReader
                 layer.kind = TiledLayerKind.Tiles;
                 layer.width = r.Int(e, "width");
                 layer.height = r.Int(e, "height");
-                if (!e.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
-                    throw r.Fail($"layer \"{layer.name}\" must store its tiles as an array (Tile Layer Format: CSV)");
-                if (data.GetArrayLength() != layer.width * layer.height)
-                    throw r.Fail($"layer \"{layer.name}\" has {data.GetArrayLength()} tiles for a {layer.width}x{layer.height} grid");
-                layer.data = new uint[layer.width * layer.height];
-                int i = 0;
-                foreach (var g in data.EnumerateArray())
-                {
-                    if (g.ValueKind != JsonValueKind.Number || !g.TryGetUInt32(out layer.data[i]))
-                        throw r.Fail($"layer \"{layer.name}\" tile {i} is not a tile number: {g.GetRawText()}");
-                    i++;
-                }
+                if (!e.TryGetProperty("data", out var data))
+                    throw r.Fail(e.TryGetProperty("chunks", out _)
+                        ? $"layer \"{layer.name}\" is stored in chunks (an infinite map); untick Infinite in Map > Map Properties"
+                        : $"layer \"{layer.name}\" has no \"data\"");
+                layer.data = TileLayerData.Read(data, r.Str(e, "encoding", "csv"), r.Str(e, "compression", ""), layer.width, layer.height, layer.name, r.Fail);
                 break;
             case "objectgroup":
                 layer.kind = TiledLayerKind.Objects;

@@ -1,0 +1,64 @@
+using Hopwood.Content;
+using Hopwood.Objects;
+
+namespace Hopwood.LevelCheck;
+
+/// <summary>
+/// Checks level maps against the rules of the course and writes what each measures. Maps are read in the order
+/// given; what counts as new in a level is what no level before it in the game (the tutorial, then Level1 to Level10)
+/// or on the command line has shown.
+/// </summary>
+static class LevelChecker
+{
+    public static readonly string[] GameOrder =
+        { "Tutorial", "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10" };
+
+    public static string ShippedDirectory(string repo) => Path.Combine(repo, "src", "Hopwood", "content", "levels");
+
+    public static List<string> ShippedMaps(string repo) =>
+        GameOrder.Select(n => Path.Combine(ShippedDirectory(repo), n + ".tmj")).ToList();
+
+    /// <summary>Checks every map; writes the reports to <paramref name="output"/> and returns them.</summary>
+    public static List<LevelReport> Run(IReadOnlyList<string> paths, string repo, TextWriter output)
+    {
+        var characters = PlayerReach.MeasureAll();
+        foreach (var c in characters)
+            output.WriteLine($"{c.character}: runs {c.topSpeed:0.0} tiles/s; jump held {c.heldHeight:0.0} high and {c.SingleDistance:0.0} far, " +
+                $"tapped {c.tappedHeight:0.0} high, with the second jump {c.doubleHeight:0.0} high and {c.DoubleReach(0f):0.0} far");
+        output.WriteLine("every required jump is checked against the shortest reach of them all");
+        output.WriteLine();
+
+        var (hits, ortho) = Defaults();
+        var shipped = ShippedMaps(repo);
+        var reports = new List<LevelReport>();
+        var seenOnLine = new HashSet<string>();
+        foreach (var path in paths)
+        {
+            var map = LevelMap.Load(path);
+            var seen = new HashSet<string>(seenOnLine);
+            int place = Array.IndexOf(GameOrder, map.name);
+            bool isShipped = place >= 0 && Path.GetFullPath(path) == Path.GetFullPath(shipped[place]);
+            for (int i = 0; i < (place >= 0 ? place : 1); i++)
+                if (Path.GetFullPath(path) != Path.GetFullPath(shipped[i]))
+                    foreach (var e in new LevelReport(LevelMap.Load(shipped[i]), characters, new HashSet<string>(), hits, ortho).firstX.Keys)
+                        seen.Add(e);
+            var report = new LevelReport(map, characters, seen, hits, ortho);
+            foreach (var e in report.firstX.Keys) seenOnLine.Add(e);
+            output.Write(report.Text());
+            output.WriteLine();
+            reports.Add(report);
+        }
+        return reports;
+    }
+
+    /// <summary>What the templates set where a map sets nothing: a hidden reward's touches and the view's half height.</summary>
+    static (int hits, float ortho) Defaults()
+    {
+        var rt = new GameRuntime(seed: 1);
+        rt.log.echoToConsole = false;
+        Prefabs.EnsureRegistered();
+        int hits = Prefabs.Get("HiddenReward").GetComponent<HiddenReward>().hitCount;
+        float ortho = Prefabs.Get("LevelCamera").GetComponent<Camera>().orthographicSize;
+        return (hits, ortho);
+    }
+}
