@@ -162,7 +162,7 @@ def arena(m, xt, boss_props, trigger_type, exit_x, exit_props, extra_exit=(), ga
 
 
 def level6(path):
-    W = 110
+    W = 96
     xt = 72
     m = Map(W, theme='mine')
     for (spr, order, num, h, yoff) in (("bg_mine_far", -130, 16, 12, 32), ("bg_mine_mid", -120, 4, 7, 112), ("bg_mine_near", -110, 2, 3, 36)):
@@ -191,9 +191,10 @@ def level6(path):
     m.tile("Enemies", "SpiderTrap", 40, 11)
     m.coins(44, 2, 6)
     m.tile("Pickups", "Heart", 50, 4)
-    m.tile("Pickups", "Gem", 56, 4)
+    # after the skeleton, by the flag, where nobody jumps over it
+    m.tile("Pickups", "Gem", 61, 4)
     m.tile("Enemies", "PatrolEnemy", 24, 4)
-    m.tile("Enemies", "SkeletonPatrol", 52, 4)
+    m.tile("Enemies", "SkeletonPatrol", 57, 4)
     m.coins(xt + 14, 5, 5.5)
     # The gate stands right behind the boss, so nobody is caught between the two; the apples wait within a throw of
     # its head.
@@ -206,7 +207,7 @@ def level6(path):
 
 
 def level10(path, euric, others):
-    W = 116
+    W = 100
     xt = 78
     m = Map(W, theme='castle')
     m.back = [0] * (W * H)
@@ -215,7 +216,9 @@ def level10(path, euric, others):
         m.obj("Background", "ParallaxLayer", x=float(x), y=float(y), width=float(w), height=float(h),
               props=[("SpriteRenderer.sprite", "string", spr), ("SpriteRenderer.sortingOrder", "int", order), ("Paralex.paralexNum", "int", num)])
     backbone(m, W)
-    m.floor(0, 26)
+    m.floor(0, 12)
+    m.floor(12, 14, top_row=14)
+    m.floor(14, 26)
     m.floor(29, 43)
     m.floor(47, xt - 10)
     m.floor(xt + 11, W)
@@ -230,14 +233,14 @@ def level10(path, euric, others):
     for x in (9, 22, 40, 55): m.set(m.decor, x, 10, T['torch'])
     m.set(m.decor, 33, 5, T['cobweb'])
     m.set(m.decor, 61, 6, T['chain'])
-    m.tile("Pickups", "PowerUpApple", 11, 4)
+    m.tile("Pickups", "PowerUpApple", 7, 4)
     m.coins(15, 4, 5.5)
     m.coins(26, 3, 7)
     m.coins(44, 3, 7)
     m.tile("Pickups", "Heart", 58, 4)
     m.tile("Pickups", "Gem", 62, 4)
-    # The walk-in passes the act's pieces once more: a spitter, a bat, a frog, a skeleton and an ogre.
-    m.tile("Enemies", "SpitMonster", 16, 4)
+    # The walk-in passes the act's pieces once more: a dip, a spitter, a bat, a frog, a skeleton and an ogre.
+    m.tile("Enemies", "SpitMonster", 22, 4)
     m.tile("Enemies", "Bat", 33, 8)
     m.tile("Enemies", "PatrolFrog", 37, 4)
     m.tile("Enemies", "SkeletonPatrol", 52, 4)

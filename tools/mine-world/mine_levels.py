@@ -107,6 +107,9 @@ class Level:
         self.obj('Hazards', 'HurtPlayer', x0 * PX + 2, row * PX + 6, (x1 - x0 + 1) * PX - 4, 10, name='Spikes')
 
     def pool(self, x0, x1, row, bottom=H - 1):
+        # the pool's edges stop at the rock that holds it
+        while x0 < x1 and self.ground[row][x0] != ' ': x0 += 1
+        while x1 > x0 and self.ground[row][x1] != ' ': x1 -= 1
         for x in range(x0, x1 + 1):
             for r in range(row, bottom + 1):
                 if self.ground[r][x] == ' ':
@@ -354,6 +357,7 @@ def level4():
     # -- the first dark gap (71-87): slabs over nothing, the hops two, three, four and three wide; above them a plank
     # climb to a high shelf with a gem
     L.rock(88, 96, 12)
+    L.tile('Enemies', 'WormPipe', 91, 11, 'LandingPipe')
     for c in (73, 74, 78, 83, 84):
         L.tile('Furniture', 'FallingPlatform', c, 11)
     L.coins([(73, 9), (78, 9), (81, 8), (83, 9), (86, 9)])
@@ -403,11 +407,11 @@ def level4():
     L.tile('Enemies', 'SpiderTrap', 155, 4, 'Spider1')
     L.deco(149, 7, 'mine_lantern')
     # the low road under the staircase: for a player who drops, a ledge in the dark and a way back up
-    L.rock(136, 147, 13)
+    L.rock(138, 147, 13)
     L.rock(142, 147, 12)
     L.rock(144, 147, 11)
     L.rock(146, 147, 10)
-    L.coins([(138, 12), (140, 12), (143, 11), (145, 10)])
+    L.coins([(139, 12), (141, 12), (143, 11), (145, 10)])
 
     # -- the way out (161-209): timber scaffold, a walker, slabs under a spider over the last gap, a pipe by the rails
     L.rock(161, 175, 12)
@@ -520,7 +524,7 @@ def level5():
     # the spring's throw carries a running player about six tiles, on to a timber landing; slabs follow
     L.plank(163, 168, 8)
     L.coin_row(164, 167, 7)
-    for c in (172, 173):
+    for c in (171, 172):
         L.tile('Furniture', 'FallingPlatform', c, 8)
         L.coins([(c, 6)])
     L.rock(177, 179, 9, 9)
