@@ -74,11 +74,7 @@ public class MarioEuric : PlayerCharacter
             myAnim.Play("Throw");
         if (projectile == null)
             return;
-        projectile.transform.position = shootingPoint.position;
-        projectile.transform.rotation = shootingPoint.rotation;
-        projectile.SetActive(true);
-        shootSound.Play();
-        shootTimer = shootTime;
+        Launch(projectile);
         game.appleCount--;
         if (theLevelManager != null)
             theLevelManager.UpdateAppleMeter();

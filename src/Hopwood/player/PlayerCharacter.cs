@@ -270,6 +270,16 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
 
     public GameObject GetPooledProjectile() => FirstInactive(projectilesList);
 
+    // A pooled apple sent off from the hand; the next throw waits shootTime.
+    protected void Launch(GameObject projectile)
+    {
+        projectile.transform.position = shootingPoint.position;
+        projectile.transform.rotation = shootingPoint.rotation;
+        projectile.SetActive(true);
+        shootSound.Play();
+        shootTimer = shootTime;
+    }
+
     public GameObject GetPooledParticles() => FirstInactive(coinParticlesList);
 
     static GameObject FirstInactive(List<GameObject> pool)

@@ -91,11 +91,7 @@ public class PlayerController : PlayerCharacter
         }
         if (projectile == null)
             return;
-        projectile.transform.position = shootingPoint.position;
-        projectile.transform.rotation = shootingPoint.rotation;
-        projectile.SetActive(true);
-        shootSound.Play();
-        shootTimer = shootTime;
+        Launch(projectile);
         theLevelManager.UpdateAppleMeter();
     }
 

@@ -50,7 +50,7 @@ public class SaveLoad : RunSingleton<SaveLoad>
     [NonSerialized] int selectedInstead;
 
     /// <summary>Why this run doesn't save (the file there could not be read), or null when it saves.</summary>
-    public string notSavingBecause => keptBecause;
+    public string notSavingBecause => keptBecause ?? Storage.progressNotWrittenBecause;
 
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
@@ -59,10 +59,14 @@ public class SaveLoad : RunSingleton<SaveLoad>
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
         if (isKept)
+        {
             Load();
+            WheelSpins.Load(RequireGameState());
+        }
     }
 
-    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
+    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom
+    /// level is being played.</summary>
     public void Save() => Save(withCoinKey: true);
 
     // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
@@ -71,12 +75,14 @@ public class SaveLoad : RunSingleton<SaveLoad>
     void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
-        if (state.cheatActivated)
+        // A custom level changes nothing the player keeps (CustomLevelRun).
+        if (state.cheatActivated || CustomLevelRun.active)
             return;
         RequireCatalogues();
-        if (keptBecause != null)
+        string refused = notSavingBecause;
+        if (refused != null)
         {
-            if (!keptLogged) Debug.Log("Not saved: " + keptBecause);
+            if (!keptLogged) Debug.Log("Not saved: " + refused);
             keptLogged = true;
             return;
         }
@@ -263,7 +269,10 @@ public class SaveLoad : RunSingleton<SaveLoad>
         GameMangaer state = RequireGameState();
         RequireCatalogues();
         string path = savePath;
-        try
+        // The other copy's progress is not this copy's to throw away; the reset holds for this run only.
+        if (Storage.progressNotWrittenBecause != null)
+            Debug.Log("Save file not deleted: " + Storage.progressNotWrittenBecause);
+        else try
         {
             // The player asked for a fresh start, so an unreadable save goes too; anything but a file stays.
             FileKind kind = SafeFile.KindOf(path);

@@ -711,8 +711,8 @@ public static class SpinePrefabs
         // On the desktop the game is played with a keyboard or a controller: the on-screen controls stay hidden
         // (the main menu's controller button brings them back for mouse players).
         gm.isControllerOrPc = true;
-        // The fortune wheel's free spins for a run; nothing else gives any, and they are not saved.
-        gm.numOfSpins = ShopPrefabs.FreeSpinsPerRun;
+        // The fortune wheel's free spins of a new player; the spins kept from earlier runs replace them as the run starts.
+        gm.numOfSpins = ShopPrefabs.FreeSpins;
         gm.shakeAmount = 0.1f;
         gm.decreaseFactor = 1f;
         go.AddComponent<RunCatalogues>();
