@@ -182,7 +182,8 @@ def level6(path):
     for x in (xt - 10, xt + 10):
         for r in range(5, 12): m.set(m.decor, x, r, T['beam'])
         m.set(m.decor, x, 4, T['beam_top'])
-    m.tile("Pickups", "PowerUpApple", 11, 4)
+    # By the wall behind the spawner, where the arena bot empties its hands (see tests/Hopwood.Tests/Bosses/ArenaBot.cs)
+    m.tile("Pickups", "PowerUpApple", 7, 4)
     # The walk-in passes the act's pieces once more: a worm pipe, a walker, a gap, a spider, a skeleton.
     m.tile("Enemies", "WormPipe", 16, 4)
     m.coins(15, 3, 6.5)
@@ -233,6 +234,7 @@ def level10(path, euric, others):
     for x in (9, 22, 40, 55): m.set(m.decor, x, 10, T['torch'])
     m.set(m.decor, 33, 5, T['cobweb'])
     m.set(m.decor, 61, 6, T['chain'])
+    # By the wall behind the spawner, where the arena bot empties its hands (see tests/Hopwood.Tests/Bosses/ArenaBot.cs)
     m.tile("Pickups", "PowerUpApple", 7, 4)
     m.coins(15, 4, 5.5)
     m.coins(26, 3, 7)

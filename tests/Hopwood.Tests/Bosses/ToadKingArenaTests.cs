@@ -85,6 +85,9 @@ public class ToadKingArenaTests
         Assert.Contains("head", text);
         var arrow = boss.hitHead.transform.Find("Target").gameObject;
         Assert.True(arrow.activeInHierarchy);
+        // Drawn, not only switched on: the camera's draw list has it.
+        var look = arrow.GetComponent<SpriteRenderer>();
+        Assert.Contains(look, run.rt.rendering.BuildDrawList().ToArray());
         // Between stuns the arrow goes with the head.
         for (int i = 0; i < 60 * 8 && boss.hitHead.activeSelf; i++)
             run.Run(1);

@@ -32,8 +32,10 @@ public static class BossPrefabs
     static readonly Vector2 WallSize = new(1f, 12f);
     const int ArenaApples = 5;
     const int HintOrder = 12;
-    // In the game's words, with the player's own key; the stars and the arrow are what the player looks for.
-    const string FirstBossHint = "Stars and an arrow over its head? Hit it now: {throw} throws an apple!";
+    // Below the boss bar at the top of the screen.
+    const int HintTop = 80;
+    // In the game's words, with the player's own key; the arrow over the head is what the player looks for.
+    const string FirstBossHint = "An arrow over its head? Hit it now: {throw} throws an apple!";
 
     // ---- first boss ----
     const float Boss1JumpSpeed = 16f;
@@ -159,7 +161,7 @@ public static class BossPrefabs
         var canvas = go.CreateChild("Hint");
         canvas.AddComponent<Canvas>().sortingOrder = HintOrder;
         UiRect.Fill().ApplyTo(canvas.AddComponent<RectTransform>());
-        var card = MenuLook.Card(canvas, "Card", UiRect.Top(0, 40, 470, 30));
+        var card = MenuLook.Card(canvas, "Card", UiRect.Top(0, HintTop, 470, 26));
         var label = UiBuilder.Text(card, "Text", UiRect.Fill(6), text, 1);
         label.gameObject.AddComponent<KeyPrompt>().template = text;
         go.AddComponent<ArenaHint>().card = canvas;
@@ -234,13 +236,14 @@ public static class BossPrefabs
         var headBox = head.AddComponent<BoxCollider2D>();
         headBox.size = new Vector2(2.6f, 1f);
         headBox.isTrigger = true;
+        // The arrow over the stars: on the head, so it shows exactly while the head can be hit. The stunned pose
+        // has stars of its own for the whole stun, before the head is out and after a hit has hidden it.
+        Effect(head, "Target", new Vector3(0f, 1.35f, 0f), "boss1_target", "sparkle");
         head.SetActive(false);
 
         // The dizzy stars over a stunned boss.
         var stars = Effect(go, "HitBox", new Vector3(0f, 1.15f, 0f), "boss1_stars", "sparkle");
         stars.SetActive(false);
-        // The arrow over the stars: on the head, so it shows exactly while the head can be hit.
-        Effect(head, "Target", new Vector3(0f, 1.35f, 0f), "boss1_target", "sparkle");
         // Its breath of fire, put out by the first stun.
         var fire = Effect(go, "Fire", new Vector3(0.95f, -0.2f, 0f), "boss1_fire", "fireball");
         // Flames around it in the final loop.
