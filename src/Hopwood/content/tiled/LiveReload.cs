@@ -100,6 +100,8 @@ public class LiveReload : Component
     void Watch(string loaded)
     {
         switching = false;
+        // A plan read for a reload that another scene load overtook must not stand in for a later read of the file.
+        LevelScenes.Prepare(null, null);
         var plan = LevelScenes.PlanOf(run, loaded);
         string path = plan != null ? LevelScenes.MapFileOf(run, loaded) : null;
         if (path == null || loaded != scene) ShowError(null);
@@ -157,7 +159,7 @@ public class LiveReload : Component
         ShowError(null);
         carried = Carry();
         LevelScenes.Prepare(mapPath, plan);
-        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = true;
+        HoldInterstitials(true);
         switching = true;
         SceneManager.LoadScene(scene);
         Debug.Log($"{Path.GetFileName(mapPath)} changed: the level is loaded again");
@@ -212,8 +214,11 @@ public class LiveReload : Component
     {
         var c = carried;
         carried = null;
-        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = false;
-        if (c == null) return;
+        if (c == null)
+        {
+            HoldInterstitials(false);
+            return;
+        }
         GameMangaer state = GameMangaer.instance;
         state.coinCount = c.coins;
         state.coinCountThisLevel = c.coinsThisLevel;
@@ -235,11 +240,19 @@ public class LiveReload : Component
             player.transform.position = at;
             if (player.myRigidbody != null) player.myRigidbody.velocity = Vector2.Zero;
         }
+        // Back on the pause panel if it was up (a maker saving in Tiled has taken the focus from the game), without
+        // the advert a pause may bring.
         if (c.paused)
             FindObjectOfType<PauseScreen>()?.PauseButton();
+        HoldInterstitials(false);
         reloads++;
         lastReloadSeconds = (DateTime.UtcNow - savedAt).TotalSeconds;
         Debug.Log($"{Path.GetFileName(mapPath)} reloaded: its first frame {lastReloadSeconds * 1000:0} ms after the save");
+    }
+
+    static void HoldInterstitials(bool hold)
+    {
+        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = hold;
     }
 
     DateTime NewestChange()
