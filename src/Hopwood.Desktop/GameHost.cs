@@ -91,6 +91,7 @@ public sealed class GameHost
                 ? $"Data directory {o.dataDir} can't be used: {e.Message}"
                 : $"The folder for the save can't be made: {e.Message}");
         }
+        RefuseOutputOverPlayerFiles(o);
         var dirLock = DataDirectoryLock.TryTake(Storage.dataDirectory, out string heldBy, out string lockProblem);
         // A second copy keeps its own log: opening the first one's would move it aside under the running copy.
         rt.log.OpenFile(Storage.LogPathOf(heldBy != null ? SecondCopyLogFileName : LogFileName));
@@ -137,6 +138,26 @@ public sealed class GameHost
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
         if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
+    }
+
+    // The state dump, the recording and the screenshot are written at the end of the run, after the quit save: one
+    // aimed at the save or the preferences (by its name, or through a link) would put a test's output over the
+    // player's progress.
+    private static void RefuseOutputOverPlayerFiles(HostOptions o)
+    {
+        string[] kept =
+        {
+            Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
+            Storage.PathOf(DataDirectoryLock.FileName),
+        };
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
+        {
+            if (path == null) continue;
+            string target = AtomicFile.FinalTarget(path);
+            foreach (string file in kept)
+                if (target == AtomicFile.FinalTarget(file))
+                    throw new UsageException($"{option} {path} would be written over the game's own {Path.GetFileName(file)}: choose another file.");
+        }
     }
 
     private static int FreshSeed() => Random.Shared.Next(int.MinValue, int.MaxValue);
