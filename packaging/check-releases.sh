@@ -37,6 +37,11 @@ for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt lib/Hopwood.Desk
          "share/icons/hicolor/256x256/apps/$APP_ID.png" "share/icons/hicolor/scalable/apps/$APP_ID.svg"; do
   [ -e "$game/$f" ] || fail "the tarball has no $f"
 done
+# Trimming rewrites the assemblies; the precompiled code must be made again afterwards or every start JITs it all.
+for dll in Hopwood.dll Hopwood.Engine.dll System.Private.CoreLib.dll; do
+  python3 "$HERE/inspect-pe.py" "$game/lib/$dll" | grep -q '"readyToRun": true' || fail "lib/$dll in the release is not precompiled"
+done
+ok "the release is precompiled"
 appstreamcli validate --no-net --pedantic "$game/share/metainfo/$APP_ID.metainfo.xml" >/dev/null \
   || { appstreamcli validate --no-net "$game/share/metainfo/$APP_ID.metainfo.xml"; fail "metainfo does not validate"; }
 ok "metainfo validates"

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Reads a Windows executable's headers and resources: its subsystem (2 = GUI, 3 = console), the resource types it
-holds, and the text of its application manifest. Prints one JSON object; exit 1 when the file is no PE image."""
+"""Reads a PE image's headers and resources (a Windows executable, or any .NET assembly): its subsystem (2 = GUI,
+3 = console), the resource types it holds, the text of its application manifest, and whether it is a .NET assembly
+with precompiled (ReadyToRun) code. Prints one JSON object; exit 1 when the file is no PE image."""
 import json
 import struct
 import sys
@@ -35,6 +36,12 @@ def main(path):
                 return rva - va + raw
         raise ValueError(f"RVA {rva:#x} outside every section")
 
+    # The .NET header (data directory 14); its ManagedNativeHeader (at 64) is set only in a ReadyToRun image.
+    cli_rva, cli_size = struct.unpack_from("<II", data, dirs + 14 * 8)
+    ready_to_run = None
+    if cli_rva:
+        ready_to_run = struct.unpack_from("<II", data, offset(cli_rva) + 64)[1] != 0
+
     found, manifest = {}, None
     if res_rva:
         root = offset(res_rva)
@@ -61,7 +68,7 @@ def main(path):
             if type_id == 24 and blobs:
                 manifest = blobs[0].decode("utf-8", "replace")
     print(json.dumps({"machine": struct.unpack_from("<H", data, coff)[0], "subsystem": subsystem,
-                      "resources": found, "manifest": manifest}))
+                      "resources": found, "manifest": manifest, "readyToRun": ready_to_run}))
 
 
 if __name__ == "__main__":

@@ -26,6 +26,8 @@ public sealed class InputScript
 {
     /// <summary>Hours of play with an event every frame fit in this; a larger file is refused before it is read.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
+    // How much of a bad line its error message quotes.
+    const int MaxQuotedChars = 120;
 
     private readonly ScriptEvent[] events;
     private int next;
@@ -109,7 +111,10 @@ public sealed class InputScript
             var parts = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             int lineNo = n + 1;
-            string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
+            // A line of megabytes is quoted by its start: the message names the line, the file holds the rest.
+            // The reason may quote a word of the line, which may be as long: it is cut the same way.
+            string Fail(string why) => throw new UsageException(
+                $"{source} line {lineNo}: {OutsideText.Cut(why, 2 * MaxQuotedChars)}: \"{OutsideText.Cut(raw.Trim(), MaxQuotedChars)}\"");
 
             // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
             // the run's own header, above the first section, is what holds.

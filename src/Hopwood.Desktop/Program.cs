@@ -1,3 +1,5 @@
+using Hopwood.Engine;
+
 namespace Hopwood.Desktop;
 
 /// <summary>The Hopwood executable: reads the command line, sets the game up, then plays it in a window or, with
@@ -12,6 +14,7 @@ public static class Program
         NativeLibraries.MapNames();
         // Before anything else: a logout in the first moments of a start ends it as it would end play.
         using var signals = QuitSignals.Listen();
+        QuitSignals.IgnoreFileSizeLimit();
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (UsageException e) { return Usage(e); }
@@ -31,7 +34,7 @@ public static class Program
         GameHost host;
         try { host = GameHost.Create(options); }
         catch (UsageException e) { return Usage(e); }
-        catch (HostFailure e) { Console.Error.WriteLine(e.Message); return ExitFailure; }
+        catch (HostFailure e) { Console.Error.WriteLine(OutsideText.Printable(e.Message)); return ExitFailure; }
         host.signals = signals;
 
         if (!options.headless)
@@ -43,7 +46,7 @@ public static class Program
             {
                 string message = $"{why} Use --headless --frames N to run the game without a window.";
                 host.LogOnly(message);
-                Console.Error.WriteLine(message);
+                Console.Error.WriteLine(OutsideText.Printable(message));
                 return ExitFailure;
             }
             if (signals.requested)
@@ -59,7 +62,7 @@ public static class Program
         }
         catch (HostFailure e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(OutsideText.Printable(e.Message));
             return ExitFailure;
         }
     }
@@ -74,7 +77,7 @@ public static class Program
 
     private static int Usage(UsageException e)
     {
-        Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine(OutsideText.Printable(e.Message));
         if (e.showUsage) Console.Error.WriteLine(HostOptions.Usage);
         return ExitUsage;
     }

@@ -24,6 +24,13 @@ public static partial class AtomicFile
             }
             File.Move(tmp, target, overwrite: true);
         }
+        // The runtime reports a write past the process's file-size limit (ulimit -f) this way; to the game it is a
+        // disk that takes no more, like a full one.
+        catch (ArgumentOutOfRangeException e)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw new IOException($"{target} can't be written: it would pass the limit on the size of files this process may write", e);
+        }
         catch
         {
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }

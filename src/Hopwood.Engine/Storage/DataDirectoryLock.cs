@@ -43,10 +43,7 @@ public sealed class DataDirectoryLock : IDisposable
                 fs.Dispose();
                 return null;
             }
-            byte[] pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            fs.SetLength(0);
-            fs.Write(pid);
-            fs.Flush();
+            NameHolder(fs);
             return new DataDirectoryLock(fs);
         }
         catch (IOException e) when (e.HResult == SharingViolation)
@@ -90,6 +87,19 @@ public sealed class DataDirectoryLock : IDisposable
         }
         // Elsewhere the open's share mode does the work: a second copy's open already failed.
         return true;
+    }
+
+    // The process id is for the second copy's message only: the lock holds without it (on a full disk, say).
+    static void NameHolder(FileStream fs)
+    {
+        try
+        {
+            byte[] pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            fs.SetLength(0);
+            fs.Write(pid);
+            fs.Flush();
+        }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { }
     }
 
     // What the holder wrote: its process id, if the file holds one.

@@ -210,6 +210,9 @@ public class SaveLoad : RunSingleton<SaveLoad>
         try
         {
             File.Move(path, aside, overwrite: false);
+            // The time it was moved aside is its age among the kept ones (a move keeps the file's own time).
+            try { File.SetLastWriteTimeUtc(aside, DateTime.UtcNow); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -229,8 +232,12 @@ public class SaveLoad : RunSingleton<SaveLoad>
             string prefix = Path.GetFileName(savePath) + unreadableSuffix;
             var kept = Directory.GetFiles(dir, prefix + "*");
             if (kept.Length <= keptUnreadable) return;
-            // The names carry the time, so their order is their age.
-            Array.Sort(kept, StringComparer.Ordinal);
+            // Oldest first by the time each was moved aside: the names only carry the second, and "-10" sorts
+            // before "-2".
+            var moved = new DateTime[kept.Length];
+            for (int i = 0; i < kept.Length; i++)
+                moved[i] = File.GetLastWriteTimeUtc(kept[i]);
+            Array.Sort(moved, kept);
             for (int i = 0; i < kept.Length - keptUnreadable; i++)
                 File.Delete(kept[i]);
         }
