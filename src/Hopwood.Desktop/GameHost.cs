@@ -94,6 +94,9 @@ public sealed class GameHost
                 : $"The folder for the save can't be made: {e.Message}");
         }
         RefuseOutputOverPlayerFiles(o);
+        // A host made again in the same process (the in-process tests) lets go of the folder its last one held.
+        heldLock?.Dispose();
+        heldLock = null;
         var dirLock = DataDirectoryLock.TryTake(Storage.dataDirectory, out string heldBy, out string lockProblem);
         // A second copy keeps its own log: opening the first one's would move it aside under the running copy.
         rt.log.OpenFile(Storage.LogPathOf(heldBy != null ? SecondCopyLogFileName : LogFileName));
