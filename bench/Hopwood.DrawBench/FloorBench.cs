@@ -72,19 +72,25 @@ public static class FloorBench
 
     public static string FrameCpu(string display, string level, int runs)
     {
-        string replay = Path.Combine(Launch.RepoRoot, "tests", "Hopwood.Tests", "Levels", "replays", level + ".txt");
+        // Right held and a double jump every second, the way the headless level bench plays: the camera scrolls on,
+        // and any build of the game reads the script.
+        string script = Path.Combine(Path.GetTempPath(), "hopwood-floor-" + Guid.NewGuid().ToString("N") + ".txt");
+        var lines = new StringBuilder("0 down right\n");
+        for (int f = 0; f < LongRun; f += 60) lines.Append($"{f} down jump\n{f + 14} up jump\n{f + 16} down jump\n{f + 30} up jump\n");
+        File.WriteAllText(script, lines.ToString());
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            double Game(string build, int frames) => Launch.GameBuilt(build, display, "--input", replay, "--mute", "--frames", frames.ToString()).cpuMs;
+            double Game(string build, int frames) => Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--frames", frames.ToString()).cpuMs;
             double Bare(int frames) => Launch.Bare(display, "--frames", frames.ToString()).cpuMs;
             if (beforeBuild != null) before.Add((Game(beforeBuild, LongRun) - Game(beforeBuild, ShortRun)) / (LongRun - ShortRun));
             game.Add((Game(null, LongRun) - Game(null, ShortRun)) / (LongRun - ShortRun));
             bare.Add((Bare(LongRun) - Bare(ShortRun)) / (LongRun - ShortRun));
         }
-        return $"  CPU per drawn frame, {level} by its replay: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
+        File.Delete(script);
+        return $"  CPU per drawn frame, {level}, running and jumping: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
                Before(before, "ms", "0.00", b => $"{b / Median(bare):0.00}×");
     }
 
