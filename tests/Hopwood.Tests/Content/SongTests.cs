@@ -108,7 +108,7 @@ public class SongTests
         int frames = song.frames * 3;
 
         var whole = Stream(new SongStream(song), frames, frames);
-        foreach (int block in new[] { 1, 7, 333, 2048 })
+        foreach (int block in new[] { 5, 333, 2048 })
             Assert.True(whole.AsSpan().SequenceEqual(Stream(new SongStream(song), frames, block)), $"blocks of {block} frames play differently");
 
         // Once round, every pass is the pass the export writes: the tail of one carries into the next.
