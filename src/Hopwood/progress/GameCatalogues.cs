@@ -15,9 +15,10 @@ public static class GameCatalogues
     // character comes during the second act, the third in the last act, with the wheel's coins to help.
     static readonly (string name, string shortDic, int price)[] CharacterRows =
     {
-        ("Pip", "A quick little fox who never stops running.", 0),
-        ("Bramble", "A frog who stops on a lily pad and throws any apple it finds.", 150),
-        ("Juniper", "A little knight whose boomerang always comes back.", 300),
+        // Each says how the character feels to play (the templates' tuning, SpinePrefabs and ShopPrefabs).
+        ("Pip", "A quick little fox: up to speed at once, a good jump and a good second jump.", 0),
+        ("Bramble", "A frog: the highest held jump, a small second hop; starts and stops on a lily pad. Throws any apple it finds.", 150),
+        ("Juniper", "A little knight: slow to start, then the fastest runner, with the strongest second leap. Its boomerang always comes back.", 300),
     };
 
     static GameData _gameData;

@@ -67,6 +67,8 @@ public class CustomLevelsTests : IDisposable
         byte[] save = File.ReadAllBytes(SaveLoad.savePath);
         string prefs = File.ReadAllText(Storage.PathOf(PlayerPrefs.FileName));
         int spins = state.numOfSpins;
+        bool spinsFile = File.Exists(WheelSpins.path);
+        string spinsText = spinsFile ? File.ReadAllText(WheelSpins.path) : null;
 
         var row = Assert.Single(page.shownRows);
         Assert.Equal("Sunny Meadow", Line(row, "Name"));
@@ -100,6 +102,8 @@ public class CustomLevelsTests : IDisposable
         Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
         Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
         Assert.Equal(prefs, File.ReadAllText(Storage.PathOf(PlayerPrefs.FileName)));
+        Assert.Equal(spinsFile, File.Exists(WheelSpins.path));
+        if (spinsFile) Assert.Equal(spinsText, File.ReadAllText(WheelSpins.path));
         Assert.False(CustomLevelRun.active);
         // Saving works again once the level is left.
         state.gemsCount = 3;
@@ -137,6 +141,24 @@ public class CustomLevelsTests : IDisposable
         Assert.Equal(0, GameMangaer.instance.coinCount);
         Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
         Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
+    }
+
+    [Fact]
+    public void Seven_maps_take_two_pages()
+    {
+        for (int i = 1; i <= 7; i++) AddMap($"Map{i}.tmj", change: t => t.Replace("Sunny Meadow", $"Meadow {i}"));
+
+        var page = OpenPage();
+        Assert.Equal(CustomLevelsPage.RowsPerPage, page.shownRows.Count);
+        Assert.Equal("PAGE 1 OF 2", page.pageText.text);
+        Assert.False(page.previousButton.gameObject.activeSelf);
+
+        page.NextPage();
+        w.Run(1);
+        Assert.Equal(new[] { "Meadow 6", "Meadow 7" }, page.shownRows.Select(r => Line(r, "Name")));
+        Assert.True(page.previousButton.gameObject.activeSelf);
+        Assert.False(page.nextButton.gameObject.activeSelf);
+        Assert.Same(page.shownRows[0], w.rt.ui.focused);
     }
 
     [Fact]
