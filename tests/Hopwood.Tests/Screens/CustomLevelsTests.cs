@@ -144,6 +144,24 @@ public class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void Seven_maps_take_two_pages()
+    {
+        for (int i = 1; i <= 7; i++) AddMap($"Map{i}.tmj", change: t => t.Replace("Sunny Meadow", $"Meadow {i}"));
+
+        var page = OpenPage();
+        Assert.Equal(CustomLevelsPage.RowsPerPage, page.shownRows.Count);
+        Assert.Equal("PAGE 1 OF 2", page.pageText.text);
+        Assert.False(page.previousButton.gameObject.activeSelf);
+
+        page.NextPage();
+        w.Run(1);
+        Assert.Equal(new[] { "Meadow 6", "Meadow 7" }, page.shownRows.Select(r => Line(r, "Name")));
+        Assert.True(page.previousButton.gameObject.activeSelf);
+        Assert.False(page.nextButton.gameObject.activeSelf);
+        Assert.Same(page.shownRows[0], w.rt.ui.focused);
+    }
+
+    [Fact]
     public void A_clash_with_a_shipped_name_is_listed_under_the_file_name_and_a_broken_map_shows_its_error()
     {
         AddMap("Level1.tmj");

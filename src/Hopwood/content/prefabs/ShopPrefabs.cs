@@ -18,10 +18,13 @@ public static class ShopPrefabs
     /// <summary>Spins of the fortune wheel a new player starts with.</summary>
     public const int FreeSpins = 3;
 
-    // ---- second controller feel (1 unit = 1 tile): the speed is set outright, so it is the run speed itself;
-    // jumps, knockback and pools are every character's (SpinePrefabs) ----
-    const float MoveSpeed = 7f;
-    const float FastMoveSpeed = 9.5f;
+    // ---- second controller feel (Bramble, the frog; 1 unit = 1 tile): the speed is set outright, so it is the run
+    // speed itself, at once and stopping at once; a steadier run than Pip's, the highest first jump (held ≈ 4.4 tiles)
+    // and a small second hop. Knockback and pools are every character's (SpinePrefabs) ----
+    const float MoveSpeed = 6.5f;
+    const float FastMoveSpeed = 9f;
+    const float JumpSpeed = 23f;
+    const float SecondJumpSpeed = 13f;
 
     const float PowerButtonDelay = 1f;
 
@@ -59,6 +62,8 @@ public static class ShopPrefabs
         me.moveSpeed = MoveSpeed;
         me.fastMoveSpeed = FastMoveSpeed;
         SpinePrefabs.SetCharacterTuning(me, parts, SpinePrefabs.AddCharacterSounds(go));
+        me.jumpSpeed = JumpSpeed;
+        me.secondJumpSpeed = SecondJumpSpeed;
         me.projectilePrefab = Prefabs.Has("Projectile") ? Prefabs.Get("Projectile") : null;
         return go;
     }

@@ -108,19 +108,24 @@ public class LiveReload : Component
         scene = loaded;
         mapPath = path;
         fileCount = 0;
+        if (carried != null && carried.scene == loaded && path != null)
+        {
+            var restore = new GameObject("ReloadedLevel").AddComponent<ReloadedLevel>();
+            restore.watcher = this;
+            restore.plan = plan;
+        }
+        else if (carried != null)
+        {
+            // Another scene overtook the reload (an exit reached in the same frame): nothing to put back.
+            carried = null;
+            HoldInterstitials(false);
+        }
         if (path == null) return;
         Add(path);
         foreach (var ts in plan.map.tilesets)
             if (ts.source != null && fileCount < MaxFiles)
                 Add(Path.GetFullPath(Path.Combine(plan.map.directory, ts.source)));
         sinceCheck = 0f;
-        if (carried != null && carried.scene == loaded)
-        {
-            var restore = new GameObject("ReloadedLevel").AddComponent<ReloadedLevel>();
-            restore.watcher = this;
-            restore.plan = plan;
-        }
-        else carried = null;
     }
 
     void Add(string path)
