@@ -72,6 +72,8 @@ public sealed class GameRuntime
     }
 
     public int objectCount => objects.all.Count;
+    /// <summary>Objects made so far: a frame that makes one and destroys another still shows here.</summary>
+    public long objectsMade => objects.made;
     public IReadOnlyList<GameObject> allObjects => objects.all;
     public int runningSequences => scheduler.RunningCount;
 
