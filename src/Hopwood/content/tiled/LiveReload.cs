@@ -180,7 +180,7 @@ public class LiveReload : Component
     {
         error = why;
         if (errorPanel == null) return;
-        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\nFix it and save again.";
+        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\n" + GameTexts.Get("reload.fix_it");
         errorPanel.SetActive(why != null);
     }
 
@@ -233,7 +233,7 @@ public class LiveReload : Component
             if (c.health > 0) level.healthCount = Math.Min(c.health, level.maxHealth);
             level.currentLives = c.lives;
             level.UpdateHeartMeter();
-            if (level.liveText != null) level.liveText.text = "Live x " + c.lives;
+            if (level.liveText != null) level.liveText.text = GameTexts.Format("hud.lives", c.lives);
             if (level.coinText != null) level.coinText.text = CountText.Of(state.coinCount);
         }
         var player = FindObjectOfType<IPlayerCharacter>();
