@@ -13,6 +13,9 @@ static class LevelChecker
     public static readonly string[] GameOrder =
         { "Tutorial", "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10" };
 
+    // The characters' reach, measured once a run: their templates don't change while it lasts.
+    static List<PlayerReach> measured;
+
     public static string ShippedDirectory(string repo) => Path.Combine(repo, "src", "Hopwood", "content", "levels");
 
     public static List<string> ShippedMaps(string repo) =>
@@ -21,7 +24,7 @@ static class LevelChecker
     /// <summary>Checks every map; writes the reports to <paramref name="output"/> and returns them.</summary>
     public static List<LevelReport> Run(IReadOnlyList<string> paths, string repo, TextWriter output)
     {
-        var characters = PlayerReach.MeasureAll();
+        var characters = measured ??= PlayerReach.MeasureAll();
         foreach (var c in characters)
             output.WriteLine($"{c.character}: runs {c.topSpeed:0.0} tiles/s; jump held {c.heldHeight:0.0} high and {c.SingleDistance:0.0} far, " +
                 $"tapped {c.tappedHeight:0.0} high, with the second jump {c.doubleHeight:0.0} high and {c.DoubleReach(0f):0.0} far");

@@ -83,6 +83,15 @@ public sealed partial class PhysicsWorld
     /// <summary>The contacts the physics engine holds now. It keeps ended ones for reuse: only a count above any
     /// reached before in this world makes new ones.</summary>
     public int contactCount => world.ContactManager.ContactCount;
+    /// <summary>Times a collider's list of touches had to grow: a collider touching more at once than ever before in
+    /// this world. Growth, not garbage, as with <see cref="shapesBuilt"/>.</summary>
+    public int touchListsGrown { get; private set; }
+
+    private void AddTouch(Collider2D c, ContactTouch touch)
+    {
+        if (c.touches.Count == c.touches.Capacity) touchListsGrown++;
+        c.touches.Add(touch);
+    }
 
     internal PhysicsWorld(GameRuntime runtime)
     {
@@ -896,8 +905,8 @@ public sealed partial class PhysicsWorld
             return true;
         }
         bool trigger = a.appliedTrigger || b.appliedTrigger;
-        a.touches.Add(new ContactTouch { other = b, count = 1, trigger = trigger });
-        b.touches.Add(new ContactTouch { other = a, count = 1, trigger = trigger });
+        AddTouch(a, new ContactTouch { other = b, count = 1, trigger = trigger });
+        AddTouch(b, new ContactTouch { other = a, count = 1, trigger = trigger });
         QueueEvent(a, b, enter: true, trigger, contact);
         return true;
     }

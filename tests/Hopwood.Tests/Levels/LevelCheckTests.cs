@@ -6,7 +6,7 @@ namespace Hopwood.Tests.Levels;
 public class LevelCheckTests
 {
     // Levels whose maps are still being redone to the course's rules; each leaves this list once it passes.
-    static readonly string[] NotYet = { "Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10" };
+    static readonly string[] NotYet = { "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10" };
 
     [Fact]
     public void Shipped_levels_keep_the_rules_of_the_course()

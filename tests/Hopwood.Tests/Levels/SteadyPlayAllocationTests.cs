@@ -23,8 +23,9 @@ public class SteadyPlayAllocationTests
     }
 
     /// <summary>The bytes allocated by the frames after the load. Frames where the physics makes something for the
-    /// first time in this level (a contact beyond the most held so far, a hit box's shape for a new facing) are
-    /// growth, not garbage, and are left out.</summary>
+    /// first time in this level (a contact beyond the most held so far, a hit box's shape for a new facing, a collider
+    /// touching more at once than before) are growth, not garbage, and are left out, as are frames where an object is
+    /// made or destroyed.</summary>
     static long Play(out int coins, out string worst)
     {
         // A script keeps its place: each pass reads its own.
@@ -39,11 +40,13 @@ public class SteadyPlayAllocationTests
         worst = "no frame allocated";
         for (int f = 0; f < script.lastFrame + 60 && run.rt.scenes.activeScene.name == "Level1"; f++)
         {
-            int shapes = physics.shapesBuilt;
+            int shapes = physics.shapesBuilt, touchLists = physics.touchListsGrown, objects = run.rt.allObjects.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Run(1, script);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool grew = physics.shapesBuilt > shapes || physics.contactCount > mostContacts;
+            // A stomped walker goes and leaves its reward: an event, not steady play.
+            bool grew = physics.shapesBuilt > shapes || physics.touchListsGrown > touchLists || physics.contactCount > mostContacts
+                || run.rt.allObjects.Count != objects;
             mostContacts = Math.Max(mostContacts, physics.contactCount);
             if (grew) continue;
             total += spent;
