@@ -4,8 +4,54 @@ using Hopwood.Core;
 using Hopwood.Engine;
 using Hopwood.Progress;
 
-/// <summary>What one measured frame cost: wall time, bytes allocated on this thread and gen-0 collections.</summary>
+/// <summary>What one measured frame cost: wall time, bytes allocated anywhere in the process (every thread, the
+/// runtime's own work included) and gen-0 collections.</summary>
 public readonly record struct FrameCost(double ms, long bytes, int gen0);
+
+/// <summary>
+/// The garbage of every frame after a load, counted for the whole process. Frames that create objects are part of
+/// the figure and are also shown on their own, so a bench can't look better by leaving out the frames it finds awkward.
+/// </summary>
+public sealed class AllocationTally
+{
+    /// <summary>Bytes a frame may allocate on average over a level's play.</summary>
+    public const double GoalPerFrame = 16;
+
+    public long frames, bytes, creatingFrames, creatingBytes, allocatingFrames, largest;
+    public int gen0;
+    public int largestAt = -1;
+
+    public void Add(FrameCost cost, bool createdObjects, int frame = -1)
+    {
+        frames++;
+        bytes += cost.bytes;
+        gen0 += cost.gen0;
+        if (createdObjects) { creatingFrames++; creatingBytes += cost.bytes; }
+        else if (cost.bytes > 0) allocatingFrames++;
+        if (cost.bytes > largest) { largest = cost.bytes; largestAt = frame; }
+    }
+
+    public void Add(AllocationTally other)
+    {
+        frames += other.frames;
+        bytes += other.bytes;
+        gen0 += other.gen0;
+        creatingFrames += other.creatingFrames;
+        creatingBytes += other.creatingBytes;
+        allocatingFrames += other.allocatingFrames;
+        largest = Math.Max(largest, other.largest);
+    }
+
+    public double perFrame => frames == 0 ? 0 : (double)bytes / frames;
+
+    /// <summary>"allocated per frame" and what makes it up, one line each.</summary>
+    public void Print(string indent = "  ")
+    {
+        Console.WriteLine($"{indent}allocated per frame  {perFrame:0.0} B over all {frames} frames after the load, whole process   (goal ≤ {GoalPerFrame:0} B)");
+        Console.WriteLine($"{indent}  frames that created objects {creatingFrames}: {creatingBytes} B of it; other frames that allocated {allocatingFrames}: {bytes - creatingBytes} B; the largest frame {largest} B{(largestAt >= 0 ? $" (frame {largestAt})" : "")}");
+        Console.WriteLine($"{indent}gen-0 collections    {gen0}");
+    }
+}
 
 /// <summary>The parts the frame benchmarks share: a throwaway save directory, a fresh game, one measured frame.</summary>
 public static class BenchLoop
@@ -16,17 +62,26 @@ public static class BenchLoop
     /// </summary>
     public static void WarmThenMeasure(int frames, Action<int, bool> measure)
     {
-        string data = Path.Combine(Path.GetTempPath(), "hopwood-bench-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(data);
+        string data = TempDataDirectory();
         try
         {
             measure(Math.Min(frames, 2000), false);
             measure(frames, true);
         }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        finally { RemoveDataDirectory(data); }
+    }
+
+    /// <summary>Saves go to a new temporary directory from now on.</summary>
+    public static string TempDataDirectory()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hopwood-bench-" + Guid.NewGuid().ToString("N"));
+        Storage.SetDataDirectory(data);
+        return data;
+    }
+
+    public static void RemoveDataDirectory(string data)
+    {
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A quiet runtime with the game's prefabs and nothing left of the previous pass's game.</summary>
@@ -45,12 +100,12 @@ public static class BenchLoop
 
     public static FrameCost Frame(GameRuntime rt, float dt)
     {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long a0 = GC.GetTotalAllocatedBytes(precise: true);
         int g0 = GC.CollectionCount(0);
         long t0 = Stopwatch.GetTimestamp();
         rt.Frame(dt);
         long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long a1 = GC.GetTotalAllocatedBytes(precise: true);
         return new FrameCost(Ms(t1 - t0), a1 - a0, GC.CollectionCount(0) - g0);
     }
 
@@ -64,11 +119,8 @@ public static class BenchLoop
     /// </summary>
     public static (int frame, KeyCode key, bool down)[] Replay(string scene)
     {
-        string dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
-        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
         var list = new List<(int, KeyCode, bool)>();
-        foreach (string raw in File.ReadLines(Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", scene + ".txt")))
+        foreach (string raw in File.ReadLines(ReplayPath(scene)))
         {
             string line = raw.Split('#')[0].Trim();
             if (line.Length == 0 || !char.IsAsciiDigit(line[0])) continue;
@@ -85,6 +137,16 @@ public static class BenchLoop
             list.Add((int.Parse(p[0]), key, p[1] == "down"));
         }
         return list.ToArray();
+    }
+
+    public static bool HasReplay(string name) => File.Exists(ReplayPath(name));
+
+    private static string ReplayPath(string name)
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Hopwood.slnx"))) dir = Path.GetDirectoryName(dir);
+        if (dir == null) throw new IOException("run the bench inside the repository: it reads the level's replay from the tests");
+        return Path.Combine(dir, "tests", "Hopwood.Tests", "Levels", "replays", name + ".txt");
     }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

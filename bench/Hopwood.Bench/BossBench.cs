@@ -7,8 +7,8 @@ using Hopwood.Screens;
 /// The boss fights, headless at 1/60 s: each arena level (Level6, Level10) loaded from its map with its screens, as its
 /// shipped replay was made (seed 3, no adverts), and played by that replay; only the frames of the fight itself (from
 /// the end of the intro until the corpse frees the camera) are measured, pass after pass until enough are. Prints the
-/// median and 99th-percentile frame time and the bytes allocated per fight frame; frames that create an object (a
-/// falling box, landing dust, the corpse) are counted apart.
+/// median and 99th-percentile frame time and the bytes allocated per fight frame for the whole process, every fight
+/// frame counted; frames that create an object (a falling box, landing dust, the corpse) are shown apart.
 /// Usage: bosses [frames=20000]
 /// </summary>
 public static class BossBench
@@ -29,8 +29,8 @@ public static class BossBench
     {
         GameRuntime rt = null;
         var times = new double[frames];
-        long allocated = 0;
-        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, peakObjects = 0;
+        var allocations = new AllocationTally();
+        int passes = 0, measured = 0, peakObjects = 0;
         while (measured < frames)
         {
             rt = BenchLoop.FreshGame(BenchLoop.ReplaySeed);
@@ -63,11 +63,8 @@ public static class BossBench
                 int objects = rt.objectCount;
                 var cost = BenchLoop.Frame(rt, FrameTime);
                 times[measured++] = cost.ms;
-                gcs += cost.gen0;
                 peakObjects = Math.Max(peakObjects, rt.objectCount);
-                if (rt.objectCount > objects) { creatingFrames++; continue; }
-                allocated += cost.bytes;
-                steadyFrames++;
+                allocations.Add(cost, rt.objectCount > objects);
             }
         }
         if (!print) return;
@@ -76,7 +73,6 @@ public static class BossBench
         Console.WriteLine($"bosses: scene \"{scene}\", {frames} fight frames of {FrameTime * 1000:0.###} ms over {passes} fights, up to {peakObjects} objects");
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
-        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} frames that create nothing   (goal 0); {creatingFrames} frames created an object");
-        Console.WriteLine($"  gen-0 collections    {gcs}");
+        allocations.Print();
     }
 }

@@ -11,8 +11,7 @@ using Hopwood.Progress;
 /// double-jumping once a second so it travels the whole level; at the far end it is put back at the start (a lap).
 /// A death is continued as the game-over panel would (from the last flag, or from the start before the first).
 /// Prints the scene load time, the median and 99th-percentile frame time, and the bytes allocated per frame after
-/// warm-up. Frames in which the player dies or comes back are left out of the allocation figure: a death makes its
-/// effect, which is not steady play; how many there were is printed too.
+/// warm-up for the whole process, every frame counted; frames that create objects (a death's effect) are shown apart.
 /// Usage: level1 [frames=10000]
 /// </summary>
 public static class Level1Bench
@@ -45,15 +44,14 @@ public static class Level1Bench
         var level = LevelManager.instance;
 
         var times = new double[frames];
-        long allocated = 0;
-        int steadyFrames = 0, deaths = 0, laps = 0, gcs = 0;
+        var allocations = new AllocationTally();
+        int deaths = 0, laps = 0;
         rt.input.SetKey(KeyCode.RightArrow, true);
         for (int i = -WarmupFrames; i < frames; i++)
         {
             int f = (i + WarmupFrames) % HopEvery;
             rt.input.SetKey(KeyCode.Space, f < FirstPress || (f >= SecondPressAt && f < SecondPressAt + SecondPress));
 
-            bool revived = false;
             if (level.gameOverScreen.activeSelf)
             {
                 if (Positions.Same(GameMangaer.instance.lastCheckPoint, GameMangaer.instance.startSpawnPosition))
@@ -62,7 +60,6 @@ public static class Level1Bench
                     level.ResetPlayerData();
                 }
                 else level.Respawn();
-                revived = true;
             }
             if (player.transform.position.X > FarEnd)
             {
@@ -71,17 +68,13 @@ public static class Level1Bench
             }
 
             bool aliveBefore = player.activeInHierarchy;
+            int objects = rt.objectCount;
             var cost = BenchLoop.Frame(rt, FrameTime);
             bool died = aliveBefore && !player.activeInHierarchy;
             if (i < 0) continue;
             if (died) deaths++;
             times[i] = cost.ms;
-            gcs += cost.gen0;
-            if (!revived && !died)
-            {
-                allocated += cost.bytes;
-                steadyFrames++;
-            }
+            allocations.Add(cost, rt.objectCount > objects, i);
         }
         rt.input.ReleaseAll();
         if (!print) return;
@@ -91,7 +84,6 @@ public static class Level1Bench
         Console.WriteLine($"  scene load           {load.Elapsed.TotalMilliseconds:0.0} ms (map read, checked and built)");
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.2 ms)");
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
-        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0)");
-        Console.WriteLine($"  gen-0 collections    {gcs}");
+        allocations.Print();
     }
 }

@@ -13,9 +13,8 @@ using Hopwood.Progress;
 /// walkers, bats and spitters get their "became visible" call, fireball shooters are started, hidden enemies are
 /// revealed — and the player stands at the start with health enough never to die, so ogres swing, spit lands and
 /// fireballs rise and fall through the whole run.
-/// Prints the median and 99th-percentile frame time and the bytes allocated per frame after warm-up. Frames that
-/// create an object (a reward dropped by a dying enemy, the only creation in play) are left out of the allocation
-/// figure and counted.
+/// Prints the median and 99th-percentile frame time and the bytes allocated per frame after warm-up for the whole
+/// process, every frame counted; frames that create an object (a reward dropped by a dying enemy) are shown apart.
 /// Usage: level3 [frames=10000] [code] [another level's scene, e.g. Level9]
 /// </summary>
 public static class Level3Bench
@@ -55,22 +54,14 @@ public static class Level3Bench
 
         int enemies = rt.allObjects.Count(o => o.CompareTag("Enemy") && o.activeInHierarchy);
         var times = new double[frames];
-        long allocated = 0;
-        int steadyFrames = 0, creatingFrames = 0, gcs = 0;
+        var allocations = new AllocationTally();
         for (int i = -WarmupFrames; i < frames; i++)
         {
             int objects = rt.objectCount;
             var cost = BenchLoop.Frame(rt, FrameTime);
             if (i < 0) continue;
             times[i] = cost.ms;
-            gcs += cost.gen0;
-            if (rt.objectCount > objects)
-            {
-                creatingFrames++;
-                continue;
-            }
-            allocated += cost.bytes;
-            steadyFrames++;
+            allocations.Add(cost, rt.objectCount > objects, i);
         }
         if (!print) return;
 
@@ -81,8 +72,7 @@ public static class Level3Bench
         Console.WriteLine($"  pools in use at the end: fireballs {pool.fireBallList.Count(o => o.activeSelf)}/{pool.fireBallList.Count}, spit {pool.spitFireList.Count(o => o.activeSelf)}/{pool.spitFireList.Count}, bursts {pool.deathParticlesList.Count(o => o.activeSelf)}/{pool.deathParticlesList.Count}");
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
-        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0); {creatingFrames} frames dropped a reward");
-        Console.WriteLine($"  gen-0 collections    {gcs}");
+        allocations.Print();
         Console.WriteLine($"  player health taken  {1_000_000 - level.healthCount}");
     }
 

@@ -8,8 +8,8 @@ using Hopwood.Screens;
 /// and driven by its shipped replay (tests/Hopwood.Tests/Levels/replays/&lt;scene&gt;.txt) from the spawner to just short
 /// of the door; then the scene is loaded afresh and the replay starts again, until enough frames are measured. The
 /// first frame after each load is left out. Prints the median and 99th-percentile frame time and the bytes allocated
-/// per frame in steady play (frames that create an object, a coin thrown out of a pop tile or a reward, are counted
-/// apart).
+/// per frame for the whole process, every other frame counted (frames that create an object, a coin thrown out of a
+/// pop tile or a reward, are shown apart).
 /// Usage: mines [frames=10000] [scene=Level5]
 /// </summary>
 public static class MineBench
@@ -30,9 +30,8 @@ public static class MineBench
     {
         GameRuntime rt = null;
         var times = new double[frames];
-        long allocated = 0;
-        int steadyFrames = 0, creatingFrames = 0, gcs = 0, passes = 0, measured = 0, deaths = 0, allocatingFrames = 0;
-        long largest = 0;
+        var allocations = new AllocationTally();
+        int passes = 0, measured = 0, deaths = 0;
         while (measured < frames)
         {
             // Each run is a new game, as the replay was made: no flag reached, no coin taken.
@@ -64,11 +63,7 @@ public static class MineBench
                 int objects = rt.objectCount;
                 var cost = BenchLoop.Frame(rt, FrameTime);
                 times[measured++] = cost.ms;
-                gcs += cost.gen0;
-                if (rt.objectCount > objects) { creatingFrames++; continue; }
-                allocated += cost.bytes;
-                steadyFrames++;
-                if (cost.bytes > 0) { allocatingFrames++; largest = Math.Max(largest, cost.bytes); }
+                allocations.Add(cost, rt.objectCount > objects);
             }
         }
         if (!print) return;
@@ -77,8 +72,6 @@ public static class MineBench
         Console.WriteLine($"mines: scene \"{scene}\", {frames} frames of {FrameTime * 1000:0.###} ms over {passes} runs of its replay ({deaths} ended in a death), {rt.objectCount} objects");
         Console.WriteLine($"  frame time median    {times[frames / 2]:0.0000} ms   (goal < 0.3 ms)");
         Console.WriteLine($"  frame time p99       {times[(int)(frames * 0.99)]:0.0000} ms");
-        Console.WriteLine($"  allocated per frame  {(steadyFrames == 0 ? 0 : (double)allocated / steadyFrames):0.00} bytes over {steadyFrames} steady frames   (goal 0); {creatingFrames} frames created an object");
-        Console.WriteLine($"  frames that allocated {allocatingFrames}, the largest {largest} bytes");
-        Console.WriteLine($"  gen-0 collections    {gcs}");
+        allocations.Print();
     }
 }

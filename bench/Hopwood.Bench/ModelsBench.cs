@@ -72,7 +72,7 @@ public static class ModelsBench
         var sw = new Stopwatch();
         for (int f = 0; f < Frames + Warmup; f++)
         {
-            if (f == Warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f == Warmup) allocStart = GC.GetTotalAllocatedBytes(precise: true);
             sw.Restart();
             for (int i = 0; i < animators.Length; i++)
             {
@@ -89,7 +89,7 @@ public static class ModelsBench
             sw.Stop();
             if (f >= Warmup) times[f - Warmup] = sw.Elapsed.TotalMilliseconds;
         }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        long alloc = GC.GetTotalAllocatedBytes(precise: true) - allocStart;
         Array.Sort(times);
         Console.WriteLine($"models: {Frames} frames, 500 animated sprites, 20 particle systems, UI of {rt.ui.BuildDrawList().Length} graphics, {sources.Length} sources");
         Console.WriteLine($"median frame {times[Frames / 2]:0.000} ms, p99 {times[Frames * 99 / 100]:0.000} ms");

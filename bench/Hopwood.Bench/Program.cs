@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["level3"] = Level3Bench.Run,
     ["mines"] = MineBench.Run,
     ["bosses"] = BossBench.Run,
+    ["replays"] = ReplayBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))
 {

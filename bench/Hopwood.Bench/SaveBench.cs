@@ -31,14 +31,14 @@ static class SaveBench
         for (int i = -Warmup; i < saves; i++)
         {
             state.gemsCount = i;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             save.Save();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (i >= 0)
             {
                 times[i] = ms;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
             }
         }
         Array.Sort(times);

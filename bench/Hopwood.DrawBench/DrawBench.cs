@@ -17,7 +17,7 @@ namespace Hopwood.DrawBench;
 /// SpriteBatch loop drawing the very same atlas rectangles at the same places. Frames alternate, one each, so drift in
 /// the machine hits both alike. The headline is the CPU side, building and submitting the batch, because that is the
 /// part the engine adds; the GPU's share (here Mesa's software rasteriser) is the same for both and only dilutes the
-/// ratio. Then the real executable is started a few times to time process start to first frame.
+/// ratio.
 /// </summary>
 public sealed class DrawBench : Game
 {
@@ -112,7 +112,7 @@ public sealed class DrawBench : Game
         bool engine = EngineFrame(frame);
         GraphicsDevice.SetRenderTarget(screen);
         GraphicsDevice.Clear(XnaColor.CornflowerBlue);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         cpu.Restart();
         if (engine) drawer.Draw(batch, rt);
         else
@@ -123,7 +123,7 @@ public sealed class DrawBench : Game
             batch.End();
         }
         cpu.Stop();
-        if (measuring && engine) { engineAllocated += GC.GetAllocatedBytesForCurrentThread() - before; engineFrames++; }
+        if (measuring && engine) { engineAllocated += GC.GetTotalAllocatedBytes(precise: true) - before; engineFrames++; }
         if (measuring) (engine ? engineCpuMs : bareCpuMs).Add(cpu.Elapsed.TotalMilliseconds);
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(XnaColor.Black);
@@ -192,14 +192,14 @@ public sealed class DrawBench : Game
         int drawn = 0;
         for (int i = 0; i < 60 + frames; i++)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = GC.GetTotalAllocatedBytes(precise: true);
             devices.Poll(game.input, box, 640, 360);
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            long b = GC.GetTotalAllocatedBytes(precise: true);
             game.Frame(1f / 60f);
             GraphicsDevice.SetRenderTarget(screen);
-            long c = GC.GetAllocatedBytesForCurrentThread();
+            long c = GC.GetTotalAllocatedBytes(precise: true);
             levelDrawer.Draw(batch, game);
-            long d = GC.GetAllocatedBytesForCurrentThread();
+            long d = GC.GetTotalAllocatedBytes(precise: true);
             GraphicsDevice.SetRenderTarget(null);
             drawn = levelDrawer.spritesDrawn;
             if (i < 60) continue; // the first frames warm caches and pools up
@@ -216,84 +216,5 @@ public sealed class DrawBench : Game
         var s = v.OrderBy(x => x).ToArray();
         if (s.Length == 0) return double.NaN;
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    // The game's own build output (same configuration as this bench), as a player would start it: the executable
-    // itself where the build made one, else its dll through the dotnet host.
-    private static ProcessStartInfo GameStart()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = dir.Name, config = dir.Parent!.Name;
-        var root = dir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Hopwood.slnx"))) root = root.Parent;
-        string built = root == null ? null : Path.Combine(root.FullName, "src", "Hopwood.Desktop", "bin", config, tfm);
-        string folder = built != null && File.Exists(Path.Combine(built, "Hopwood.Desktop.dll")) ? built : AppContext.BaseDirectory;
-        string exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Hopwood.Desktop.exe" : "Hopwood.Desktop");
-        var psi = File.Exists(exe)
-            ? new ProcessStartInfo(exe)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Hopwood.Desktop.dll") } };
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        return psi;
-    }
-
-    private sealed record GameRun(string output, int exitCode, double wallMs, long peakBytes);
-
-    // One run of the game in its own data directory; the peak resident memory (VmHWM) is read while it runs.
-    private static GameRun RunGame(string display, params string[] args)
-    {
-        string data = Path.Combine(Path.GetTempPath(), "hopwood-drawbench", Guid.NewGuid().ToString("N"));
-        var psi = GameStart();
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
-        psi.Environment["DISPLAY"] = display;
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        long peak = 0;
-        while (!p.WaitForExit(20))
-        {
-            try { p.Refresh(); peak = Math.Max(peak, p.PeakWorkingSet64); }
-            catch (InvalidOperationException) { }
-        }
-        double wall = sw.Elapsed.TotalMilliseconds;
-        string output = stdout.Result;
-        _ = stderr.Result;
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        return new GameRun(output, p.ExitCode, wall, peak);
-    }
-
-    /// <summary>Process start to first drawn frame of the real game, from its own log line, several runs.</summary>
-    public static string StartupTimes(string display, int runs = 10)
-    {
-        var times = new List<double>();
-        var wall = new List<double>();
-        for (int i = 0; i < runs; i++)
-        {
-            var run = RunGame(display, "--frames", "1");
-            wall.Add(run.wallMs);
-            var m = Regex.Match(run.output, @"First frame drawn (\d+) ms after start");
-            if (!m.Success) return $"start-up: the game printed no first-frame line (exit {run.exitCode}):\n{run.output}";
-            times.Add(double.Parse(m.Groups[1].Value));
-        }
-        times.Sort();
-        return $"start to first frame: median {Median(times):0} ms, runs {string.Join(", ", times.Select(t => t.ToString("0")))} ms (goal <= 400); " +
-               $"whole run of 1 frame incl. quit: median {Median(wall):0} ms";
-    }
-
-    /// <summary>Peak resident memory (VmHWM) of the real game after five seconds at the title and in Level1.</summary>
-    public static string PeakMemory(string display, int runs = 3)
-    {
-        var lines = new List<string>();
-        foreach (var (what, args) in new[] { ("title", new[] { "--frames", "300" }), ("Level1", new[] { "--frames", "300", "--scene", "Level1" }) })
-        {
-            var peaks = new List<double>();
-            for (int i = 0; i < runs; i++) peaks.Add(RunGame(display, args).peakBytes / (1024.0 * 1024.0));
-            lines.Add($"{what} {Median(peaks):0.0} MB");
-        }
-        return $"peak resident memory (VmHWM, median of {runs}): {string.Join(", ", lines)} (goal <= 130 MB)";
     }
 }

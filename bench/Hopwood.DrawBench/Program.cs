@@ -1,7 +1,8 @@
 // Drawing benchmark, under a real (or virtual) X display:
 //   dotnet run --project bench/Hopwood.DrawBench -c Release
-// Starts its own Xvfb when DISPLAY is not set.
+// Starts its own Xvfb (1280×720, black root) when DISPLAY is not set.
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11]   (the game against a bare window)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -10,7 +11,7 @@ string display = Environment.GetEnvironmentVariable("DISPLAY");
 if (string.IsNullOrEmpty(display))
 {
     display = ":" + (400 + Environment.ProcessId % 100);
-    xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }, UseShellExecute = false });
+    xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", "1280x720x24", "-br", "-nolisten", "tcp" }, UseShellExecute = false });
     var sw = Stopwatch.StartNew();
     while (!File.Exists("/tmp/.X11-unix/X" + display[1..]) && sw.Elapsed.TotalSeconds < 15) Thread.Sleep(50);
     Environment.SetEnvironmentVariable("DISPLAY", display);
@@ -24,13 +25,17 @@ try
         Console.WriteLine(level1.report);
         return;
     }
+    if (args.Length > 0 && args[0] == "floor")
+    {
+        Console.WriteLine(FloorBench.Run(display, args.Length > 1 ? int.Parse(args[1]) : 11));
+        return;
+    }
     using (var game = new DrawBench())
     {
         game.Run();
         Console.WriteLine(game.report);
     }
-    Console.WriteLine(DrawBench.StartupTimes(display));
-    Console.WriteLine(DrawBench.PeakMemory(display));
+    Console.WriteLine(FloorBench.Run(display, 11));
 }
 finally
 {

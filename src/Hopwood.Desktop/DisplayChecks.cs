@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -13,23 +14,35 @@ public static class DisplayChecks
 {
     // The window is drawn through a render target with shaders: OpenGL 2.0 with framebuffer objects (core from 3.0).
     const int MinMajor = 2, MinMinor = 0, FramebuffersCoreMajor = 3;
-    const int TcpTimeoutMs = 500;
+
+    // A server that takes the connection but never speaks would hang the window's start without a word.
+    public const int AnswerTimeoutMs = 3000;
+    const int PollSliceMs = 50;
+
+    // The X connection setup of a client with no authorisation (little-endian, protocol 11.0): any server answers it,
+    // if only to refuse.
+    static readonly byte[] XHello = { (byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+    // A Wayland wl_display.sync request (object 1, opcode 0, 12 bytes, new callback 2): the compositor answers with
+    // the callback's done event.
+    static readonly byte[] WaylandHello = { 1, 0, 0, 0, 0, 0, 12, 0, 2, 0, 0, 0 };
 
     /// <summary>Why no display server answers where the environment points, or null when one does (or the player
-    /// chose SDL's video driver himself, or this is not a desktop with X or Wayland).</summary>
-    public static string UnreachableDisplay()
+    /// chose SDL's video driver himself, or this is not a desktop with X or Wayland). Each server gets
+    /// <see cref="AnswerTimeoutMs"/> to answer; <paramref name="stop"/> (a quit signal) cuts the wait short.</summary>
+    public static string UnreachableDisplay(Func<bool> stop = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        stop ??= () => false;
         string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         string x = Environment.GetEnvironmentVariable("DISPLAY");
         string waylandProblem = null, xProblem = null;
-        if (!string.IsNullOrEmpty(wayland) && (waylandProblem = WaylandProblem(wayland)) == null) return null;
-        if (!string.IsNullOrEmpty(x) && (xProblem = XProblem(x)) == null) return null;
+        if (!string.IsNullOrEmpty(wayland) && (waylandProblem = WaylandProblem(wayland, stop)) == null) return null;
+        if (!string.IsNullOrEmpty(x) && (xProblem = XProblem(x, stop)) == null) return null;
         return xProblem ?? waylandProblem;
     }
 
-    static string XProblem(string display)
+    static string XProblem(string display, Func<bool> stop)
     {
         int colon = display.LastIndexOf(':');
         if (colon < 0) return $"DISPLAY \"{display}\" is not a display name (like \":0\").";
@@ -40,17 +53,19 @@ public static class DisplayChecks
         if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             return $"DISPLAY \"{display}\" is not a display name (like \":0\").";
         string none = $"No X server answers on DISPLAY \"{display}\"";
-        if (host.StartsWith('/')) return ConnectsUnix(display) ? null : $"{none} ({display}).";
+        if (host.StartsWith('/')) return Silence(Unix(display, XHello, stop), none, display);
         if (host is "" or "unix")
         {
             string socket = $"/tmp/.X11-unix/X{n}";
             // The server may listen on the file, on Linux's abstract name of it, or both.
-            return ConnectsUnix(socket) || (OperatingSystem.IsLinux() && ConnectsUnix("\0" + socket)) ? null : $"{none} ({socket}).";
+            Answer a = Unix(socket, XHello, stop);
+            if (a == Answer.NoConnection && OperatingSystem.IsLinux()) a = Unix("\0" + socket, XHello, stop);
+            return Silence(a, none, socket);
         }
-        return ConnectsTcp(host, 6000 + n) ? null : $"{none} ({host}, port {6000 + n}).";
+        return Silence(Tcp(host, 6000 + n, XHello, stop), none, $"{host}, port {6000 + n}");
     }
 
-    static string WaylandProblem(string name)
+    static string WaylandProblem(string name, Func<bool> stop)
     {
         string path = name;
         if (!name.StartsWith('/'))
@@ -59,28 +74,65 @@ public static class DisplayChecks
             if (string.IsNullOrEmpty(runtime)) return $"WAYLAND_DISPLAY is \"{name}\" but XDG_RUNTIME_DIR is not set.";
             path = Path.Combine(runtime, name);
         }
-        return ConnectsUnix(path) ? null : $"No Wayland compositor answers on WAYLAND_DISPLAY \"{name}\" ({path}).";
+        return Silence(Unix(path, WaylandHello, stop), $"No Wayland compositor answers on WAYLAND_DISPLAY \"{name}\"", path);
     }
 
-    static bool ConnectsUnix(string path)
+    enum Answer { Spoke, NoConnection, Silent, Stopped }
+
+    static string Silence(Answer a, string none, string where) => a switch
+    {
+        Answer.NoConnection => $"{none} ({where}).",
+        Answer.Silent => $"{none} ({where}): it took the connection but said nothing within {AnswerTimeoutMs / 1000} s.",
+        _ => null,
+    };
+
+    static Answer Unix(string path, byte[] hello, Func<bool> stop)
     {
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
+            return Converse(s, new UnixDomainSocketEndPoint(path), hello, stop);
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or IOException) { return false; }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException) { return Answer.NoConnection; }
     }
 
-    static bool ConnectsTcp(string host, int port)
+    static Answer Tcp(string host, int port, byte[] hello, Func<bool> stop)
     {
         try
         {
-            using var s = new Socket(SocketType.Stream, ProtocolType.Tcp);
-            return s.ConnectAsync(host, port).Wait(TcpTimeoutMs) && s.Connected;
+            var addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length == 0) return Answer.NoConnection;
+            using var s = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            return Converse(s, new IPEndPoint(addresses[0], port), hello, stop);
         }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException) { return false; }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException) { return Answer.NoConnection; }
+    }
+
+    // Connects, says hello and waits for the first byte back, all within the one time limit and in short slices, so a
+    // quit signal meanwhile ends the wait. A server that hangs up at once has still answered: the window's own
+    // start then says what it said.
+    static Answer Converse(Socket s, EndPoint at, byte[] hello, Func<bool> stop)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        s.Blocking = false;
+        try { s.Connect(at); }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
+        while (!s.Poll(PollSliceMs * 1000, SelectMode.SelectWrite))
+        {
+            if (stop()) return Answer.Stopped;
+            if (clock.ElapsedMilliseconds >= AnswerTimeoutMs) return Answer.NoConnection;
+        }
+        if (s.Poll(0, SelectMode.SelectError)) return Answer.NoConnection;
+        var error = (SocketError)(int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != SocketError.Success) return Answer.NoConnection;
+        try { s.Send(hello); }
+        catch (SocketException) { return Answer.Spoke; }
+        while (!s.Poll(PollSliceMs * 1000, SelectMode.SelectRead))
+        {
+            if (stop()) return Answer.Stopped;
+            if (clock.ElapsedMilliseconds >= AnswerTimeoutMs) return Answer.Silent;
+        }
+        return Answer.Spoke;
     }
 
     // ---- X errors ----------------------------------------------------------------------------------
@@ -135,7 +187,7 @@ public static class DisplayChecks
 
     // ---- OpenGL version ----------------------------------------------------------------------------
 
-    private const string Sdl = "libSDL2-2.0.so.0";
+    private const string Sdl = NativeLibraries.Sdl;
     private const uint GlVersion = 0x1F02, GlExtensions = 0x1F03;
 
     private const uint WindowOpenGl = 0x2, WindowHidden = 0x8;

@@ -19,6 +19,10 @@ public sealed class GameHost
     /// <summary>Set to 1 to add the host's own test scenes (never part of a normal start).</summary>
     public const string TestScenesVariable = "HOPWOOD_TEST_SCENES";
     public const string LogFileName = "hopwood.log";
+    /// <summary>The log of a copy started while another one has the data directory.</summary>
+    public const string SecondCopyLogFileName = "hopwood.second-copy.log";
+    // Held for the whole run and never closed by hand: the system lets go of it when the process ends, however it ends.
+    private static DataDirectoryLock heldLock;
     // A fault outside every component that repeats each frame would flood the log; after this many only a count is kept.
     private const int MaxLoggedFrameFaults = 20;
 
@@ -45,6 +49,15 @@ public sealed class GameHost
         this.settings = settings;
     }
 
+    /// <summary>Writes <paramref name="line"/> as an error into the log file alone, for a message the start prints itself.</summary>
+    public void LogOnly(string line)
+    {
+        bool echo = rt.log.echoToConsole;
+        rt.log.echoToConsole = false;
+        rt.log.Write(line, true);
+        rt.log.echoToConsole = echo;
+    }
+
     /// <summary>True when the run is over: its frames are used up or the game asked to quit.</summary>
     public bool done => (options.frames >= 0 && framesRun >= options.frames) || rt.quitRequested || rt.hasQuit || SignalledToQuit();
 
@@ -65,8 +78,9 @@ public sealed class GameHost
         // --ads wins; else a recording plays with the adverts it was made with.
         var ads = o.adsGiven || script?.ads == null ? o.ads : script.ads.Value;
         Hopwood.Engine.AdvertService.fill = ads;
-        // --seed wins; else a recording plays with the seed it was made with.
-        int seed = o.seedGiven || script?.seed == null ? o.seed : script.seed.Value;
+        // --seed wins; else a recording plays with the seed it was made with; else every run draws afresh (the wheel,
+        // the enemies' choices), and the log and a recording keep the seed so the run can be played again exactly.
+        int seed = o.seedGiven ? o.seed : script?.seed ?? FreshSeed();
         var rt = new GameRuntime(seed);
         string moved;
         try { moved = Storage.Choose(FolderContext.OfThisMachine(), o.dataDir); }
@@ -77,8 +91,19 @@ public sealed class GameHost
                 ? $"Data directory {o.dataDir} can't be used: {e.Message}"
                 : $"The folder for the save can't be made: {e.Message}");
         }
-        rt.log.OpenFile(Storage.LogPathOf(LogFileName));
+        RefuseOutputOverPlayerFiles(o);
+        var dirLock = DataDirectoryLock.TryTake(Storage.dataDirectory, out string heldBy, out string lockProblem);
+        // A second copy keeps its own log: opening the first one's would move it aside under the running copy.
+        rt.log.OpenFile(Storage.LogPathOf(heldBy != null ? SecondCopyLogFileName : LogFileName));
         if (moved != null) rt.log.Write(moved, false);
+        if (dirLock != null) heldLock = dirLock;
+        else if (heldBy != null)
+        {
+            Storage.progressNotWrittenBecause = $"another copy of the game ({heldBy}) is using {Storage.dataDirectory}";
+            rt.log.Write($"Another copy of the game ({heldBy}) is using the data directory {Storage.dataDirectory}: " +
+                         "this copy plays without saving, so the other one's progress stays as it is", false);
+        }
+        else rt.log.Write($"The data directory can't be locked ({lockProblem}): a second copy of the game would not be noticed", false);
         int stale = AtomicFile.RemoveStaleTemporaries(Storage.dataDirectory);
         if (stale > 0) rt.log.Write($"Removed {stale} temporary files that interrupted saves left behind", false);
         var settings = LoadSettings(rt, script);
@@ -89,6 +114,8 @@ public sealed class GameHost
         rt.services.version = VersionText();
         rt.services.openUrl = LinkOpener.Open;
 
+        // A map saved while a level runs reloads it only when someone plays by hand: replays play as recorded.
+        LiveReload.allowed = !o.headless && script == null;
         Boot.RegisterScenes(rt);
         if (Environment.GetEnvironmentVariable(TestScenesVariable) == "1") HostTestScenes.Register(rt);
 
@@ -107,10 +134,33 @@ public sealed class GameHost
             throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
+        else rt.log.Write($"Random seed {seed} (--seed {seed} draws the same again)", false);
         var host = new GameHost(o, rt, script, settings) { firstScene = scene };
         if (o.recordFile != null) host.recorder = new InputRecorder(o.recordFile, seed, scene, ads, Hopwood.Engine.AdvertService.storedConsent, settings);
         return host;
     }
+
+    // The state dump, the recording and the screenshot are written at the end of the run, after the quit save: one
+    // aimed at the save or the preferences (by its name, or through a link) would put a test's output over the
+    // player's progress.
+    private static void RefuseOutputOverPlayerFiles(HostOptions o)
+    {
+        string[] kept =
+        {
+            Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
+            Storage.PathOf(DataDirectoryLock.FileName),
+        };
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
+        {
+            if (path == null) continue;
+            string target = AtomicFile.FinalTarget(path);
+            foreach (string file in kept)
+                if (target == AtomicFile.FinalTarget(file))
+                    throw new UsageException($"{option} {path} would be written over the game's own {Path.GetFileName(file)}: choose another file.");
+        }
+    }
+
+    private static int FreshSeed() => Random.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>Reads the art and opens the first scene; a broken installation throws <see cref="HostFailure"/>. The
     /// window runs this on another thread (<see cref="BeginLoad"/>) while it opens, so nothing else may touch the
@@ -135,7 +185,7 @@ public sealed class GameHost
             throw new HostFailure(e.Message);
         }
         loaded = true;
-        ShowSettingsProblem();
+        ShowStartNotices();
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
@@ -179,15 +229,25 @@ public sealed class GameHost
         return settings;
     }
 
-    // The log has the whole story; the player, who may never look there, learns which file it was and where the
-    // original went. A scripted run plays with its own keys, so the player's file is no concern of it.
-    private void ShowSettingsProblem()
+    // The log has the whole story; the player, who may never look there, learns that progress isn't kept, or which
+    // settings file was bad and where the original went. A scripted run plays with its own keys, so the player's
+    // settings file is no concern of it.
+    private void ShowStartNotices()
     {
+        if (Storage.progressNotWrittenBecause != null)
+            ShowNotice("Another copy of Hopwood is running: this one won't save");
         if (script != null || settings.loadProblem == null) return;
         string name = GameSettings.FileName;
-        Hopwood.Screens.NoticeLine.ShowInMainMenu(settings.keptAs != null
+        ShowNotice(settings.keptAs != null
             ? $"{name}: bad parts ignored, the file kept as {Path.GetFileName(settings.keptAs)}"
             : $"{name} can't be used: default settings for this run");
+    }
+
+    // A normal start shows it when the main menu is up, past the splash; a start in another scene shows it there.
+    private void ShowNotice(string line)
+    {
+        if (firstScene == Boot.firstScene) Hopwood.Screens.NoticeLine.ShowInMainMenu(line);
+        else Hopwood.Screens.NoticeLine.Show(line);
     }
 
     private Action<bool> scriptFocus;

@@ -50,11 +50,12 @@ public sealed class HostOptions
                                 scene <SceneName>         (later frames count from that scene's first frame)
                               recordings also hold <frame> pointer|stick <x> <y>, <frame> focus lost|back,
                               <frame> controllers <n>, and header lines: seed N, start SCENE, ads MODE,
-                              bind ACTION KEY..., shake off
+                              consent agree|decline, bind ACTION KEY..., shake off
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
-          --seed N            seed of every random draw (default 0, or the input file's "seed" line)
+          --seed N            seed of every random draw (default: the input file's "seed" line, else a
+                              fresh one each run; the log names it)
           --record FILE       write the play's input to FILE as an --input file (with its seed, first scene
                               and changed keys), to play it again exactly with --input FILE
           --mute              no sound

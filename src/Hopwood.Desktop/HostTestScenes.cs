@@ -20,11 +20,24 @@ public static class HostTestScenes
     /// <summary>One of each drawing case at known places: a mirrored sprite, a tiled sprite, sliced and filled images.</summary>
     public const string ShapesSceneName = "HostTestShapes";
 
+    /// <summary>The fortune wheel's panel open on its own, with the game state, so its spins and draws can be tried
+    /// without going through the main menu's layout.</summary>
+    public const string WheelSceneName = "HostTestWheel";
+
     public static void Register(GameRuntime rt)
     {
         rt.scenes.Add(SceneName, Build);
         rt.scenes.Add(FaultsSceneName, BuildWithFaults);
         rt.scenes.Add(ShapesSceneName, BuildShapes);
+        rt.scenes.Add(WheelSceneName, BuildWheel);
+    }
+
+    private static void BuildWheel()
+    {
+        if (!Hopwood.Core.GameMangaer.instance.IsAlive()) GameObject.Instantiate(Prefabs.Get("GameState"));
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        ShopPrefabs.BuildWheelPanel(UiBuilder.Canvas("Canvas"), () => { }).SetActive(true);
     }
 
     private static void BuildShapes()
@@ -178,7 +191,7 @@ public sealed class HostTestWalker : Component
 
     protected internal override void Update()
     {
-        transform.position += new Vector3(Input.GetAxisRaw("Horizontal") * speed * Time.deltaTime, 0, 0);
+        transform.position += new Vector3(Input.horizontalRaw * speed * Time.deltaTime, 0, 0);
     }
 }
 

@@ -26,6 +26,8 @@ public sealed class InputScript
 {
     /// <summary>Hours of play with an event every frame fit in this; a larger file is refused before it is read.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
+    // How much of a bad line its error message quotes.
+    const int MaxQuotedChars = 120;
 
     private readonly ScriptEvent[] events;
     private int next;
@@ -109,7 +111,8 @@ public sealed class InputScript
             var parts = text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             int lineNo = n + 1;
-            string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{raw.Trim()}\"");
+            // A line of megabytes is quoted by its start: the message names the line, the file holds the rest.
+            string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{OutsideText.Cut(raw.Trim(), MaxQuotedChars)}\"");
 
             // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
             // the run's own header, above the first section, is what holds.
@@ -144,44 +147,7 @@ public sealed class InputScript
                 continue;
             }
 
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                Fail("the line must start with a frame number (0 or more)");
-            if (parts.Length < 2) Fail("expected down, up or click after the frame");
-            switch (parts[1])
-            {
-                case "down" or "up":
-                    if (parts.Length != 3) Fail($"expected \"{parts[1]} <control>\"");
-                    var key = Control(parts[2]);
-                    if (key == KeyCode.None)
-                        Fail($"unknown control \"{parts[2]}\" (left, right, jump, fire, pause, enter or key:<KeyName>)");
-                    list.Add(new ScriptEvent(frame, parts[1] == "down" ? ScriptAction.Down : ScriptAction.Up, key, 0, 0, lineNo));
-                    break;
-                case "click":
-                    if (parts.Length != 4) Fail("expected \"click <x> <y>\"");
-                    bool xOk = TryCoordinate(parts[2], out float x), yOk = TryCoordinate(parts[3], out float y);
-                    if (!xOk || !yOk) Fail("click needs two numbers, x and y in virtual screen pixels");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Click, KeyCode.Mouse0, x, y, lineNo));
-                    break;
-                case "pointer" or "stick":
-                    if (parts.Length != 4) Fail($"expected \"{parts[1]} <x> <y>\"");
-                    bool px = TryCoordinate(parts[2], out float sx), py = TryCoordinate(parts[3], out float sy);
-                    if (!px || !py) Fail($"{parts[1]} needs two numbers");
-                    if (parts[1] == "stick" && (MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)) Fail("a stick goes from -1 to 1");
-                    list.Add(new ScriptEvent(frame, parts[1] == "stick" ? ScriptAction.Stick : ScriptAction.Pointer, KeyCode.None, sx, sy, lineNo));
-                    break;
-                case "focus":
-                    if (parts.Length != 3 || parts[2] is not ("lost" or "back")) Fail("expected \"focus lost\" or \"focus back\"");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Focus, KeyCode.None, parts[2] == "back" ? 1f : 0f, 0f, lineNo));
-                    break;
-                case "controllers":
-                    if (parts.Length != 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int pads) || pads > 4)
-                        Fail("expected \"controllers <0 to 4>\"");
-                    list.Add(new ScriptEvent(frame, ScriptAction.Controllers, KeyCode.None, pads, 0f, lineNo));
-                    break;
-                default:
-                    Fail($"unknown action \"{parts[1]}\" (down, up, click, pointer, stick, focus or controllers)");
-                    break;
-            }
+            list.Add(ParseEvent(parts, lineNo, Fail));
         }
         InputScript script;
         if (sectionScene == null) script = new InputScript(list.ToArray());
@@ -197,6 +163,45 @@ public sealed class InputScript
         script.consent = consent;
         script.bindings.AddRange(binds);
         return script;
+    }
+
+    /// <summary>One timed line: a frame number, then what happens in it.</summary>
+    private static ScriptEvent ParseEvent(string[] parts, int lineNo, Func<string, string> fail)
+    {
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            fail("the line must start with a frame number (0 or more)");
+        if (parts.Length < 2) fail("expected down, up or click after the frame");
+        switch (parts[1])
+        {
+            case "down" or "up":
+                if (parts.Length != 3) fail($"expected \"{parts[1]} <control>\"");
+                var key = Control(parts[2]);
+                if (key == KeyCode.None)
+                    fail($"unknown control \"{parts[2]}\" (left, right, jump, fire, pause, enter or key:<KeyName>)");
+                return new ScriptEvent(frame, parts[1] == "down" ? ScriptAction.Down : ScriptAction.Up, key, 0, 0, lineNo);
+            case "click":
+                if (parts.Length != 4) fail("expected \"click <x> <y>\"");
+                bool xOk = TryCoordinate(parts[2], out float x), yOk = TryCoordinate(parts[3], out float y);
+                if (!xOk || !yOk) fail("click needs two numbers, x and y in virtual screen pixels");
+                return new ScriptEvent(frame, ScriptAction.Click, KeyCode.Mouse0, x, y, lineNo);
+            case "pointer" or "stick":
+                if (parts.Length != 4) fail($"expected \"{parts[1]} <x> <y>\"");
+                bool px = TryCoordinate(parts[2], out float sx), py = TryCoordinate(parts[3], out float sy);
+                if (!px || !py) fail($"{parts[1]} needs two numbers");
+                if (parts[1] == "stick" && (MathF.Abs(sx) > 1f || MathF.Abs(sy) > 1f)) fail("a stick goes from -1 to 1");
+                return new ScriptEvent(frame, parts[1] == "stick" ? ScriptAction.Stick : ScriptAction.Pointer, KeyCode.None, sx, sy, lineNo);
+            case "focus":
+                if (parts.Length != 3 || parts[2] is not ("lost" or "back")) fail("expected \"focus lost\" or \"focus back\"");
+                return new ScriptEvent(frame, ScriptAction.Focus, KeyCode.None, parts[2] == "back" ? 1f : 0f, 0f, lineNo);
+            case "controllers":
+                int pads = 0;
+                if (parts.Length != 3 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out pads) || pads > 4)
+                    fail("expected \"controllers <0 to 4>\"");
+                return new ScriptEvent(frame, ScriptAction.Controllers, KeyCode.None, pads, 0f, lineNo);
+            default:
+                fail($"unknown action \"{parts[1]}\" (down, up, click, pointer, stick, focus or controllers)");
+                return default; // fail has thrown
+        }
     }
 
     // Header lines carry no frame: what the recorded run depended on.

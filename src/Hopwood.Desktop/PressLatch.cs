@@ -11,7 +11,7 @@ namespace Hopwood.Desktop;
 /// </summary>
 public sealed class PressLatch
 {
-    const string SdlLibrary = "libSDL2-2.0.so.0";
+    const string SdlLibrary = NativeLibraries.Sdl;
     const int MouseButtonDown = 0x401, FingerDown = 0x700;
     const int MouseButtonOffset = 16; // SDL_MouseButtonEvent: type, timestamp, windowID, which, then the button
     const byte LeftButton = 1;

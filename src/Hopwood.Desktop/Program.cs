@@ -1,3 +1,5 @@
+using Hopwood.Engine;
+
 namespace Hopwood.Desktop;
 
 /// <summary>The Hopwood executable: reads the command line, sets the game up, then plays it in a window or, with
@@ -9,6 +11,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeLibraries.MapNames();
+        // Before anything else: a logout in the first moments of a start ends it as it would end play.
+        using var signals = QuitSignals.Listen();
+        QuitSignals.IgnoreFileSizeLimit();
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (UsageException e) { return Usage(e); }
@@ -22,19 +28,29 @@ public static class Program
             Console.WriteLine($"Hopwood {GameHost.VersionText()}");
             return ExitOk;
         }
-        if (!options.headless && !WindowRunner.DisplayAvailable(out string why))
-        {
-            Console.Error.WriteLine($"{why} Use --headless --frames N to run the game without a window.");
-            return ExitFailure;
-        }
-
         GameHost host;
         try { host = GameHost.Create(options); }
         catch (UsageException e) { return Usage(e); }
-        catch (HostFailure e) { Console.Error.WriteLine(e.Message); return ExitFailure; }
-
-        using var signals = QuitSignals.Listen();
+        catch (HostFailure e) { Console.Error.WriteLine(OutsideText.Printable(e.Message)); return ExitFailure; }
         host.signals = signals;
+
+        if (!options.headless)
+        {
+            // Said before the wait: a display that never answers would otherwise leave an empty log behind.
+            host.rt.log.Write("Looking for the display" + DisplayNames(), false);
+            if (!WindowRunner.DisplayAvailable(out string why, () => signals.requested))
+            {
+                string message = $"{why} Use --headless --frames N to run the game without a window.";
+                host.LogOnly(message);
+                Console.Error.WriteLine(OutsideText.Printable(message));
+                return ExitFailure;
+            }
+            if (signals.requested)
+            {
+                host.rt.log.Write($"{signals.signalName} received before the window opened: quitting", false);
+                return ExitOk;
+            }
+        }
         try
         {
             // The window code lives in its own class so a headless run never loads the graphics library.
@@ -42,14 +58,22 @@ public static class Program
         }
         catch (HostFailure e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(OutsideText.Printable(e.Message));
             return ExitFailure;
         }
     }
 
+    private static string DisplayNames()
+    {
+        string x = Environment.GetEnvironmentVariable("DISPLAY");
+        string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string names = (string.IsNullOrEmpty(wayland) ? "" : $" WAYLAND_DISPLAY={wayland}") + (string.IsNullOrEmpty(x) ? "" : $" DISPLAY={x}");
+        return names.Length > 0 ? ":" + names : "";
+    }
+
     private static int Usage(UsageException e)
     {
-        Console.Error.WriteLine(e.Message);
+        Console.Error.WriteLine(OutsideText.Printable(e.Message));
         if (e.showUsage) Console.Error.WriteLine(HostOptions.Usage);
         return ExitUsage;
     }

@@ -37,6 +37,24 @@ public sealed class QuitSignals : IDisposable
         return q;
     }
 
+    /// <summary>
+    /// A write past the file-size limit (ulimit -f) would end the process by SIGXFSZ in the middle of a save; ignored,
+    /// the write fails with an error instead, which the game meets as it meets a full disk.
+    /// </summary>
+    public static void IgnoreFileSizeLimit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { signal(SIGXFSZ, SIG_IGN); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // Linux's number for SIGXFSZ on every architecture the game runs on; SIG_IGN is the handler value 1.
+    private const int SIGXFSZ = 25;
+    private static readonly IntPtr SIG_IGN = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int signum, IntPtr handler);
+
     private void OnSignal(PosixSignalContext context)
     {
         if (received != 0) return;

@@ -6,7 +6,8 @@ namespace Hopwood.Desktop;
 
 /// <summary>
 /// Plays the engine's sound model through MonoGame: each clip becomes a PCM sound effect the first time it plays,
-/// each engine voice one effect instance. Without a sound device there is no SoundOutput at all and the game runs
+/// each engine voice one effect instance; a streamed clip (a song) plays through a <see cref="StreamPlayer"/>, fed a
+/// block at a time after every frame. Without a sound device there is no SoundOutput at all and the game runs
 /// silent (the engine keeps its own playback clock either way).
 /// </summary>
 public sealed class SoundOutput : IDisposable
@@ -14,6 +15,9 @@ public sealed class SoundOutput : IDisposable
     private readonly Dictionary<AudioClip, SoundEffect> effects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, SoundEffectInstance> playing = new();
     private readonly List<int> finished = new();
+    private readonly Dictionary<int, StreamPlayer> streams = new();
+    // A stopped song's player, kept for its next play (the music player switches between a handful of songs).
+    private readonly Dictionary<AudioClip, StreamPlayer> idleStreams = new(ReferenceEqualityComparer.Instance);
 
     private SoundOutput() { }
 
@@ -96,6 +100,8 @@ public sealed class SoundOutput : IDisposable
             inst.Pitch = PitchOf(v.pitch);
         }
 
+        foreach (var stream in streams.Values) stream.TopUp();
+
         // Instances that ran out by themselves (a clip shorter than the engine thinks) are let go.
         foreach (var (id, inst) in playing)
             if (inst.State == SoundState.Stopped) finished.Add(id);
@@ -108,7 +114,17 @@ public sealed class SoundOutput : IDisposable
 
     private void Start(int voice, AudioClip clip, bool loop)
     {
-        if (clip?.samples == null || clip.samples.Length == 0) return;
+        if (clip == null) return;
+        if (clip.streamed)
+        {
+            Stop(voice);
+            if (!idleStreams.Remove(clip, out var player)) player = new StreamPlayer(clip);
+            player.Play(loop);
+            streams[voice] = player;
+            playing[voice] = player.instance;
+            return;
+        }
+        if (clip.samples == null || clip.samples.Length == 0) return;
         Stop(voice);
         var inst = EffectOf(clip).CreateInstance();
         inst.IsLooped = loop;
@@ -118,6 +134,13 @@ public sealed class SoundOutput : IDisposable
 
     private void Stop(int voice)
     {
+        if (streams.Remove(voice, out var player))
+        {
+            playing.Remove(voice);
+            player.Stop();
+            if (!idleStreams.TryAdd(player.clip, player)) player.Dispose();
+            return;
+        }
         if (!playing.Remove(voice, out var inst)) return;
         inst.Stop();
         inst.Dispose();
@@ -135,6 +158,13 @@ public sealed class SoundOutput : IDisposable
     public static byte[] ToPcm16(float[] samples)
     {
         var pcm = new byte[samples.Length * 2];
+        ToPcm16(samples, pcm);
+        return pcm;
+    }
+
+    /// <summary>Writes samples as 16-bit little-endian PCM into <paramref name="pcm"/>; returns the bytes written.</summary>
+    public static int ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm)
+    {
         for (int i = 0; i < samples.Length; i++)
         {
             float s = samples[i];
@@ -143,13 +173,18 @@ public sealed class SoundOutput : IDisposable
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }
-        return pcm;
+        return samples.Length * 2;
     }
 
     public void Dispose()
     {
-        foreach (var inst in playing.Values) { inst.Stop(); inst.Dispose(); }
+        foreach (var (id, inst) in playing)
+            if (!streams.ContainsKey(id)) { inst.Stop(); inst.Dispose(); }
         playing.Clear();
+        foreach (var player in streams.Values) player.Dispose();
+        streams.Clear();
+        foreach (var player in idleStreams.Values) player.Dispose();
+        idleStreams.Clear();
         foreach (var fx in effects.Values) fx.Dispose();
         effects.Clear();
     }

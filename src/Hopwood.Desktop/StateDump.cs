@@ -100,7 +100,7 @@ public static class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteMember(Utf8JsonWriter w, object target, string name, string key = null)
+    private static void WriteMember(Utf8JsonWriter w, Component target, string name, string key = null)
     {
         var t = target.GetType();
         w.WritePropertyName(key ?? name);

@@ -10,7 +10,7 @@ namespace Hopwood.Desktop;
 /// </summary>
 public static class WindowIcon
 {
-    const string SdlLibrary = "libSDL2-2.0.so.0";
+    const string SdlLibrary = NativeLibraries.Sdl;
     const string Art = "player0_idle";
     const int Size = 64;
 

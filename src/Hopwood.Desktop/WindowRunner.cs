@@ -6,7 +6,7 @@ namespace Hopwood.Desktop;
 public static class WindowRunner
 {
     /// <summary>Whether a desktop to open a window on seems to be there; <paramref name="why"/> says what is missing.</summary>
-    public static bool DisplayAvailable(out string why)
+    public static bool DisplayAvailable(out string why, Func<bool> stop = null)
     {
         why = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -15,7 +15,7 @@ public static class WindowRunner
                        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"));
             if (!any) why = "No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            else why = DisplayChecks.UnreachableDisplay();
+            else why = DisplayChecks.UnreachableDisplay(stop);
             return why == null;
         }
         return true;
@@ -71,10 +71,7 @@ public static class WindowRunner
         string msg = $"The game window can't be opened ({why}). " +
                      "Use --headless --frames N to run the game without a window.";
         // Into the log file only: the start prints the message itself, once.
-        bool echo = host.rt.log.echoToConsole;
-        host.rt.log.echoToConsole = false;
-        host.rt.log.Write(msg, true);
-        host.rt.log.echoToConsole = echo;
+        host.LogOnly(msg);
         return new HostFailure(msg);
     }
 }

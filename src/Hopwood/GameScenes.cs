@@ -10,6 +10,10 @@ public static class GameScenes
         Content.MenuScenes.Register(rt);
         Content.LevelScenes.Register(rt);
         Content.EndScene.Register(rt);
+        // Last: a map of the player's never takes a name the game's own scenes have.
+        Content.UserLevels.Register(rt);
+        // After the level screens: a reload puts the pause panel back up if it was.
+        Content.LiveReload.Attach(rt);
         rt.scenes.sceneLoaded += Content.GameSounds.PrepareSceneSounds;
     }
 }

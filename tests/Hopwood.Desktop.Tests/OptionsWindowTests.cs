@@ -131,6 +131,7 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             menu.Key("Down");
             menu.Key("Down");
             menu.Key("Down");
+            menu.Key("Down");
             menu.Key("Return", 500);
             menu.Click(453, 108);
             menu.Key("k", 400);

@@ -26,4 +26,77 @@ public class OutsideFilesTests
         Assert.Equal(bad, File.ReadAllBytes(Path.Combine(data, "settings.json.bad")));
         Assert.Contains("settings.json", Dump(dump).GetProperty("notice").GetString());
     }
+
+    public static TheoryData<string, string, string> OutputsOverPlayerFiles => new()
+    {
+        // option, file it names (relative to the data directory; "link:" a link to it), the file named in the message
+        { "--dump-state", "SaveData.dat", "SaveData.dat" },
+        { "--record", "prefs.txt", "prefs.txt" },
+        { "--dump-state", "link:SaveData.dat", "SaveData.dat" },
+        { "--record", "settings.json", "settings.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutputsOverPlayerFiles))]
+    public void An_output_file_that_is_the_save_or_the_preferences_is_refused_before_the_run(string option, string file, string named)
+    {
+        string data = GameProcess.NewTempDir();
+        byte[] save = { 1, 2, 3 };
+        File.WriteAllBytes(Path.Combine(data, "SaveData.dat"), save);
+        File.WriteAllText(Path.Combine(data, "prefs.txt"), "CoinCount=40\n");
+        string target = Path.Combine(data, file.Replace("link:", ""));
+        if (file.StartsWith("link:"))
+        {
+            string link = Path.Combine(GameProcess.NewTempDir(), "out.json");
+            File.CreateSymbolicLink(link, target);
+            target = link;
+        }
+
+        var r = GameProcess.Run(null, "--headless", "--scene", "MainMenu", "--frames", "5", "--data-dir", data, option, target);
+
+        Assert.True(r.exitCode == 2, r.ToString());
+        Assert.Contains($"{option} {target} would be written over the game's own {named}", r.stderr);
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(data, "SaveData.dat")));
+        Assert.Equal("CoinCount=40\n", File.ReadAllText(Path.Combine(data, "prefs.txt")));
+    }
+
+    [Fact]
+    public void A_huge_bad_input_line_is_quoted_by_its_start()
+    {
+        string dir = GameProcess.NewTempDir();
+        string input = GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 hop " + new string('x', 1_000_000) + "\n");
+
+        var r = GameProcess.Run(null, "--headless", "--frames", "1", "--input", input);
+
+        Assert.True(r.exitCode == 2, r.ToString()[..Math.Min(2000, r.ToString().Length)]);
+        Assert.Contains("line 2", r.stderr);
+        Assert.Contains("(1000006 characters)", r.stderr);
+        Assert.True(r.stderr.Length < 2000, $"stderr holds {r.stderr.Length} characters");
+    }
+
+    [Fact]
+    public void A_file_size_limit_fails_the_saves_like_a_full_disk_instead_of_killing_the_game()
+    {
+        string data = GameProcess.NewTempDir();
+        var game = GameProcess.StartInfo(null, data, new[] { "--headless", "--scene", "MainMenu", "--frames", "30" });
+        // No file may grow at all: every save and the log fail. The runtime's own code heap lives in a file of
+        // memory unless told otherwise, and would not start under the limit.
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/bash")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data,
+        };
+        foreach (var a in new[] { "-c", "ulimit -f 0 && exec \"$@\"", "bash", game.FileName }.Concat(game.ArgumentList)) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in game.Environment) psi.Environment[k] = v;
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(GameProcess.Timeout), stdout);
+        p.WaitForExit();
+
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout}\n{stderr.Result}");
+        Assert.Contains("Save failed, the previous save is kept", stdout);
+        Assert.Contains("Preferences can't be written", stdout);
+    }
 }

@@ -2,7 +2,8 @@ namespace Hopwood.Engine.Audio;
 
 /// <summary>A sound in memory: mono float samples in -1..1 at 44100 or 22050 Hz. A clip made with
 /// <see cref="Deferred"/> makes its samples the first time any of them, its length or its rate is read, so the many
-/// sounds a start-up wires into prefabs cost nothing until one of them plays.</summary>
+/// sounds a start-up wires into prefabs cost nothing until one of them plays. A clip made with <see cref="Streamed"/>
+/// holds no samples at all: each playback opens its own <see cref="AudioStream"/> (a song synthesised as it plays).</summary>
 public sealed class AudioClip
 {
     public string name;
@@ -12,6 +13,10 @@ public sealed class AudioClip
     // Set while the samples are still to be made; cleared once they are.
     private Func<AudioClip> make;
     private readonly object gate;
+    // A streamed clip: opens a stream for each playback; the first one opened (for the length) is kept for the first play.
+    private readonly Func<AudioStream> open;
+    private AudioStream spare;
+    private int _channels = 1;
 
     public AudioClip() { }
 
@@ -30,6 +35,52 @@ public sealed class AudioClip
         this.name = name;
         this.make = make ?? throw new ArgumentNullException(nameof(make));
         gate = new object();
+    }
+
+    private AudioClip(string name, Func<AudioStream> open, bool streamed)
+    {
+        this.name = name;
+        this.open = open ?? throw new ArgumentNullException(nameof(open));
+        gate = new object();
+        make = () =>
+        {
+            var first = open() ?? throw new InvalidOperationException($"Clip '{name}': its stream could not be opened.");
+            return new AudioClip(first);
+        };
+    }
+
+    // What a streamed clip learns from its first stream: rate, channels and the length of one pass.
+    private AudioClip(AudioStream first)
+    {
+        spare = first;
+        _frequency = first.frequency;
+        _channels = first.channels;
+        _length = first.frames / (float)first.frequency;
+    }
+
+    /// <summary>A clip played from streams <paramref name="open"/> makes, one per playback. Opening one is expected
+    /// to be cheap (the song is read, not rendered); the first is opened when the clip's length or rate is first read,
+    /// and kept for the first playback. A failure to open is thrown to that first use.</summary>
+    public static AudioClip Streamed(string name, Func<AudioStream> open) => new(name, open, true);
+
+    /// <summary>Played from a stream rather than from <see cref="samples"/> (which stays null).</summary>
+    public bool streamed => open != null;
+
+    /// <summary>1 for mono; a streamed clip may be stereo.</summary>
+    public int channels { get { LoadAudioData(); return _channels; } }
+
+    /// <summary>A new playback of a streamed clip, at its top; null for a clip held in memory.</summary>
+    public AudioStream OpenStream()
+    {
+        if (open == null) return null;
+        LoadAudioData();
+        lock (gate)
+        {
+            var s = spare;
+            spare = null;
+            if (s != null) return s;
+        }
+        return open();
     }
 
     /// <summary>A clip whose samples <paramref name="make"/> produces on first use (its name is this one's). A
@@ -67,12 +118,14 @@ public sealed class AudioClip
         {
             if (make == null) return;
             var made = make();
-            _frequency = made.frequency;
-            _samples = made.samples;
-            _length = made.length;
+            _frequency = made._frequency;
+            _samples = made._samples;
+            _length = made._length;
+            _channels = made._channels;
+            spare = made.spare;
             Volatile.Write(ref make, null);
         }
     }
 
-    public override string ToString() => loaded ? $"AudioClip {name} {_length:0.###}s @{_frequency}" : $"AudioClip {name} (not made yet)";
+    public override string ToString() => loaded ? $"AudioClip {name} {_length:0.###}s @{_frequency}{(streamed ? " streamed" : "")}" : $"AudioClip {name} (not made yet)";
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Hopwood.Engine;
@@ -18,7 +19,11 @@ namespace Hopwood.Engine;
 /// 5. <see cref="OnDisable"/> — when the component or its object stops being active, and before destruction.
 /// 6. <see cref="OnDestroy"/> — once, when the object (or the component) is destroyed at the end of the frame.
 /// An exception thrown by any of these is logged with the object's name; the frame carries on.
+///
+/// Every member of every component is reached by name at some point (messages and delayed calls by method name, map
+/// properties by field name, template copies field by field), so the attribute keeps them all in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component
 {
     [NonSerialized] internal GameObject owner;
@@ -159,11 +164,12 @@ internal sealed class ComponentTypeInfo
     private readonly Dictionary<string, MethodInfo[]> methodsByName = new();
     private readonly Dictionary<string, (MethodInfo method, Type parameter)[]> parametersByName = new();
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
     public readonly Type type;
     public readonly int executionOrder;
     public readonly bool hasUpdate, hasFixedUpdate, hasLateUpdate;
 
-    private ComponentTypeInfo(Type t)
+    private ComponentTypeInfo([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         type = t;
         executionOrder = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.order ?? 0;
@@ -172,13 +178,13 @@ internal sealed class ComponentTypeInfo
         hasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
     }
 
-    public static ComponentTypeInfo Of(Type t)
+    public static ComponentTypeInfo Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         if (!cache.TryGetValue(t, out var info)) cache[t] = info = new ComponentTypeInfo(t);
         return info;
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Component);

@@ -35,6 +35,8 @@ public sealed class GameLog
 
     public void Write(string line, bool error)
     {
+        // Lines quote file names, senders and bad input: none of it may reach the terminal as control codes.
+        line = OutsideText.Printable(line) ?? "";
         var list = error ? errors : lines;
         if (list.Count >= keepLines) list.RemoveAt(0);
         list.Add(line);
@@ -58,7 +60,8 @@ public sealed class GameLog
                     Close();
                 }
             }
-            catch (IOException) { file = null; }
+            // A full disk, or the file-size limit (which the runtime reports as an argument out of range).
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { file = null; }
         }
         LineWritten?.Invoke(line, error);
     }
@@ -76,7 +79,7 @@ public static class Debug
     {
         var rt = GameRuntime.current;
         if (rt != null) rt.log.Write(line, error);
-        else if (error) Console.Error.WriteLine(line);
-        else Console.WriteLine(line);
+        else if (error) Console.Error.WriteLine(OutsideText.Printable(line));
+        else Console.WriteLine(OutsideText.Printable(line));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Hopwood.Engine;
@@ -337,7 +338,7 @@ internal static class TemplateCopier
     private static readonly MethodInfo cloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
     private static object MemberwiseCloneOf(object o) => cloneMethod.Invoke(o, null);
 
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         if (fieldCache.TryGetValue(t, out var f)) return f;
         var list = new List<FieldInfo>();
@@ -359,6 +360,11 @@ internal static class TemplateCopier
         }
     }
 
+    // A list in a template is copied as a new list of the same kind, made through its constructor: the attribute keeps
+    // List<>'s constructors in a trimmed build (one definition serves every element type), which the trimmer's
+    // analysis can't see through the list's run-time type.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<>'s constructors are kept by the DynamicDependency above.")]
     private static object RemapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped)) return mapped;

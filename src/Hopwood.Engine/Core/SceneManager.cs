@@ -28,6 +28,7 @@ public sealed class SceneRegistry
     private readonly Dictionary<string, Action> builders = new();
     private readonly Dictionary<string, string> aliases = new();
     private string pendingLoad;
+    private string pendingFallback;
     private AsyncOperation pendingAsync;
 
     /// <summary>Frames a background load spends "reading" before it reports 0.9, so a progress bar can be seen.</summary>
@@ -37,7 +38,8 @@ public sealed class SceneRegistry
     /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
     public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
-    /// <summary>A scene failed to build during play (its name, why); the scene before it has been put back.</summary>
+    /// <summary>A scene failed to build during play, or wasn't there (its name, why); the scene before it, or the
+    /// fallback its loader named, has been put in its place.</summary>
     public event Action<string, string> sceneFailed;
 
     internal SceneRegistry(GameRuntime runtime) { rt = runtime; }
@@ -75,6 +77,26 @@ public sealed class SceneRegistry
             return;
         }
         pendingLoad = resolved;
+        pendingFallback = null;
+    }
+
+    /// <summary>Switches to the scene at the end of this frame; if it isn't in the game or fails to build, to
+    /// <paramref name="fallback"/> instead of back to the scene that asked (which may have nothing left to press).</summary>
+    public void Load(string name, string fallback)
+    {
+        var resolved = Resolve(name);
+        var instead = Resolve(fallback);
+        if (resolved == null)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the game");
+            if (instead == null) return;
+            pendingLoad = instead;
+            pendingFallback = null;
+            sceneFailed?.Invoke(name, "it has not been added to the game");
+            return;
+        }
+        pendingLoad = resolved;
+        pendingFallback = instead;
     }
 
     public AsyncOperation LoadAsync(string name)
@@ -117,17 +139,20 @@ public sealed class SceneRegistry
         if (pendingLoad != null)
         {
             var name = pendingLoad;
+            var fallback = pendingFallback;
             pendingLoad = null;
+            pendingFallback = null;
             pendingAsync = null;
-            TrySwitch(name);
+            TrySwitch(name, fallback);
         }
     }
 
     // A scene that fails to build during play has already logged why. Half a scene, or an empty one, would leave the
-    // player on a black screen with nothing to press, so the scene they came from is built again.
-    private void TrySwitch(string name)
+    // player on a black screen with nothing to press, so the fallback asked for, else the scene they came from, is
+    // built instead.
+    private void TrySwitch(string name, string fallback = null)
     {
-        string previous = activeScene.name;
+        string previous = fallback ?? activeScene.name;
         try { Switch(name); }
         catch (SceneLoadException e)
         {
@@ -154,6 +179,7 @@ public sealed class SceneRegistry
             throw new SceneLoadException(name, e);
         }
         rt.objects.FinishBuild();
+        rt.physics.PrepareForPlay();
         sceneLoaded?.Invoke(activeScene);
     }
 }
@@ -168,6 +194,8 @@ public static class SceneManager
     private static SceneRegistry reg => GameRuntime.current.scenes;
     public static Scene GetActiveScene() => reg.activeScene;
     public static void LoadScene(string name) => reg.Load(name);
+    /// <summary>Loads <paramref name="name"/>, or <paramref name="ifItFails"/> when it isn't there or doesn't build.</summary>
+    public static void LoadScene(string name, string ifItFails) => reg.Load(name, ifItFails);
     public static void LoadScene(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= reg.names.Count) { Debug.LogError($"Scene with build index {buildIndex} couldn't be loaded"); return; }

@@ -136,6 +136,8 @@ public sealed class InputState
     };
 
     public bool GetActionDown(InputAction a) { var k = bindings.Keys(a); return Any(k, now) && !Any(k, prev); }
+    public bool GetAction(InputAction a) => Any(bindings.Keys(a), now);
+    public bool GetActionUp(InputAction a) { var k = bindings.Keys(a); return !Any(k, now) && Any(k, prev); }
 
     public bool GetButton(string button) => Any(ButtonKeys(button), now);
     public bool GetButtonDown(string button) { var k = ButtonKeys(button); return Any(k, now) && !Any(k, prev); }
@@ -178,6 +180,16 @@ public static class Input
     private static bool held => GameRuntime.current.input.heldByScreen;
     public static float GetAxis(string axis) => held ? 0f : s.GetAxis(axis);
     public static float GetAxisRaw(string axis) => held ? 0f : s.GetAxisRaw(axis);
+    /// <summary>Whether a key bound to the action (keyboard or controller) is down this frame.</summary>
+    public static bool Held(InputAction a) => !held && s.GetAction(a);
+    /// <summary>Whether the action's keys went down this frame (none was down the frame before).</summary>
+    public static bool Pressed(InputAction a) => !held && s.GetActionDown(a);
+    /// <summary>Whether the action's last key came up this frame.</summary>
+    public static bool Released(InputAction a) => !held && s.GetActionUp(a);
+    /// <summary>Left and right, −1..1: the controller's stick, else the bound keys eased in and out.</summary>
+    public static float horizontal => held ? 0f : s.GetAxis("Horizontal");
+    /// <summary>Left and right as −1, 0 or 1: the stick's side, else the bound keys as they are.</summary>
+    public static float horizontalRaw => held ? 0f : s.GetAxisRaw("Horizontal");
     public static bool GetButton(string b) => !held && s.GetButton(b);
     public static bool GetButtonDown(string b) => !held && s.GetButtonDown(b);
     public static bool GetButtonUp(string b) => !held && s.GetButtonUp(b);

@@ -313,18 +313,21 @@ public sealed class CapsuleCollider2D : Collider2D
 public sealed class TerrainCollider2D : Collider2D
 {
     public List<RectF> rects = new();
+    /// <summary>Planks rather than solid ground: only the tops of the rectangles hold, and only from above. A body
+    /// jumps up through them from below and lands on top; a ray going up passes them; they have no inside.</summary>
+    public bool oneWay;
 
     [NonSerialized] private int rectsVersion;
 
     /// <summary>Rebuilds the outlines from <see cref="rects"/> before the next physics step.</summary>
     public void Rebuild() => rectsVersion++;
 
-    internal override Vector3 shapeParams => new(rectsVersion, rects.Count, 0f);
+    internal override Vector3 shapeParams => new(rectsVersion, rects.Count, oneWay ? 1f : 0f);
 
     internal override ShapeKey ComputeKey(in ShapePlacement place)
     {
         var o = place.Map(offset);
-        return new ShapeKey { cx = o.X, cy = o.Y, a = place.scale.X, b = place.scale.Y, angle = place.relativeAngle, kind = 5, version = HashCode.Combine(rectsVersion, rects.Count) };
+        return new ShapeKey { cx = o.X, cy = o.Y, a = place.scale.X, b = place.scale.Y, angle = place.relativeAngle, kind = oneWay ? 6 : 5, version = HashCode.Combine(rectsVersion, rects.Count) };
     }
 
     /// <summary>How far inside the surface the solid cores sit: beyond the reach of the fattened bounding boxes of
@@ -333,6 +336,19 @@ public sealed class TerrainCollider2D : Collider2D
 
     internal override void BuildShapes(in ShapePlacement place, List<Shape> into)
     {
+        if (oneWay)
+        {
+            // One open edge along each stretch of top surface, right to left so that the solid lies on its left
+            // (below) as on the outlines: the contact and sweep rules for outlines then let a body through from below.
+            foreach (var (left, right, y) in TerrainOutline.Tops(rects))
+            {
+                var a = place.Map(new Vector2(right, y) + offset);
+                var b = place.Map(new Vector2(left, y) + offset);
+                var verts = place.scale.X * place.scale.Y < 0 ? new Vertices { b, a } : new Vertices { a, b };
+                into.Add(new ChainShape(verts, createLoop: false));
+            }
+            return;
+        }
         foreach (var core in TerrainOutline.Cores(rects, CoreInset))
         {
             var c = place.Map(core.center + offset);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Numerics;
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld
 
     // cached delegates and their state: queries must not allocate
     private readonly RayCastReportFixtureDelegate rayCallback;
+    private bool rayUpward;
     private readonly QueryReportFixtureDelegate overlapCallback;
     private int queryMask;
     private Collider2D rayHit;
@@ -129,6 +131,50 @@ public sealed partial class PhysicsWorld
 
     public int bodyCount => bodies.Count;
     public int colliderCount => colliders.Count;
+
+    // Contacts a level holds at once, with room to spare: the solver's working arrays are made this big at the load.
+    private const int ContactsPrepared = 128;
+
+    /// <summary>
+    /// Makes the solver's working arrays at the end of a scene's build, big enough for every body the scene has and
+    /// <see cref="ContactsPrepared"/> contacts, so that the first steps of play don't make them (Aether makes them on
+    /// demand, at the first step and whenever more bodies or contacts take part than ever before).
+    /// </summary>
+    internal void PrepareForPlay()
+    {
+        if (world.IsLocked) return;
+        world.Island.Reset(world.BodyList.Count + 32, ContactsPrepared, world.JointList.Count + 8, world.ContactManager);
+        world.Island.Clear();
+        PrepareContactSolver(world.Island);
+        // The world's search through touching bodies for islands keeps a stack of them as well.
+        if (stackField?.GetValue(world) is Body[] stack && stack.Length < world.BodyList.Count + 32)
+            stackField.SetValue(world, new Body[world.BodyList.Count + 32]);
+    }
+
+    private static readonly FieldInfo stackField = typeof(World).GetField("_stack", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // Aether keeps the contact solver's constraints to itself and makes them at the first step that solves a
+    // contact; they are plain objects, made here in the same way. Should a later Aether name them otherwise, they
+    // are simply made at that first step again.
+    private static readonly FieldInfo solverField = typeof(Island).GetField("_contactSolver", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static void PrepareContactSolver(Island island)
+    {
+        var solver = solverField?.GetValue(island);
+        if (solver == null) return;
+        Prepare(solver, "_velocityConstraints");
+        Prepare(solver, "_positionConstraints");
+    }
+
+    private static void Prepare(object solver, string name)
+    {
+        var field = solver.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var type = field?.FieldType.GetElementType();
+        if (type == null || field.GetValue(solver) is Array { Length: >= ContactsPrepared }) return;
+        var items = Array.CreateInstance(type, ContactsPrepared);
+        for (int i = 0; i < items.Length; i++) items.SetValue(Activator.CreateInstance(type, nonPublic: true), i);
+        field.SetValue(solver, items);
+    }
 
     // ---- the step ----------------------------------------------------------------------------
 
@@ -1080,6 +1126,7 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         rayHit = null;
         rayFraction = 1f;
+        rayUpward = dir.Y >= 0f;
         var p1 = ToAe(origin);
         var p2 = ToAe(origin + dir * distance);
         if (p1 == p2) return default;
@@ -1095,6 +1142,8 @@ public sealed partial class PhysicsWorld
         var c = (Collider2D)f.Tag;
         // hits come unordered and include triggers: skip those, and clip the ray to the nearest solid one
         if (c.appliedTrigger || !InMask(c, queryMask)) return -1f;
+        // planks are met only from above: a ray going up (or along them) passes
+        if (rayUpward && c is TerrainCollider2D { oneWay: true }) return -1f;
         if (fraction < rayFraction || rayHit == null)
         {
             rayHit = c;
@@ -1151,7 +1200,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
-            if (!t.isTrigger && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
+            if (!t.isTrigger && !t.oneWay && t.fixturesAttached && InMask(t, layerMask) && TerrainContains(t, at)) return t;
         }
         world.QueryAABB(overlapCallback, ref queryBounds);
         var hit = overlapHit;

@@ -12,6 +12,28 @@ internal static class TerrainOutline
     /// <summary>Rectangle edges closer than this are the same line (tile maps give exact multiples of a tile).</summary>
     private const float Snap = 1e-4f;
 
+    /// <summary>The stretches of the union's surface that face up, each as far as it runs unbroken: (left, right, y).</summary>
+    public static List<(float left, float right, float y)> Tops(IReadOnlyList<RectF> rects)
+    {
+        var tops = new List<(float, float, float)>();
+        if (rects == null || rects.Count == 0) return tops;
+        var (xs, ys, solid) = Grid(rects);
+        int nx = xs.Count - 1, ny = ys.Count - 1;
+        for (int j = 0; j < ny; j++)
+        {
+            int i = 0;
+            while (i < nx)
+            {
+                bool Top(int k) => solid[k + j * nx] && (j + 1 >= ny || !solid[k + (j + 1) * nx]);
+                if (!Top(i)) { i++; continue; }
+                int first = i;
+                while (i < nx && Top(i)) i++;
+                tops.Add((xs[first], xs[i], ys[j + 1]));
+            }
+        }
+        return tops;
+    }
+
     public static List<List<Vector2>> Trace(IReadOnlyList<RectF> rects)
     {
         var loops = new List<List<Vector2>>();

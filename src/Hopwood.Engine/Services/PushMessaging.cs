@@ -71,12 +71,13 @@ public sealed class PushMessaging
             if (!ReferenceEquals(dir, inboxDirectory))
             {
                 inboxFile = Storage.PathOf(InboxFileName);
+                takenFile = inboxFile + TakenSuffix;
                 inboxDirectory = dir;
             }
             return inboxFile;
         }
     }
-    private static string inboxDirectory, inboxFile;
+    private static string inboxDirectory, inboxFile, takenFile;
 
     internal void Tick(float realDelta)
     {
@@ -89,7 +90,7 @@ public sealed class PushMessaging
         sinceInboxCheck += realDelta;
         if (sinceInboxCheck < inboxCheckSeconds) return;
         sinceInboxCheck = 0f;
-        if (SafeFile.KindOf(inboxPath) == FileKind.Missing) return;
+        if (SafeFile.KindOf(inboxPath) == FileKind.Missing && SafeFile.KindOf(takenPath, followLinks: false) == FileKind.Missing) return;
         foreach (var m in ReadInbox()) Raise(() => messageReceived?.Invoke(this, new MessageReceivedEventArgs(m)));
     }
 
@@ -106,32 +107,27 @@ public sealed class PushMessaging
         catch (Exception e) { Debug.LogError($"Exception in a push-message handler: {e.GetType().Name}: {e.Message}"); }
     }
 
+    /// <summary>The name the inbox is read under. It is taken away by a rename at one check and read at the next:
+    /// a message another program appends in the meantime goes into a new inbox, and one whose writer had the file
+    /// open before the rename has had a whole check's time to land in the taken file before it is read.</summary>
+    public static string takenPath => inboxPath != null ? takenFile : null;
+    public const string TakenSuffix = ".taken";
+
     private List<PushMessage> ReadInbox()
     {
         var list = new List<PushMessage>();
         string path = inboxPath;
+        string taken = takenPath;
         try
         {
+            // Taken at an earlier check, or left behind by a run that stopped before it read it.
+            if (SafeFile.KindOf(taken, followLinks: false) != FileKind.Missing)
+                ReadTaken(taken, list);
             var kind = SafeFile.KindOf(path);
             if (kind == FileKind.Missing) return list;
             if (kind != FileKind.Regular) throw SafeFile.NotRegular(path, kind);
-            List<string> lines;
-            try { lines = SafeFile.ReadAllLines(path, MaxInboxBytes); }
-            catch (IOException e) when (e is not FileNotFoundException)
-            {
-                // Too large to be read: its messages are dropped with it, or it would be met again every second.
-                File.Delete(path);
-                throw new IOException(e.Message + "; it is removed unread", e);
-            }
-            File.Delete(path);
-            lastInboxProblem = null;
-            foreach (var raw in lines)
-            {
-                string line = raw.Trim();
-                if (line.Length == 0 || line[0] == '#') continue;
-                int space = line.IndexOf(' ');
-                list.Add(space < 0 ? new PushMessage(line, "") : new PushMessage(line[..space], line[(space + 1)..].Trim()));
-            }
+            try { File.Move(path, taken); }
+            catch (FileNotFoundException) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -139,6 +135,27 @@ public sealed class PushMessaging
             lastInboxProblem = e.Message;
         }
         return list;
+    }
+
+    private void ReadTaken(string taken, List<PushMessage> list)
+    {
+        List<string> lines;
+        try { lines = SafeFile.ReadAllLines(taken, MaxInboxBytes); }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            // Too large to be read: its messages are dropped with it, or it would be met again every second.
+            File.Delete(taken);
+            throw new IOException(e.Message + "; it is removed unread", e);
+        }
+        File.Delete(taken);
+        lastInboxProblem = null;
+        foreach (var raw in lines)
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.IndexOf(' ');
+            list.Add(space < 0 ? new PushMessage(line, "") : new PushMessage(line[..space], line[(space + 1)..].Trim()));
+        }
     }
 }
 

@@ -16,12 +16,20 @@ public static partial class AtomicFile
         var tmp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // Unbuffered: the bytes are already whole in memory, and a save in play then costs no 4 KB buffer.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, target, overwrite: true);
+        }
+        // The runtime reports a write past the process's file-size limit (ulimit -f) this way; to the game it is a
+        // disk that takes no more, like a full one.
+        catch (ArgumentOutOfRangeException e)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw new IOException($"{target} can't be written: it would pass the limit on the size of files this process may write", e);
         }
         catch
         {

@@ -48,6 +48,22 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>While set, changes are kept in memory only and the file stays as it is; <see cref="ForgetHeld"/>
+    /// then drops them.</summary>
+    public static bool holdWrites { get; private set; }
+
+    public static void HoldWrites() => holdWrites = true;
+
+    /// <summary>Ends <see cref="HoldWrites"/> keeping the values as they are; the next change writes them all.</summary>
+    public static void StopHolding() => holdWrites = false;
+
+    /// <summary>Ends <see cref="HoldWrites"/>: the values go back to what the file says.</summary>
+    public static void ForgetHeld()
+    {
+        holdWrites = false;
+        Reload();
+    }
+
     public static bool HasKey(string key) { EnsureLoaded(); return values.ContainsKey(key); }
     public static int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return values.TryGetValue(key, out var v) ? v : defaultValue; }
 
@@ -69,7 +85,7 @@ public static class PlayerPrefs
 
     private static void Write()
     {
-        if (keepFile) return;
+        if (keepFile || holdWrites || Storage.progressNotWrittenBecause != null) return;
         var sb = new StringBuilder();
         foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try

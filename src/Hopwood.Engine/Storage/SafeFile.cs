@@ -5,6 +5,10 @@ namespace Hopwood.Engine;
 
 public enum FileKind { Missing, Regular, Directory, Other }
 
+/// <summary>What tells one version of a file from the next: its identity, size and last change. All zero when the
+/// file is missing.</summary>
+public readonly record struct FileStamp(ulong inode, long size, long changedSeconds, int changedNanoseconds);
+
 /// <summary>
 /// The one way the game reads its files and checks the ones it writes: only a regular file (or none) is touched, and a
 /// read never takes more than a stated number of bytes. A FIFO, a device or a socket in a file's place would block the
@@ -105,6 +109,37 @@ public static class SafeFile
 
     [DllImport("libc", SetLastError = true)]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, byte[] statxbuf);
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
+    static extern int statxBytes(int dirfd, byte[] pathname, int flags, uint mask, byte[] statxbuf);
+
+    const uint StatxIno = 0x100, StatxSize = 0x200, StatxMtime = 0x40;
+    const int StatxInoOffset = 32, StatxSizeOffset = 40, StatxMtimeOffset = 112;
+
+    /// <summary>The path as <see cref="StampOf"/> takes it, made once per watched file.</summary>
+    public static byte[] NativePath(string path) => Encoding.UTF8.GetBytes(path + "\0");
+
+    /// <summary>The file's stamp (links followed); a missing or unreadable file gives the empty stamp. Asking
+    /// allocates nothing on Linux, so a file can be watched every few frames.</summary>
+    public static FileStamp StampOf(byte[] nativePath)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var buf = statxBuffer ??= new byte[256];
+                if (statxBytes(AtFdCwd, nativePath, 0, StatxType | StatxIno | StatxSize | StatxMtime, buf) != 0) return default;
+                return new FileStamp(BitConverter.ToUInt64(buf, StatxInoOffset), BitConverter.ToInt64(buf, StatxSizeOffset),
+                    BitConverter.ToInt64(buf, StatxMtimeOffset), BitConverter.ToInt32(buf, StatxMtimeOffset + 8));
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+        }
+        string path = Encoding.UTF8.GetString(nativePath, 0, Math.Max(0, nativePath.Length - 1));
+        var info = new FileInfo(path);
+        if (!info.Exists) return default;
+        long ticks = info.LastWriteTimeUtc.Ticks;
+        return new FileStamp(0, info.Length, ticks / TimeSpan.TicksPerSecond, (int)(ticks % TimeSpan.TicksPerSecond) * 100);
+    }
 
     [ThreadStatic] static byte[] statxBuffer;
 

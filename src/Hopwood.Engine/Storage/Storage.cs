@@ -14,12 +14,17 @@ public static class Storage
     private static UserFolders folders => chosen ?? (defaults ??= UserFolders.Find(FolderContext.OfThisMachine(), null));
 
     public static string dataDirectory => folders.data;
+
+    /// <summary>Why this run writes none of the player's progress (another copy of the game has the data
+    /// directory), or null when it does. Whatever keeps progress asks before it writes.</summary>
+    public static string progressNotWrittenBecause { get; set; }
     public static string configDirectory => folders.config;
     public static string logDirectory => folders.log;
 
     /// <summary>Uses <paramref name="directory"/> for every file of the game from now on (null: the default).</summary>
     public static void SetDataDirectory(string directory)
     {
+        progressNotWrittenBecause = null;
         if (directory == null) { chosen = null; return; }
         chosen = UserFolders.InOne(Path.GetFullPath(directory));
         Directory.CreateDirectory(chosen.data);
@@ -34,6 +39,7 @@ public static class Storage
         string note = TakeOverLegacy(found);
         Directory.CreateDirectory(found.data);
         chosen = found;
+        progressNotWrittenBecause = null;
         return note;
     }
 

@@ -29,7 +29,7 @@ public sealed class TouchButton : Component
 /// that starts on the pad keeps steering when the pointer slides off it.</summary>
 public sealed class TouchDPad : Component
 {
-    public string controllerName = "DPad0";
+    public string controllerName = TouchControls.PadName;
     /// <summary>Offsets smaller than this (fraction of half the pad) read as 0.</summary>
     public float deadZone = 0.15f;
     public bool isActive = true;
@@ -57,6 +57,24 @@ public sealed class TouchDPad : Component
 public static class TouchControls
 {
     private static UiSystem ui => GameRuntime.current.ui;
+
+    /// <summary>The name the game's levels give the kit's direction pad.</summary>
+    public const string PadName = "DPad0";
+
+    /// <summary>The kit button that does an action, by the name levels give it ("Jump", "Fire1"), or null when the
+    /// kit has no button for it.</summary>
+    public static string ButtonName(InputAction a) => a switch
+    {
+        InputAction.Jump => "Jump",
+        InputAction.Fire => "Fire1",
+        _ => null,
+    };
+
+    /// <summary>The pad's left and right, −1..1 (0 without a pad).</summary>
+    public static float horizontal => GetAxis(PadName, "Horizontal");
+    public static bool Held(InputAction a) => ButtonName(a) is string n && GetButton(n);
+    public static bool Pressed(InputAction a) => ButtonName(a) is string n && GetButtonDown(n);
+    public static bool Released(InputAction a) => ButtonName(a) is string n && GetButtonUp(n);
 
     public static float GetAxis(string controllerName, string axisName)
     {

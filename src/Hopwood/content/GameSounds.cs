@@ -3,12 +3,13 @@ using Hopwood.Engine.Audio;
 namespace Hopwood.Content;
 
 /// <summary>
-/// Every sound of the game, synthesised on first use and kept. Effects are short one-shots; the music clips are
-/// seamless loops (play them with looping on). All of it is seeded, so a clip is the same on every run.
+/// Every sound of the game. Effects are short one-shots, synthesised on first use and kept. The songs are text files in
+/// content/songs (see <see cref="SongSource"/>), read when first needed and synthesised as they play, block by block,
+/// by a <see cref="SongStream"/>; they loop by themselves. All of it is seeded, so a sound is the same on every run.
 /// </summary>
 public static class GameSounds
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
     // Effects sit a little above the music so pickups cut through; both stay well clear of clipping.
     const float EffectPeak = 0.55f;
     const float MusicPeak = 0.4f;
@@ -42,21 +43,74 @@ public static class GameSounds
         ["wheel_tick"] = WheelTick,
         ["level_complete"] = LevelComplete,
         ["game_over"] = GameOver,
-        ["music_level"] = LevelMusic,
-        ["music_menu"] = MenuMusic,
-        ["music_boss"] = BossMusic,
-        ["music_act_end"] = ActEndMusic,
-        ["music_mine"] = MineMusic,
-        ["music_castle"] = CastleMusic,
+    };
+
+    // The songs: sound name and file in content/songs. A new song is a file there and a line here.
+    static readonly (string name, string file)[] songFiles =
+    {
+        ("music_menu", "menu.txt"),
+        ("music_level", "greenwood.txt"),
+        ("music_mine", "mines.txt"),
+        ("music_castle", "castle.txt"),
+        ("music_boss", "boss.txt"),
+        ("music_act_end", "act_end.txt"),
     };
 
     static readonly Dictionary<string, AudioClip> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Song> songs = new(StringComparer.Ordinal);
     static readonly object gate = new();
+    static readonly string[] names = MakeNames();
 
-    /// <summary>All sound names, in a fixed order.</summary>
-    public static IReadOnlyCollection<string> Names => makers.Keys;
+    static string[] MakeNames()
+    {
+        var all = new List<string>(makers.Keys);
+        foreach (var (name, _) in songFiles) all.Add(name);
+        return all.ToArray();
+    }
+
+    /// <summary>All sound names, in a fixed order: the effects, then the songs.</summary>
+    public static IReadOnlyCollection<string> Names => names;
+
+    /// <summary>The songs' sound names, in a fixed order.</summary>
+    public static IEnumerable<string> SongNames
+    {
+        get { foreach (var (name, _) in songFiles) yield return name; }
+    }
 
     public static bool IsMusic(string name) => name.StartsWith("music_", StringComparison.Ordinal);
+
+    /// <summary>The named song, read from its file the first time it is asked for. A bad file throws
+    /// <see cref="InvalidDataException"/> naming the file and line; a missing or unreadable one an <see cref="IOException"/>.</summary>
+    public static Song SongNamed(string name)
+    {
+        lock (gate)
+        {
+            if (songs.TryGetValue(name, out var song)) return song;
+            string file = FileOf(name) ?? throw new KeyNotFoundException($"No song named '{name}'. Known: {string.Join(", ", SongNames)}.");
+            song = SongSource.Load(Path.Combine(GameArt.contentDir ?? GameArt.DefaultContentDir, SongSource.Folder, file));
+            song.name = name;
+            songs[name] = song;
+            return song;
+        }
+    }
+
+    static string FileOf(string name)
+    {
+        foreach (var (n, file) in songFiles) if (n == name) return file;
+        return null;
+    }
+
+    // A song whose file is missing or broken plays as silence, with an error line naming the file and line: the
+    // game goes on without its tune (the song tests and the export tool stop at such a file instead).
+    static AudioStream OpenSong(string name)
+    {
+        try { return new SongStream(SongNamed(name)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Song \"{name}\" can't be played: {e.Message}");
+            return new SongStream(Song.Silence);
+        }
+    }
 
     /// <summary>The named clip, synthesised when it is first played or read: the prefabs wire in every sound at
     /// start-up, and most of them (the level and boss music above all) the first screen never plays. An unknown
@@ -66,14 +120,19 @@ public static class GameSounds
         lock (gate)
         {
             if (name != null && cache.TryGetValue(name, out var clip)) return clip;
-            MakerOf(name);
-            clip = AudioClip.Deferred(name, () => Generate(name));
+            if (name != null && FileOf(name) != null)
+                clip = AudioClip.Streamed(name, () => OpenSong(name));
+            else
+            {
+                MakerOf(name);
+                clip = AudioClip.Deferred(name, () => Generate(name));
+            }
             cache[name] = clip;
             return clip;
         }
     }
 
-    /// <summary>Synthesises the named clip afresh, bypassing the cache.</summary>
+    /// <summary>Synthesises the named effect afresh, bypassing the cache.</summary>
     internal static AudioClip Generate(string name)
     {
         var clip = MakerOf(name)();
@@ -84,14 +143,14 @@ public static class GameSounds
     static Func<AudioClip> MakerOf(string name)
     {
         if (name == null || !makers.TryGetValue(name, out var make))
-            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", makers.Keys)}.");
+            throw new KeyNotFoundException($"No sound named '{name}'. Known: {string.Join(", ", names)}.");
         return make;
     }
 
-    /// <summary>Makes every clip now, so nothing is synthesised later.</summary>
+    /// <summary>Makes every effect and reads every song now, so nothing is made later.</summary>
     public static void GenerateAll()
     {
-        foreach (var name in makers.Keys) Get(name).LoadAudioData();
+        foreach (var name in names) Get(name).LoadAudioData();
     }
 
     /// <summary>Makes the clips of the scene's audio sources as it loads, so a level's music and effects are ready
@@ -103,7 +162,7 @@ public static class GameSounds
             {
                 // A sound that can't be made leaves its source silent, as a missing one does; the level still loads.
                 try { source.clip?.LoadAudioData(); }
-                catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException)
+                catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException or IOException or InvalidDataException)
                 {
                     Debug.LogError($"Sound \"{source.clip.name}\" can't be made: {e.Message}");
                     source.clip = null;
@@ -394,229 +453,4 @@ public static class GameSounds
         s.LowPass(Softening);
         return new AudioClip(null, SampleRate, s.Finish(JinglePeak));
     }
-
-    // ---------------------------------------------------------------- music
-
-    /// <summary>
-    /// A looping song: bars of chords (bass and arpeggio are made from them), a lead line and a drum bar. The length
-    /// is a whole number of steps in samples and every note's tail wraps round to the start, so the loop is seamless.
-    /// </summary>
-    sealed class Song
-    {
-        public int samplesPerStep;
-        public string[] chords;       // one per bar, notes separated by '/', e.g. "C3/E4/G4"
-        public string lead;           // 16 steps per bar
-        public string drums;          // one bar, repeated
-        public string drumFill;       // last bar of every four, or null
-        public Wave leadWave = Wave.Pulse25;
-        public float leadVolume = 0.22f, bassVolume = 0.28f, arpVolume = 0.06f, drumVolume = 0.16f;
-        public float vibrato = 0.006f;
-        public bool bassDrive;        // eighth notes on the root instead of root/octave bounce
-        public uint seed;
-    }
-
-    const int StepsPerBar = 16;
-
-    static AudioClip Render(Song song)
-    {
-        int steps = song.chords.Length * StepsPerBar;
-        var s = new Synth(SampleRate, steps * song.samplesPerStep, song.seed, wrap: true);
-        float step = song.samplesPerStep / (float)SampleRate;
-
-        int leadSteps = s.Line(song.lead, 0, step, song.leadWave, song.leadVolume, 0.85f, 0.1f, 0.55f, song.vibrato);
-        if (leadSteps != steps)
-            throw new InvalidOperationException($"Song lead has {leadSteps} steps, expected {steps} ({song.chords.Length} bars).");
-
-        for (int bar = 0; bar < song.chords.Length; bar++)
-        {
-            var notes = song.chords[bar].Split('/');
-            float t0 = bar * StepsPerBar * step;
-            float root = Synth.NoteFrequency(notes[0]);
-            for (int e = 0; e < 8; e++)
-            {
-                float f = song.bassDrive ? (e % 4 == 2 ? root * 2 : root) : (e % 2 == 0 ? root : root * 2);
-                s.Tone(t0 + e * 2 * step, step * 1.6f, f, f, Wave.Triangle, song.bassVolume, 0.004f, 0.05f, 0.7f, 0.03f);
-            }
-            for (int k = 0; k < StepsPerBar; k++)
-            {
-                int idx = 1 + k % (notes.Length - 1);
-                float f = Synth.NoteFrequency(notes[idx]);
-                s.Tone(t0 + k * step, step * 0.6f, f, f, Wave.Pulse12, song.arpVolume, 0.002f, 0.03f, 0.5f, 0.02f);
-            }
-            string d = song.drumFill != null && bar % 4 == 3 ? song.drumFill : song.drums;
-            s.Drums(d, t0, step, song.drumVolume);
-        }
-        s.LowPass(Softening);
-        return new AudioClip(null, SampleRate, s.Finish(MusicPeak));
-    }
-
-    static int StepSamples(float bpm) => (int)MathF.Round(SampleRate * 60f / bpm / 4f);
-
-    static AudioClip LevelMusic() => Render(new Song
-    {
-        seed = 50,
-        samplesPerStep = StepSamples(120),
-        chords = new[]
-        {
-            "C3/C4/E4/G4", "A2/A3/C4/E4", "F2/F3/A3/C4", "G2/G3/B3/D4",
-            "C3/C4/E4/G4", "A2/A3/C4/E4", "F2/F3/A3/C4", "G2/G3/B3/D4",
-            "F2/F3/A3/C4", "G2/G3/B3/D4", "A2/A3/C4/E4", "G2/G3/B3/D4",
-        },
-        lead =
-            "E5 - G5 - C6 - G5 - E5 - D5 - C5 - D5 - " +
-            "E5 - - - A5 - G5 - E5 - - - C5 - D5 - " +
-            "F5 - A5 - C6 - A5 - G5 - F5 - E5 - F5 - " +
-            "G5 - - - D5 - - - G5 - A5 - B5 - - - " +
-            "E5 - G5 - C6 - G5 - E5 - D5 - C5 - D5 - " +
-            "E5 - - - A5 - G5 - E5 - - - C5 - D5 - " +
-            "F5 - A5 - C6 - A5 - G5 - F5 - E5 - F5 - " +
-            "G5 - F5 - E5 - D5 - C5 - - - . . . . " +
-            "A5 - - - C6 - A5 - F5 - - - A5 - - - " +
-            "B5 - - - D6 - B5 - G5 - - - B5 - - - " +
-            "C6 - B5 - A5 - E5 - A5 - B5 - C6 - E6 - " +
-            "D6 - - - B5 - - - G5 - - - D5 - . . ",
-        drums = "k.h.s.h.k.khs.h.",
-        drumFill = "k.h.s.h.k.s.sss.",
-    });
-
-    static AudioClip MenuMusic() => Render(new Song
-    {
-        seed = 51,
-        samplesPerStep = StepSamples(96),
-        leadWave = Wave.Triangle,
-        leadVolume = 0.34f,
-        bassVolume = 0.2f,
-        arpVolume = 0.05f,
-        drumVolume = 0.08f,
-        vibrato = 0.008f,
-        chords = new[]
-        {
-            "G2/G3/B3/D4", "E2/E3/G3/B3", "C3/C4/E4/G4", "D3/D4/F#4/A4",
-            "G2/G3/B3/D4", "E2/E3/G3/B3", "C3/C4/E4/G4", "D3/D4/F#4/A4",
-        },
-        lead =
-            "B4 - - - D5 - - - G5 - - - F#5 - E5 - " +
-            "E5 - - - - - D5 - B4 - - - G4 - - - " +
-            "C5 - - - E5 - - - G5 - - - E5 - D5 - " +
-            "D5 - - - - - - - A4 - - - . . . . " +
-            "B4 - - - D5 - - - G5 - - - A5 - B5 - " +
-            "G5 - - - - - E5 - D5 - - - B4 - - - " +
-            "C5 - E5 - G5 - C6 - B5 - - - A5 - - - " +
-            "A5 - - - F#5 - - - D5 - - - . . . . ",
-        drums = "k...h...s...h...",
-    });
-
-    static AudioClip BossMusic() => Render(new Song
-    {
-        seed = 52,
-        samplesPerStep = StepSamples(150),
-        leadVolume = 0.2f,
-        bassVolume = 0.32f,
-        arpVolume = 0.05f,
-        drumVolume = 0.18f,
-        bassDrive = true,
-        chords = new[]
-        {
-            "A2/A3/C4/E4", "F2/F3/A3/C4", "G2/G3/B3/D4", "E2/E3/G#3/B3",
-            "A2/A3/C4/E4", "F2/F3/A3/C4", "G2/G3/B3/D4", "E2/E3/G#3/B3",
-            "D2/D3/F3/A3", "A2/A3/C4/E4", "E2/E3/G#3/B3", "E2/E3/G#3/B3",
-        },
-        lead =
-            "A4 - - - C5 - - - E5 - D5 - C5 - B4 - " +
-            "C5 - - - A4 - - - F4 - - - A4 - C5 - " +
-            "B4 - - - D5 - - - G5 - F5 - E5 - D5 - " +
-            "E5 - - - - - - - G#4 - - - B4 - - - " +
-            "A5 - - - E5 - - - C5 - E5 - A5 - B5 - " +
-            "C6 - - - A5 - - - F5 - - - A5 - - - " +
-            "B5 - - - G5 - - - D5 - - - B5 - - - " +
-            "G#5 - - - - - - - E5 - - - - - - - " +
-            "F5 - E5 - D5 - - - A4 - - - D5 - - - " +
-            "E5 - D5 - C5 - - - A4 - - - C5 - - - " +
-            "B4 - C5 - D5 - - - E5 - - - G#5 - - - " +
-            "B5 - - - - - - - . . . . E5 - D5 - ",
-        drums = "k.hhs.hhk.kks.hh",
-        drumFill = "k.hhs.hhk.s.ssss",
-    });
-
-    static AudioClip ActEndMusic() => Render(new Song
-    {
-        seed = 53,
-        samplesPerStep = StepSamples(112),
-        leadVolume = 0.24f,
-        bassVolume = 0.24f,
-        drumVolume = 0.12f,
-        chords = new[]
-        {
-            "F2/F3/A3/C4", "C3/C4/E4/G4", "D3/D4/F4/A4", "Bb2/Bb3/D4/F4",
-            "F2/F3/A3/C4", "C3/C4/E4/G4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4",
-        },
-        lead =
-            "A4 - C5 - F5 - - - E5 - F5 - G5 - - - " +
-            "E5 - - - C5 - - - G4 - - - C5 - - - " +
-            "D5 - F5 - A5 - - - G5 - F5 - E5 - - - " +
-            "D5 - - - Bb4 - - - F4 - - - . . . . " +
-            "A4 - C5 - F5 - - - A5 - G5 - F5 - - - " +
-            "G5 - - - E5 - - - C5 - - - E5 - - - " +
-            "F5 - - - D5 - - - Bb4 - - - D5 - - - " +
-            "C5 - - - - - - - E5 - - - G5 - - - ",
-        drums = "k.h.s.h.k.h.s.h.",
-    });
-
-    // The mines of act 2: D minor, slower, a soft triangle lead over a sparse beat whose hi-hats fall like drips.
-    static AudioClip MineMusic() => Render(new Song
-    {
-        seed = 54,
-        samplesPerStep = StepSamples(104),
-        leadWave = Wave.Triangle,
-        leadVolume = 0.32f,
-        bassVolume = 0.3f,
-        arpVolume = 0.05f,
-        drumVolume = 0.12f,
-        vibrato = 0.01f,
-        chords = new[]
-        {
-            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C4/E4",
-            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4",
-        },
-        lead =
-            "D5 - - - F5 - A5 - - - G5 - F5 - E5 - " +
-            "D5 - - - - - - - Bb4 - - - . . . . " +
-            "C5 - E5 - G5 - - - C6 - - - Bb5 - A5 - " +
-            "A5 - - - - - - - E5 - - - . . . . " +
-            "F5 - - - A5 - D6 - - - C6 - A5 - F5 - " +
-            "G5 - F5 - D5 - - - Bb4 - - - D5 - - - " +
-            "Bb4 - D5 - G5 - - - F5 - E5 - D5 - - - " +
-            "C#5 - - - E5 - - - A5 - - - . . . . ",
-        drums = "k.....h.s..h..h.",
-        drumFill = "k.....h.s..hs.ss",
-    });
-
-    // Act 3, the night castle: D minor, a walking bass under a thin harpsichord-like lead, quiet drums.
-    static AudioClip CastleMusic() => Render(new Song
-    {
-        seed = 54,
-        samplesPerStep = StepSamples(104),
-        leadWave = Wave.Pulse12,
-        leadVolume = 0.24f,
-        bassVolume = 0.3f,
-        arpVolume = 0.07f,
-        drumVolume = 0.1f,
-        vibrato = 0.004f,
-        chords = new[]
-        {
-            "D3/D4/F4/A4", "Bb2/Bb3/D4/F4", "C3/C4/E4/G4", "A2/A3/C#4/E4",
-            "D3/D4/F4/A4", "G2/G3/Bb3/D4", "A2/A3/C#4/E4", "A2/A3/C#4/E4",
-        },
-        lead =
-            "D5 - - - A4 - D5 - F5 - E5 - D5 - C#5 - " +
-            "D5 - - - Bb4 - - - F4 - - - Bb4 - D5 - " +
-            "E5 - - - C5 - E5 - G5 - F5 - E5 - D5 - " +
-            "C#5 - - - - - A4 - E5 - - - C#5 - - - " +
-            "F5 - - - D5 - F5 - A5 - G5 - F5 - E5 - " +
-            "D5 - - - G4 - Bb4 - D5 - - - G5 - - - " +
-            "F5 - E5 - D5 - C#5 - E5 - - - A4 - - - " +
-            "A4 - - - - - - - . . . . E4 - G4 - ",
-        drums = "k...h.h.s...h...",
-        drumFill = "k...h.h.s.s.sss.",
-    });
 }

@@ -50,6 +50,7 @@ public static class MenuScenes
         rt.scenes.Add(MainMenuScene, BuildMainMenu);
         rt.scenes.AddAlias("mainMenu", MainMenuScene);
         rt.scenes.Add(ActSelecting, BuildActSelecting);
+        rt.scenes.Add(UserLevels.PageScene, BuildCustomLevels);
         var acts = GameCatalogues.actData.acts;
         for (int i = 0; i < acts.Count; i++)
         {
@@ -191,12 +192,13 @@ public static class MenuScenes
         cheat.message = cheatMessage.gameObject;
 
         // The main column.
-        var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 10, 150, 26), "NEW GAME", menu.NewGame);
-        MenuLook.Button(group, "Shop", UiRect.Center(0, 40, 150, 24), "CHARACTERS", menu.SkinsShopClick);
-        MenuLook.Button(group, "Wheel", UiRect.Center(0, 68, 150, 24), "FORTUNE WHEEL", menu.WheelSpinPanel);
+        var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 2, 150, 26), "NEW GAME", menu.NewGame);
+        MenuLook.Button(group, "CustomLevels", UiRect.Center(0, 30, 150, 22), "CUSTOM LEVELS", menu.CustomLevels);
+        MenuLook.Button(group, "Shop", UiRect.Center(0, 55, 150, 22), "CHARACTERS", menu.SkinsShopClick);
+        MenuLook.Button(group, "Wheel", UiRect.Center(0, 80, 150, 22), "FORTUNE WHEEL", menu.WheelSpinPanel);
         var options = OptionsPrefabs.BuildOptionsPanel(canvas, group);
-        MenuLook.Button(group, "Options", UiRect.Center(0, 96, 150, 24), "OPTIONS", options.Open);
-        MenuLook.Button(group, "Quit", UiRect.Center(0, 124, 150, 24), "QUIT", menu.Quit);
+        MenuLook.Button(group, "Options", UiRect.Center(0, 105, 150, 22), "OPTIONS", options.Open);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 130, 150, 22), "QUIT", menu.Quit);
         FocusAtStart(newGame);
 
         // Switches, bottom right: music, controller mode, frame-time read-out.
@@ -298,6 +300,25 @@ public static class MenuScenes
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
+    }
+
+    // ---- the player's own levels ---------------------------------------------------------------------
+
+    static void BuildCustomLevels()
+    {
+        RunWide();
+        var canvas = NewCanvas("CustomLevelsCanvas");
+        Backdrop(canvas.gameObject, trees: false);
+        var page = canvas.gameObject.AddComponent<CustomLevelsPage>();
+        Title(canvas, "CUSTOM LEVELS", 14, 3);
+        page.folderText = UiBuilder.Text(canvas, "Folder", UiRect.Top(0, 54, 600, 10), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        page.folderText.wrap = false;
+        page.list = UiBuilder.Group(canvas, "List", UiRect.Fill()).gameObject;
+        page.backButton = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToMainMenu).GoesBack();
+        page.previousButton = MenuLook.Button(canvas, "Previous", UiRect.BottomRight(-112, -8, 90, 22), "< PREVIOUS", page.PreviousPage);
+        page.nextButton = MenuLook.Button(canvas, "Next", UiRect.BottomRight(-8, -8, 90, 22), "NEXT >", page.NextPage);
+        page.pageText = UiBuilder.Text(canvas, "Page", UiRect.Bottom(0, -14, 200, 10), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }
 
     // ---- one act's levels ------------------------------------------------------------------------------

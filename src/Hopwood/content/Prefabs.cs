@@ -18,10 +18,16 @@ public static class Prefabs
     {
         if (registered) return;
         registered = true;
-        foreach (var type in typeof(Prefabs).Assembly.GetTypes())
-            if (type.IsDefined(typeof(PrefabSetAttribute), false))
-                type.GetMethod("Register", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        foreach (var register in Sets) register();
     }
+
+    /// <summary>Every [PrefabSet] class's Register, named in code rather than found by looking through the assembly:
+    /// a trimmed release keeps only what code names. A test checks that no marked class is missing here.</summary>
+    public static readonly Action[] Sets =
+    [
+        ObjectPrefabs.Register, PowerPrefabs.Register, EnemyPrefabs.Register, BossPrefabs.Register, MinePrefabs.Register,
+        SpinePrefabs.Register, ProgressPrefabs.Register, ScreensPrefabs.Register, ShopPrefabs.Register, FilmPrefabs.Register,
+    ];
 
     public static void Register(string name, Func<GameObject> build)
     {

@@ -27,6 +27,8 @@ public class GameMangaer : RunSingleton<GameMangaer>
     public int coinCount;
     public int coinCountThisLevel;
     public int numOfSpins;
+    /// <summary>Spins earned by finished levels since the first run (kept with the spins left, beside the save).</summary>
+    public int spinsEarned;
     public int appleCount;
     public int projectileDamage;
     public int selectedPlayer;

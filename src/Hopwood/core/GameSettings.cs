@@ -31,6 +31,8 @@ public sealed class GameSettings
     public int windowScale = DefaultWindowScale;
     /// <summary>Camera shake and hit flashes; off for players sensitive to them.</summary>
     public bool shakeAndFlashes = true;
+    /// <summary>A level whose map or tileset changes on disk is loaded again while it runs (windowed, unscripted play).</summary>
+    public bool liveReload = true;
     public readonly InputBindings bindings = new();
     /// <summary>A scripted run (replays, tests) plays with what it was given and leaves the player's file alone.</summary>
     public bool readOnly;
@@ -154,6 +156,7 @@ public sealed class GameSettings
             case "effectsVolume": Volume(p, ref effectsVolume, problems); break;
             case "fullscreen": Flag(p, ref fullscreen, problems); break;
             case "shakeAndFlashes": Flag(p, ref shakeAndFlashes, problems); break;
+            case "liveReload": Flag(p, ref liveReload, problems); break;
             case "windowScale":
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int k) && k >= 0 && k <= MaxWindowScale)
                     windowScale = k;
@@ -253,6 +256,7 @@ public sealed class GameSettings
             w.WriteBoolean("fullscreen", fullscreen);
             w.WriteNumber("windowScale", windowScale);
             w.WriteBoolean("shakeAndFlashes", shakeAndFlashes);
+            w.WriteBoolean("liveReload", liveReload);
             foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Controller })
             {
                 w.WriteStartObject(device == InputDevice.Keyboard ? "keyboard" : "controller");

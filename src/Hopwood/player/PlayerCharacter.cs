@@ -3,10 +3,12 @@ using Hopwood.Core;
 namespace Hopwood.Player;
 
 /// <summary>
-/// What the two character controllers (<see cref="PlayerController"/> and <see cref="MarioEuric"/>) have in common:
-/// the fields prefabs and maps set by name, the sparkle and apple pools, the ground test, knockback and
-/// invincibility, the animator feed, pick-up and kill-zone touches, and riding moving platforms. How each one moves,
-/// throws and switches its stomp and head boxes stays in its own Update.
+/// The core both character controllers (<see cref="PlayerController"/> and <see cref="MarioEuric"/>) run on: the
+/// fields prefabs and maps set by name, the sparkle and apple pools, the start and the frame, the ground test, the
+/// jumps, knockback and invincibility, the animator feed, pick-up and kill-zone touches, and riding moving platforms.
+/// Where the two differ a controller overrides one named step: how the speeds start, how it steers, how it throws,
+/// which speed running fast changes, whether it keeps the game state's jump and fall points, the second jump's log
+/// line and how the stomp and head boxes follow the vertical speed.
 /// </summary>
 public abstract class PlayerCharacter : Component, IPlayerCharacter
 {
@@ -86,8 +88,130 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
     float IPlayerCharacter.moveSpeed => moveSpeed;
     bool IPlayerCharacter.canMove { get => canMove; set => canMove = value; }
 
+    protected override void Start()
+    {
+        // The parts, and where to respawn.
+        FindParts();
+        // Speeds and jumps as the level starts.
+        canMove = true;
+        TakeStartSpeeds();
+        jumpCount = numOfJumps;
+        // Pools, facing, and the player holder.
+        PrepareForPlay();
+    }
+
+    protected sealed override void Update()
+    {
+        float dt = Time.deltaTime;
+        GameMangaer game = GameMangaer.instance;
+        var input = PlayerInput.Read();
+
+        // Input only when not knocked back and the level lets the player move.
+        if (knockbackCounter <= 0f && game.playerCanMove)
+        {
+            // The speed a moving platform changes.
+            activeMoveSpeed = onPlatform ? moveSpeed * onPlatfromSpeedModifier : moveSpeed;
+
+            // Running and facing the way it goes.
+            Steer(input, dt);
+
+            // Throwing; a controller may end the frame here.
+            if (!TryThrow(input, game))
+                return;
+
+            // Time until the next throw.
+            CountDownShootTimer(dt);
+
+            // Run speed: holding the throw button with apples in hand runs fast (from the next frame on).
+            bool fast = input.throwHeld && game.appleCount > 0;
+            RunFast(fast);
+            myAnim.speed = fast ? FastAnimSpeed : 1f;
+
+            // First jump: from the ground, or just after walking off a ledge.
+            if (input.jumpPressed && CanStartJump())
+            {
+                if (keepsJumpAndFallPoints && !onPlatform)
+                    game.lastJumpPoint = transform.position;
+                StartJump();
+            }
+
+            // Jump boost: holding the button lifts for a little longer.
+            HoldJump(input.jumpHeld, dt);
+
+            // Second jump; the press that starts a jump already reaches here.
+            if (state == PlayerState.Jumping && input.jumpPressed && jumpCount >= 1 && jumpTimer > 0f
+                && myRigidbody.velocity.Y > LateJumpFallSpeed)
+            {
+                SetVerticalSpeed(secondJumpSpeed);
+                superJump.Play();
+                jumpCount--;
+                SecondJumped();
+            }
+
+            // Letting go ends the boost; going down without a jump is a fall.
+            if (input.jumpReleased)
+                isJumping = false;
+            if (myRigidbody.velocity.Y < 0f && state != PlayerState.Jumping)
+            {
+                state = PlayerState.Falling;
+                if (keepsJumpAndFallPoints && previousState == PlayerState.OnGround)
+                    game.lastFallPoint = game.lastJumpPoint;
+            }
+        }
+
+        // Knockback, then invincibility running out.
+        UpdateKnockbackAndInvincibility(dt);
+
+        // Animation parameters.
+        FeedAnimator();
+
+        // Hit boxes follow the vertical speed.
+        SwitchHitBoxes(myRigidbody.velocity.Y);
+    }
+
+    /// <summary>Sets the speeds from the scene's values as the level starts.</summary>
+    protected abstract void TakeStartSpeeds();
+
+    /// <summary>Moves the character left or right as asked and turns it to face the way it goes.</summary>
+    protected abstract void Steer(in PlayerInput input, float dt);
+
+    /// <summary>Throws an apple when asked and allowed. False ends this frame's input and everything after it.</summary>
+    protected abstract bool TryThrow(in PlayerInput input, GameMangaer game);
+
+    /// <summary>Chooses the fast or the normal running speed for the next frame.</summary>
+    protected abstract void RunFast(bool fast);
+
+    /// <summary>Whether jumps and falls store the game state's jump and fall points (respawn after a fall).</summary>
+    protected virtual bool keepsJumpAndFallPoints => true;
+
+    /// <summary>Called after a second jump has started.</summary>
+    protected virtual void SecondJumped() { }
+
+    /// <summary>The stomp box only while falling, the head box only while rising.</summary>
+    protected virtual void SwitchHitBoxes(float vy)
+    {
+        if (vy < 0f)
+        {
+            stompBox.SetActive(true);
+            headStomp.SetActive(false);
+        }
+        else
+        {
+            stompBox.SetActive(false);
+        }
+        if (vy > 0f)
+            headStomp.SetActive(true);
+    }
+
     /// <summary>A hit: knocked back for a moment, then invincible for a while longer.</summary>
-    public abstract void Knockback();
+    public void Knockback()
+    {
+        knockbackCounter = knockbackLength;
+        invincbilityCounter = invincibilityLenght;
+        if (theLevelManager != null)
+            theLevelManager.invincible = true;
+        myAnim.SetLayerWeight(HurtLayer, 1f);
+    }
 
     // The parts on the character and in the level, and where it respawns.
     protected void FindParts()
@@ -145,6 +269,16 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
     }
 
     public GameObject GetPooledProjectile() => FirstInactive(projectilesList);
+
+    // A pooled apple sent off from the hand; the next throw waits shootTime.
+    protected void Launch(GameObject projectile)
+    {
+        projectile.transform.position = shootingPoint.position;
+        projectile.transform.rotation = shootingPoint.rotation;
+        projectile.SetActive(true);
+        shootSound.Play();
+        shootTimer = shootTime;
+    }
 
     public GameObject GetPooledParticles() => FirstInactive(coinParticlesList);
 
@@ -207,9 +341,9 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
     }
 
     // Holding the button lifts for a little longer.
-    protected void HoldJump(float dt)
+    protected void HoldJump(bool held, float dt)
     {
-        if (isJumping && Button("Jump"))
+        if (isJumping && held)
         {
             if (jumpTimer > 0f)
             {
@@ -268,11 +402,6 @@ public abstract class PlayerCharacter : Component, IPlayerCharacter
         Vector2 v = myRigidbody.velocity;
         myRigidbody.velocity = new Vector2(v.X, vy);
     }
-
-    // A button acts when either the on-screen kit or the platform's input reports it.
-    protected static bool ButtonDown(string button) => TouchControls.GetButtonDown(button) || Input.GetButtonDown(button);
-    protected static bool Button(string button) => TouchControls.GetButton(button) || Input.GetButton(button);
-    protected static bool ButtonUp(string button) => TouchControls.GetButtonUp(button) || Input.GetButtonUp(button);
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

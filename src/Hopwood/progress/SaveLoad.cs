@@ -50,7 +50,7 @@ public class SaveLoad : RunSingleton<SaveLoad>
     [NonSerialized] int selectedInstead;
 
     /// <summary>Why this run doesn't save (the file there could not be read), or null when it saves.</summary>
-    public string notSavingBecause => keptBecause;
+    public string notSavingBecause => keptBecause ?? Storage.progressNotWrittenBecause;
 
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
     public static string savePath => Storage.dataDirectory + saveFileName;
@@ -59,10 +59,14 @@ public class SaveLoad : RunSingleton<SaveLoad>
     {
         // A copy that gave way is already on its way out; only the kept instance reads the file.
         if (isKept)
+        {
             Load();
+            WheelSpins.Load(RequireGameState());
+        }
     }
 
-    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used.</summary>
+    /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom
+    /// level is being played.</summary>
     public void Save() => Save(withCoinKey: true);
 
     // Every save puts the coin count into the preferences first: a level starts from the key, so a run killed
@@ -71,12 +75,14 @@ public class SaveLoad : RunSingleton<SaveLoad>
     void Save(bool withCoinKey)
     {
         GameMangaer state = RequireGameState();
-        if (state.cheatActivated)
+        // A custom level changes nothing the player keeps (CustomLevelRun).
+        if (state.cheatActivated || CustomLevelRun.active)
             return;
         RequireCatalogues();
-        if (keptBecause != null)
+        string refused = notSavingBecause;
+        if (refused != null)
         {
-            if (!keptLogged) Debug.Log("Not saved: " + keptBecause);
+            if (!keptLogged) Debug.Log("Not saved: " + refused);
             keptLogged = true;
             return;
         }
@@ -204,6 +210,9 @@ public class SaveLoad : RunSingleton<SaveLoad>
         try
         {
             File.Move(path, aside, overwrite: false);
+            // The time it was moved aside is its age among the kept ones (a move keeps the file's own time).
+            try { File.SetLastWriteTimeUtc(aside, DateTime.UtcNow); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -223,8 +232,12 @@ public class SaveLoad : RunSingleton<SaveLoad>
             string prefix = Path.GetFileName(savePath) + unreadableSuffix;
             var kept = Directory.GetFiles(dir, prefix + "*");
             if (kept.Length <= keptUnreadable) return;
-            // The names carry the time, so their order is their age.
-            Array.Sort(kept, StringComparer.Ordinal);
+            // Oldest first by the time each was moved aside: the names only carry the second, and "-10" sorts
+            // before "-2".
+            var moved = new DateTime[kept.Length];
+            for (int i = 0; i < kept.Length; i++)
+                moved[i] = File.GetLastWriteTimeUtc(kept[i]);
+            Array.Sort(moved, kept);
             for (int i = 0; i < kept.Length - keptUnreadable; i++)
                 File.Delete(kept[i]);
         }
@@ -263,7 +276,10 @@ public class SaveLoad : RunSingleton<SaveLoad>
         GameMangaer state = RequireGameState();
         RequireCatalogues();
         string path = savePath;
-        try
+        // The other copy's progress is not this copy's to throw away; the reset holds for this run only.
+        if (Storage.progressNotWrittenBecause != null)
+            Debug.Log("Save file not deleted: " + Storage.progressNotWrittenBecause);
+        else try
         {
             // The player asked for a fresh start, so an unreadable save goes too; anything but a file stays.
             FileKind kind = SafeFile.KindOf(path);

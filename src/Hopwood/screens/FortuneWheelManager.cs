@@ -72,7 +72,7 @@ public class FortuneWheelManager : Component
             // C#'s remainder keeps the sign, so the next spin starts from -360..0, where this one stopped.
             _startAngle = _finalAngle % 360f;
             GiveAwardByAngle();
-            GameMangaer.instance.numOfSpins = Counters.Add(GameMangaer.instance.numOfSpins, -1);
+            WheelSpins.Use(GameMangaer.instance);
             isSpinning = false;
         }
 

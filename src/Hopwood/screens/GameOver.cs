@@ -18,18 +18,58 @@ public class GameOver : Component
     public Button rewardCheckPoint;
     public LevelManager theLevelManager;
 
+    // Said on a continue button the player can't use, under what it would do.
+    public const string NoFlagYet = "No flag reached yet";
+    public const string NoGems = "No gems";
+    public const string NoAdvert = "No advert right now";
+
+    // Each button's texts: its own label, then with each reason it can't be used (made once, not every frame).
+    [NonSerialized] string[] gemTexts, advertTexts;
+
     protected override void Start() => theLevelManager = FindObjectOfType<LevelManager>();
 
-    // Both continues need a checkpoint to go back to.
     protected override void OnEnable()
+    {
+        gemTexts ??= Texts(checkPointButton, NoGems);
+        advertTexts ??= Texts(rewardCheckPoint, NoAdvert);
+        AdsManager ads = AdsManager.instance;
+        if (ads.IsAlive() && GameMangaer.instance.checkPointReached)
+            ads.RequestReviveAdIfNone();
+        ShowWhatCanBeUsed();
+    }
+
+    // An advert asked for as the panel opened arrives while it is open.
+    protected override void Update() => ShowWhatCanBeUsed();
+
+    // Both continues need a checkpoint to go back to; a greyed one says why.
+    void ShowWhatCanBeUsed()
     {
         GameMangaer state = GameMangaer.instance;
         bool reached = state.checkPointReached;
-        if (checkPointButton != null)
-            checkPointButton.interactable = reached && state.gemsCount > 0;
-        if (rewardCheckPoint != null)
-            rewardCheckPoint.interactable = AdsManager.instance.IsAlive() && AdsManager.instance.RespawnAdAvailable() && reached;
+        AdsManager ads = AdsManager.instance;
+        bool advert = ads.IsAlive() && ads.RespawnAdAvailable();
+        Offer(checkPointButton, gemTexts, !reached ? 2 : state.gemsCount > 0 ? 0 : 1);
+        Offer(rewardCheckPoint, advertTexts, !reached ? 2 : advert ? 0 : 1);
     }
+
+    static string[] Texts(Button button, string reason)
+    {
+        string label = Label(button)?.text;
+        return label == null ? null : new[] { label, label + "\n" + reason, label + "\n" + NoFlagYet };
+    }
+
+    // 0: usable; 1 and 2: greyed, for the button's own reason or for want of a flag.
+    static void Offer(Button button, string[] texts, int state)
+    {
+        if (button == null)
+            return;
+        button.interactable = state == 0;
+        Text text = Label(button);
+        if (text != null && texts != null && !ReferenceEquals(text.text, texts[state]))
+            text.text = texts[state];
+    }
+
+    static Text Label(Button button) => button == null ? null : button.GetComponentInChildren<Text>(includeInactive: true);
 
     public void Restart()
     {

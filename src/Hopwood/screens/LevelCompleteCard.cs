@@ -17,6 +17,9 @@ public class LevelCompleteCard : Component
     public Text coinsText;
     public Text gemsText;
     public Text timeText;
+    public GameObject panel;
+
+    [NonSerialized] PauseScreen pause;
 
     /// <summary>Shows the card with this level's figures.</summary>
     public static LevelCompleteCard Show(int coins, int gems, float seconds)
@@ -38,11 +41,21 @@ public class LevelCompleteCard : Component
         var card = go.AddComponent<LevelCompleteCard>();
         var panel = MenuLook.Card(go, "Card", UiRect.Center(0, -30, 220, 104));
         panel.color = CardColor;
+        card.panel = panel.gameObject;
         card.title = UiBuilder.Text(panel, "Title", UiRect.Top(0, 8, 210, 16), "LEVEL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         card.coinsText = Row(panel, "Coins", 32, "ui_coin", "COINS");
         card.gemsText = Row(panel, "Gems", 52, "ui_gem", "GEMS");
         card.timeText = Row(panel, "Time", 72, "ui_star", "TIME");
         return card;
+    }
+
+    protected override void Start() => pause = FindObjectOfType<PauseScreen>();
+
+    // The card stands over the level's screens; the pause panel opened during the walk-off must not be under it.
+    protected override void Update()
+    {
+        if (pause != null && panel != null && panel.activeSelf == pause.isPaused)
+            panel.SetActive(!pause.isPaused);
     }
 
     static Text Row(Image panel, string name, float y, string icon, string label)

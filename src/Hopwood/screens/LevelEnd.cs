@@ -18,6 +18,7 @@ public class LevelEnd : Component
     const float InterstitialDelay = 0.5f;
     const string ActEndScene = "Level10";
     const string TutorialScene = "Tutorial";
+    const string FallbackLevelPage = "ActSelecting";
     // The hero's character id: only the hero's act ends with its own scene.
     const int HeroId = 0;
     // How far ahead of the walking character a wall stops the walk-off, in units.
@@ -100,7 +101,7 @@ public class LevelEnd : Component
         GameMangaer state = GameMangaer.instance;
         state.lastCheckPoint = state.startSpawnPosition;
         // Award a spin (the wheel's spins come from finished levels, one each) and save.
-        state.numOfSpins++;
+        WheelSpins.Earn(state);
         Save();
     }
 
@@ -160,7 +161,7 @@ public class LevelEnd : Component
             music.musicPlayer.volume = 1f;
             music.musicPlayer.Play();
         }
-        SceneManager.LoadScene(levelAfterTutorial);
+        SceneManager.LoadScene(levelAfterTutorial, LevelPage());
     }
 
     public IEnumerator EuricEnd()
@@ -169,7 +170,7 @@ public class LevelEnd : Component
         yield return new WaitForSeconds(waitToMove);
         movePlayer = true;
         yield return new WaitForSeconds(waitToLoad);
-        SceneManager.LoadScene(ifEuricWhatLevelLoad);
+        SceneManager.LoadScene(ifEuricWhatLevelLoad, LevelPage());
     }
 
     public IEnumerator LevelEndCo()
@@ -180,7 +181,7 @@ public class LevelEnd : Component
         yield return new WaitForSeconds(waitToLoad);
         if (tutorialExit)
             Debug.Log("No Ad");
-        SceneManager.LoadScene(levelToLoad);
+        SceneManager.LoadScene(levelToLoad, LevelPage());
         Save();
     }
 
@@ -208,6 +209,14 @@ public class LevelEnd : Component
             thePlayer.myRigidbody.velocity = Vector2.Zero;
         PlayerPrefs.SetInt(SaveLoad.coinCountKey, state.coinCount);
         ShowCard();
+    }
+
+    // An exit whose scene isn't there (a map left out of the build, a mistyped name) or doesn't build leads to the
+    // level page, as a level opened from that page would: the player is not left on the finished level.
+    string LevelPage()
+    {
+        var pause = FindObjectOfType<PauseScreen>();
+        return pause != null && !string.IsNullOrEmpty(pause.levelSelect) ? pause.levelSelect : FallbackLevelPage;
     }
 
     static void Save()

@@ -76,6 +76,13 @@ public class MainMenu : Component
 
     IEnumerator LoadWithAsync(string levelName) => SceneLoading.LoadWithAsync(levelName, slider);
 
+    /// <summary>The page of the player's own levels.</summary>
+    public void CustomLevels()
+    {
+        loadingScreen.SetActive(true);
+        StartCoroutine(LoadWithAsync(Hopwood.Content.UserLevels.PageScene));
+    }
+
     public void Instruction() => SceneManager.LoadScene(instruction);
 
     public void Quit() => Application.Quit();

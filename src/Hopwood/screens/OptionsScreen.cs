@@ -21,6 +21,7 @@ public class OptionsScreen : Component
     public Text fullscreenLabel;
     public Text windowScaleLabel;
     public Text shakeLabel;
+    public Text liveReloadLabel;
     public Text message;
     /// <summary>The label of each action's keyboard cell and controller cell, in action order.</summary>
     public Text[] keyboardLabels = Array.Empty<Text>();
@@ -28,7 +29,7 @@ public class OptionsScreen : Component
     /// <summary>Played when the effects volume changes, so the player hears the new level.</summary>
     public AudioSource sample;
     public Button musicDown, musicUp, effectsDown, effectsUp;
-    public Button fullscreenButton, windowScaleButton, shakeButton, defaultsButton, backButton;
+    public Button fullscreenButton, windowScaleButton, shakeButton, liveReloadButton, defaultsButton, backButton;
     public Button[] keyboardButtons = Array.Empty<Button>();
     public Button[] controllerButtons = Array.Empty<Button>();
 
@@ -69,6 +70,7 @@ public class OptionsScreen : Component
         On(fullscreenButton, ToggleFullscreen);
         On(windowScaleButton, CycleWindowScale);
         On(shakeButton, ToggleShake);
+        On(liveReloadButton, ToggleLiveReload);
         On(defaultsButton, Defaults);
         On(backButton, Close);
         musicSlider?.onValueChanged.AddListener(SetMusic);
@@ -161,6 +163,13 @@ public class OptionsScreen : Component
     {
         settings.shakeAndFlashes = !settings.shakeAndFlashes;
         settings.ApplyTo(GameRuntime.current);
+        Refresh();
+    }
+
+    /// <summary>Whether a level reloads when its map is saved (for level makers working in Tiled).</summary>
+    public void ToggleLiveReload()
+    {
+        settings.liveReload = !settings.liveReload;
         Refresh();
     }
 
@@ -286,6 +295,7 @@ public class OptionsScreen : Component
         SetText(fullscreenLabel, s.fullscreen ? "ON" : "OFF");
         SetText(windowScaleLabel, s.windowScale == 0 ? "FIT" : s.windowScale + "X");
         SetText(shakeLabel, s.shakeAndFlashes ? "ON" : "OFF");
+        SetText(liveReloadLabel, s.liveReload ? "ON" : "OFF");
         for (int i = 0; i < InputBindings.ActionCount; i++)
         {
             var a = (InputAction)i;

@@ -18,7 +18,6 @@ public class AdsManager : RunSingleton<AdsManager>
     const float FirstReviveDelay = 3f;
     // After a show, the spent advert is replaced this much later.
     const float InterstitialReplaceDelay = 0.1f;
-    const float ReviveReplaceDelay = 1f;
 
     public string bannerAdID;
     public string squareBannerAdID;
@@ -32,6 +31,7 @@ public class AdsManager : RunSingleton<AdsManager>
     public bool giveFreeCoinsRewardNow;
     private ConsentForm _consentForm;
     private LevelManager _lm;
+    private bool _reviveLoading;
 
     protected override void Start()
     {
@@ -136,8 +136,14 @@ public class AdsManager : RunSingleton<AdsManager>
         });
     }
 
+    /// <summary>While set, no interstitial is shown (a level reloading while its maker edits the map).</summary>
+    [NonSerialized] public bool holdInterstitials;
+
     public void ShowInterAd()
     {
+        // A level loaded again because its map was saved is the same visit to it.
+        if (holdInterstitials)
+            return;
         if (interstitialAd == null)
         {
             LoadInterstitialAd();
@@ -200,17 +206,33 @@ public class AdsManager : RunSingleton<AdsManager>
             reviveAd = null;
         }
         Debug.Log("Loading Revive Ad");
+        _reviveLoading = true;
         RewardedAd.Load(reviveAdID, new AdRequest(), (ad, error) =>
         {
+            _reviveLoading = false;
             if (ad != null && error == null)
                 reviveAd = ad;
         });
     }
 
+    /// <summary>The game-over panel is open without a revive advert in hand (none came, or the last one was spent):
+    /// one is asked for now, and the panel offers it once it arrives.</summary>
+    public void RequestReviveAdIfNone()
+    {
+        if (!_reviveLoading && !RespawnAdAvailable())
+            LoadReviveAd();
+    }
+
     public void ShowReviveAd()
     {
-        if (reviveAd != null && reviveAd.CanShowAd())
-            reviveAd.Show(OnReviveReward);
+        if (reviveAd == null || !reviveAd.CanShowAd())
+            return;
+        reviveAd.Show(OnReviveReward);
+        // Shown is spent, whether the player watches it to the reward or closes it early: the next one is asked for at
+        // once, so the next death has one too. (Only a paid reward used to ask, so an advert closed early left the
+        // slot empty for the rest of the run.) The one on screen still pays.
+        if (!reviveAd.CanShowAd())
+            LoadReviveAd();
     }
 
     void OnReviveReward(Reward reward)
@@ -221,7 +243,6 @@ public class AdsManager : RunSingleton<AdsManager>
             _lm = FindObjectOfType<LevelManager>();
         if (_lm != null)
             _lm.Respawn();
-        StartCoroutine(ReviveAd(ReviveReplaceDelay));
     }
 
     public void LoadFreeCoinsReward()

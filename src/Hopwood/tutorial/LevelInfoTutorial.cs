@@ -35,6 +35,6 @@ public class LevelInfoTutorial : Component
     }
 
     static bool Dismissed() =>
-        Input.GetMouseButtonDown(0) || Input.GetButtonDown("Jump") || Input.GetButtonDown("Submit")
+        Input.GetMouseButtonDown(0) || Input.Pressed(InputAction.Jump) || Input.Pressed(InputAction.Submit)
         || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space);
 }

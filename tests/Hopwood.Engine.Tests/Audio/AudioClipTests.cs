@@ -58,3 +58,51 @@ public class AudioClipTests
         Assert.All(lengths, l => Assert.Equal(2205, l));
     }
 }
+
+public class StreamedClipTests
+{
+    sealed class Counting : AudioStream
+    {
+        public static int opened;
+        public Counting() => opened++;
+        public override int frequency => 44100;
+        public override int channels => 2;
+        public override int frames => 22050;
+        public override int Read(Span<float> block) { block.Clear(); return block.Length / 2; }
+        public override void Restart() { }
+    }
+
+    [Fact]
+    public void A_streamed_clip_knows_its_length_from_one_stream_and_hands_that_one_to_the_first_play()
+    {
+        Counting.opened = 0;
+        var clip = AudioClip.Streamed("song", () => new Counting());
+        Assert.Equal(0, Counting.opened);
+        Assert.True(clip.streamed);
+        Assert.Null(clip.samples);
+        Assert.Equal(0.5f, clip.length, 4);
+        Assert.Equal(2, clip.channels);
+        Assert.Equal(1, Counting.opened);
+
+        var first = clip.OpenStream();
+        Assert.Equal(1, Counting.opened);
+        var second = clip.OpenStream();
+        Assert.Equal(2, Counting.opened);
+        Assert.NotSame(first, second);
+        Assert.Null(new AudioClip("fx", 22050, new float[10]).OpenStream());
+    }
+
+    [Fact]
+    public void The_engine_loops_a_streamed_clip_at_the_length_of_its_pass()
+    {
+        var rt = new GameRuntime(seed: 1);
+        rt.log.echoToConsole = false;
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = AudioClip.Streamed("song", () => new Counting());
+        source.loop = true;
+        source.Play();
+        for (int i = 0; i < 7; i++) rt.Frame(0.1f);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.2f, source.time, 3);
+    }
+}

@@ -579,4 +579,39 @@ public class PhysicsTests
         Assert.Equal(0f, bounds.x, 1);
         Assert.Equal(3f, bounds.width, 1);
     }
+
+    [Theory]
+    [InlineData(false, -1.2f, -1.6f)] // solid ground: the body rising into it from below is stopped under it
+    [InlineData(true, 1f, 0.4f)]      // a plank: the body rises through it and lands on top
+    public void APlankLetsABodyUpThroughFromBelowAndHoldsItFromAbove(bool oneWay, float highest, float rests)
+    {
+        // a plank one tile thick, its top at y = 0, its underside just over a body resting on a floor below
+        var plank = new GameObject("plank") { layer = PhysicsLayers.Ground };
+        var t = plank.AddComponent<TerrainCollider2D>();
+        t.rects.Add(new RectF(0, -1, 10, 1));
+        t.oneWay = oneWay;
+        var floor = Floor(30);
+        floor.transform.position = new Vector3(0f, -2f, 0f);
+        var jumper = new GameObject("jumper");
+        jumper.transform.position = new Vector3(5f, -1.6f, 0f);
+        var rb = Body(jumper);
+        rb.freezeRotation = true;
+        jumper.AddComponent<BoxCollider2D>().size = new Vector2(0.8f, 0.8f);
+        Steps(10);
+        rb.velocity = new Vector2(0f, 15f);
+        float top = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            Steps(1);
+            top = MathF.Max(top, jumper.transform.position.Y);
+        }
+        Assert.True(oneWay ? top > highest : top < highest, $"highest {top}");
+        Assert.Equal(rests, jumper.transform.position.Y, 0.05f);
+
+        int ground = LayerMask.GetMask("Ground");
+        // rays going up pass a plank; going down they meet its top, but not from inside it
+        Assert.Equal(oneWay, !Physics2D.Raycast(new Vector2(5.5f, -1.5f), Vector2.UnitY, 3f, ground));
+        Assert.Equal(0.5f, Physics2D.Raycast(new Vector2(2.5f, 0.5f), -Vector2.UnitY, 1f, ground).distance, 3);
+        Assert.Equal(oneWay, Physics2D.Raycast(new Vector2(2.5f, -0.5f), -Vector2.UnitY, 0.3f, ground).collider == null);
+    }
 }

@@ -180,6 +180,24 @@ public class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Plank_tiles_of_the_solid_layer_become_a_one_way_terrain_beside_the_solid_one()
+    {
+        File.WriteAllText(Path.Combine(maps.dir, "tiny.tsj"), """
+            {"columns":2,"image":"tiny.png","imageheight":16,"imagewidth":32,"margin":0,"name":"tiny","spacing":0,
+             "tilecount":2,"tiledversion":"1.8.2","tileheight":16,"tilewidth":16,"type":"tileset","version":"1.8",
+             "tiles":[{"id":0,"type":"oneway"}]}
+            """);
+        maps.LoadScene(maps.Write(Tiles("Ground", "1,1,0,0, 0,0,0,0, 2,2,2,2")));
+
+        var terrains = maps.rt.allObjects.Single(o => o.name == "Ground").GetComponents<TerrainCollider2D>();
+        Assert.Equal(2, terrains.Length);
+        var solid = terrains.Single(t => !t.oneWay);
+        var planks = terrains.Single(t => t.oneWay);
+        Assert.Equal(new[] { new RectF(0, -3, 4, 1) }, solid.rects);
+        Assert.Equal(new[] { new RectF(0, -1, 2, 1) }, planks.rects);
+    }
+
+    [Fact]
     public void The_solid_layer_becomes_terrain_on_the_ground_layer_and_other_layers_only_draw()
     {
         string path = maps.Write(

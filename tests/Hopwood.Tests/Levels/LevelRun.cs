@@ -25,7 +25,8 @@ sealed class LevelRun : IDisposable
     public const int ReplaySeed = 3;
 
     /// <param name="screens">Also give the level its pause and game-over screens, as the game does.</param>
-    public LevelRun(string scene, int seed = ReplaySeed, bool screens = false)
+    /// <param name="liveReload">Watch the map on disk while the level runs, as a window played by hand does.</param>
+    public LevelRun(string scene, int seed = ReplaySeed, bool screens = false, bool liveReload = false)
     {
         this.scene = scene;
         directory = FreshGame.Begin("hopwood-level-");
@@ -42,6 +43,8 @@ sealed class LevelRun : IDisposable
             // The player answered the advert consent form in an earlier run.
             PlayerPrefs.SetInt(Hopwood.Engine.AdvertService.ConsentKey, 1);
         }
+        LiveReload.allowed = liveReload;
+        if (liveReload) LiveReload.Attach(rt);
         rt.scenes.LoadImmediately(scene);
     }
 
@@ -87,7 +90,11 @@ sealed class LevelRun : IDisposable
         return exit;
     }
 
-    public void Dispose() => FreshGame.End(directory);
+    public void Dispose()
+    {
+        LiveReload.allowed = false;
+        FreshGame.End(directory);
+    }
 }
 
 /// <summary>The level replays kept with the tests, and the repository they are in.</summary>

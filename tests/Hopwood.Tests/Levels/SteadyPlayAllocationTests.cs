@@ -1,3 +1,4 @@
+using Hopwood.Content;
 using Hopwood.Core;
 using Xunit;
 
@@ -12,12 +13,14 @@ public class SteadyPlayAllocationTests
 {
     static readonly string replays = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Levels", "replays");
 
-    [Fact]
-    public void Level1_played_by_its_replay_allocates_nothing_after_the_load()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // with the map watched on disk, as a window played by hand has it
+    public void Level1_played_by_its_replay_allocates_nothing_after_the_load(bool liveReload)
     {
         // Once unmeasured: the first pass runs every path for the first time (the runtime's own first-call work).
-        Play(out _, out _);
-        long bytes = Play(out int coins, out string worst);
+        Play(liveReload, out _, out _);
+        long bytes = Play(liveReload, out int coins, out string worst);
         Assert.True(coins > 0, "the replay picks up no coin, so the pickup path went unmeasured");
         Assert.True(bytes == 0, $"steady play allocated {bytes} bytes; {worst}");
     }
@@ -26,11 +29,12 @@ public class SteadyPlayAllocationTests
     /// first time in this level (a contact beyond the most held so far, a hit box's shape for a new facing, a collider
     /// touching more at once than before) are growth, not garbage, and are left out, as are frames where an object is
     /// made or destroyed.</summary>
-    static long Play(out int coins, out string worst)
+    static long Play(bool liveReload, out int coins, out string worst)
     {
         // A script keeps its place: each pass reads its own.
         var script = ReplayScript.Load(Path.Combine(replays, "Level1.txt"));
-        using var run = new LevelRun("Level1");
+        using var run = new LevelRun("Level1", liveReload: liveReload);
+        Assert.Equal(liveReload, LiveReload.instance != null);
         var physics = run.rt.physics;
         // The first frames start the scene and make the player: level load, not play.
         run.Run(2, script);

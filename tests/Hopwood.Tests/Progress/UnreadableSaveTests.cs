@@ -96,7 +96,11 @@ public class UnreadableSaveTests : IDisposable
     public void Only_the_newest_refused_saves_are_kept()
     {
         for (int day = 1; day <= SaveLoad.keptUnreadable; day++)
-            File.WriteAllText(world.savePath + $".unreadable-202601{day:00}T120000Z", "old " + day);
+        {
+            string old = world.savePath + $".unreadable-202601{day:00}T120000Z";
+            File.WriteAllText(old, "old " + day);
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 1, day, 12, 0, 0, DateTimeKind.Utc));
+        }
         File.WriteAllText(world.savePath, "not a save");
 
         world.runtime.Frame(SaveWorld.Dt);
@@ -105,6 +109,27 @@ public class UnreadableSaveTests : IDisposable
         Assert.Equal(SaveLoad.keptUnreadable, kept.Length);
         Assert.DoesNotContain("SaveData.dat.unreadable-20260101T120000Z", kept);
         Assert.Equal("not a save", File.ReadAllText(Path.Combine(world.directory, kept[^1])));
+    }
+
+    [Fact]
+    public void The_kept_ones_are_the_newest_by_when_they_were_moved_whatever_their_names()
+    {
+        // Ten moved aside within one second: the names count on past 9, where their order as text is no longer
+        // their order in time. The file's own time says when each was moved.
+        string first = world.savePath + ".unreadable-20260101T120000Z";
+        var moved = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        for (int n = 1; n <= 10; n++)
+        {
+            string name = n == 1 ? first : first + "-" + n;
+            File.WriteAllText(name, "old " + n);
+            File.SetLastWriteTimeUtc(name, moved.AddMilliseconds(50 * n));
+        }
+        File.WriteAllText(world.savePath, "not a save");
+
+        world.runtime.Frame(SaveWorld.Dt);
+
+        var kept = Directory.GetFiles(world.directory, "SaveData.dat.unreadable-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "not a save", "old 10", "old 7", "old 8", "old 9" }, kept);
     }
 
     [Fact]

@@ -98,19 +98,20 @@ public class InLevelScreenTests
         Assert.Equal(expected, PlayerPrefs.GetInt("CoinCount"));
     }
 
-    public static TheoryData<bool, int, bool, bool, bool> Continues => new()
+    public static TheoryData<bool, int, bool, bool, bool, string, string> Continues => new()
     {
-        // checkpoint, gems, revive advert ready → gem button, advert button
-        { false, 5, true, false, false },
-        { false, 0, false, false, false },
-        { true, 0, true, false, true },
-        { true, 2, false, true, false },
-        { true, 2, true, true, true },
+        // checkpoint, gems, revive advert ready → gem button, advert button, and why each is greyed
+        { false, 5, true, false, false, GameOver.NoFlagYet, GameOver.NoFlagYet },
+        { false, 0, false, false, false, GameOver.NoFlagYet, GameOver.NoFlagYet },
+        { true, 0, true, false, true, GameOver.NoGems, null },
+        { true, 2, false, true, false, null, GameOver.NoAdvert },
+        { true, 2, true, true, true, null, null },
     };
 
     [Theory]
     [MemberData(nameof(Continues))]
-    public void Continue_buttons_need_a_checkpoint(bool checkpoint, int gems, bool advert, bool gemButton, bool advertButton)
+    public void Continue_buttons_need_a_checkpoint_and_a_greyed_one_says_why(bool checkpoint, int gems, bool advert,
+        bool gemButton, bool advertButton, string gemWhyNot, string advertWhyNot)
     {
         using var w = new ScreensWorld(advert ? AdFill.fill : AdFill.nofill);
         var (_, over, _) = Level(w);
@@ -122,6 +123,25 @@ public class InLevelScreenTests
         Assert.True(over.gameObject.activeSelf);
         Assert.Equal(gemButton, over.checkPointButton.interactable);
         Assert.Equal(advertButton, over.rewardCheckPoint.interactable);
+        string Why(Button b) => b.GetComponentInChildren<Text>().text.Split('\n').Skip(1).SingleOrDefault();
+        Assert.Equal((gemWhyNot, advertWhyNot), (Why(over.checkPointButton), Why(over.rewardCheckPoint)));
+    }
+
+    [Fact]
+    public void The_panel_asks_for_a_revive_advert_when_it_has_none_and_offers_it_once_it_comes()
+    {
+        using var w = new ScreensWorld();
+        var (_, over, _) = Level(w);
+        var ads = Hopwood.Services.AdsManager.instance;
+        ads.reviveAd?.Destroy(); // spent earlier in the run
+        w.state.lastCheckPoint = new Vector3(12f, 1f, 0f);
+        w.level.HurtPlayer(10);
+        w.RunSeconds(1.05f);
+        Assert.True(over.gameObject.activeSelf);
+        Assert.False(over.rewardCheckPoint.interactable);
+        w.RunSeconds(1f);
+        Assert.True(over.rewardCheckPoint.interactable);
+        Assert.Equal("WATCH AN AD: CONTINUE", over.rewardCheckPoint.GetComponentInChildren<Text>().text);
     }
 
     [Fact]

@@ -66,6 +66,37 @@ public class LevelEndTests
         if (scene == "Tutorial" && tutorial) Assert.True(w.state.tutorialComplete);
     }
 
+    [Theory]
+    [InlineData("Missing", false)]
+    [InlineData("Broken", true)]
+    public void An_exit_to_a_scene_that_does_not_load_leads_to_the_level_page_with_a_notice(string next, bool registered)
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        // The game's own level scenes (none here) bring the notice for a scene that fails.
+        Hopwood.Content.LevelScenes.Register(w.rt, Path.Combine(w.directory, "no-maps"));
+        if (registered) w.rt.scenes.Add(next, () => throw new InvalidDataException("the map is cut short"));
+        var exit = Exit(w, "Level2", actEnd: false, tutorial: false, character: 0);
+        exit.levelToLoad = next;
+        string page = GameObject.FindObjectOfType<PauseScreen>().levelSelect;
+
+        Reach(w, exit);
+        w.RunSeconds(exit.waitToLoad / 2);
+        // Paused during the walk-off: the card gives way to the panel and comes back after it.
+        var pause = GameObject.FindObjectOfType<PauseScreen>();
+        pause.PauseButton();
+        w.Run(2);
+        var card = GameObject.FindObjectOfType<LevelCompleteCard>();
+        Assert.False(card.panel.activeSelf);
+        pause.Resume();
+        w.Run(2);
+        Assert.True(card.panel.activeSelf);
+
+        w.RunSeconds(exit.waitToMove + exit.waitToLoad + 0.1f);
+        Assert.Equal(page, w.scene);
+        Assert.Null(GameObject.FindObjectOfType<LevelCompleteCard>());
+        Assert.Equal($"{next} couldn't be loaded (the reason is in hopwood.log)", NoticeLine.instance?.showing);
+    }
+
     [Fact]
     public void Two_end_sequences_both_play_out_on_the_same_clock()
     {

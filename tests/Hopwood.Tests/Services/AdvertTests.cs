@@ -186,20 +186,21 @@ public class AdvertTests
     }
 
     [Fact]
-    public void Revive_advert_skipped_before_the_reward_stays_spent()
+    public void Revive_advert_closed_before_the_reward_pays_nothing_and_the_next_one_is_asked_for()
     {
+        // Closed early, the advert was spent but never replaced: the revive stayed greyed for the rest of the run.
         using var w = new ScreensWorld();
         var ads = Ads(w);
         w.RunSeconds(4f);
+        var first = ads.reviveAd;
         ads.ShowReviveAd();
         w.RunSeconds(1.1f);
         Assert.True(w.ads.CloseShowing());
         w.RunSeconds(5f);
         Assert.False(w.Logged("Earned Respawn Reward"));
-        Assert.False(ads.RespawnAdAvailable());
-        Assert.Equal(1, w.CountLines("Loading Revive Ad"));
-        ads.ShowReviveAd();
-        Assert.Null(w.ads.showing);
+        Assert.Equal(2, w.CountLines("Loading Revive Ad"));
+        Assert.NotSame(first, ads.reviveAd);
+        Assert.True(ads.RespawnAdAvailable());
     }
 
     [Fact]

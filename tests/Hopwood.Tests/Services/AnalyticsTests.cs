@@ -75,7 +75,8 @@ public class AnalyticsTests
         Assert.DoesNotContain(w.rt.log.lines, l => l.Contains(tokens[0]));
 
         File.WriteAllText(PushMessaging.inboxPath, "# test\nnews@hopwood.example New levels are here\n");
-        w.RunSeconds(1.2f);
+        // Taken at one check, read at the next.
+        w.RunSeconds(2.2f);
         Assert.True(w.Logged("Received a new message from: news@hopwood.example"));
         Assert.False(File.Exists(PushMessaging.inboxPath));
     }

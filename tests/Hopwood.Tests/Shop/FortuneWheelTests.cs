@@ -1,4 +1,5 @@
 using Hopwood.Content;
+using Hopwood.Progress;
 using Hopwood.Engine.Graphics;
 using Hopwood.Screens;
 using Hopwood.Tests.Screens;
@@ -231,5 +232,38 @@ public class FortuneWheelTests
         w.Run(1);
         Assert.True(view.spinButton.interactable);
         Assert.False(view.noSpinsHint.activeSelf);
+    }
+
+    /// <summary>The spins file beside the save, as an earlier run left it (null: none), and what the next run starts with.</summary>
+    [Theory]
+    [InlineData(null, 3, 0)]
+    [InlineData("left=5\nearned=9\n", 5, 9)]
+    [InlineData("left=-2\nearned=x\nwhat\n", 3, 0)]
+    [InlineData("earned=4\n", 3, 4)]
+    public void The_spins_kept_beside_the_save_are_where_a_run_starts(string file, int left, int earned)
+    {
+        using var first = new ScreensWorld();
+        if (file != null) File.WriteAllText(Path.Combine(first.directory, WheelSpins.FileName), file);
+        first.GameState();
+        Assert.Equal((left, earned), (first.state.numOfSpins, first.state.spinsEarned));
+    }
+
+    [Fact]
+    public void A_finished_level_and_a_spin_are_written_at_once_and_an_unreadable_file_is_left_alone()
+    {
+        using var w = new ScreensWorld();
+        w.GameState();
+        WheelSpins.Earn(w.state);
+        WheelSpins.Use(w.state);
+        WheelSpins.Use(w.state);
+        Assert.Equal("left=2\nearned=1\n", File.ReadAllText(Path.Combine(w.directory, WheelSpins.FileName)));
+
+        // A folder where the file should be: the run plays on with the free spins and writes nothing there.
+        using var odd = new ScreensWorld();
+        Directory.CreateDirectory(Path.Combine(odd.directory, WheelSpins.FileName));
+        odd.GameState();
+        Assert.Equal(3, odd.state.numOfSpins);
+        WheelSpins.Earn(odd.state);
+        Assert.True(Directory.Exists(Path.Combine(odd.directory, WheelSpins.FileName)));
     }
 }

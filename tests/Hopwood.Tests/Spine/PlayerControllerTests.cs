@@ -43,6 +43,41 @@ public class PlayerControllerTests
         Assert.InRange(second, 2.1f, 2.7f);
     }
 
+    /// <summary>
+    /// Standing under a plank whose underside is just over the head (where a hit can knock the player), the jump
+    /// still works: up through the plank and onto it. Solid rock in the same place stops it, as it should.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_jump_under_a_plank_goes_up_through_it_and_lands_on_top(bool plank)
+    {
+        using var w = new SpineWorld(extra: _ =>
+        {
+            var go = new GameObject("Ground") { layer = GameLayers.ground };
+            var t = go.AddComponent<TerrainCollider2D>();
+            t.rects.Add(new RectF(-3f, 1f, 6f, 1f));
+            t.oneWay = plank;
+        });
+        w.Settle();
+        w.Key(KeyCode.Space, true);
+        float rise = Peak(w, 20);
+        w.Key(KeyCode.Space, false);
+        w.Run(90);
+        float y = w.player.transform.position.Y;
+        if (plank)
+        {
+            Assert.True(rise > 2.5f, $"the jump rose {rise}");
+            Assert.Equal(2.5f, y, 0.05f);
+            Assert.Equal(PlayerState.OnGround, w.player.state);
+        }
+        else
+        {
+            Assert.True(rise < 0.2f, $"the jump rose {rise} into rock");
+            Assert.Equal(0.5f, y, 0.05f);
+        }
+    }
+
     /// <summary>Height gained by one tap of the jump button, from the moment of the press.</summary>
     static float TapPeak(SpineWorld w)
     {

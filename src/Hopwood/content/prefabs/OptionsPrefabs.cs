@@ -34,6 +34,8 @@ public static class OptionsPrefabs
         options.windowScaleButton = SwitchRow(card, "WindowSize", "WINDOW SIZE", y, out options.windowScaleLabel);
         y += RowHeight + 4;
         options.shakeButton = SwitchRow(card, "Shake", "SHAKE, FLASHES", y, out options.shakeLabel);
+        y += RowHeight + 4;
+        options.liveReloadButton = SwitchRow(card, "LiveReload", "RELOAD EDITED MAPS", y, out options.liveReloadLabel);
 
         // Keys: one row an action, a cell for the keyboard and one for the controller.
         UiBuilder.Text(card, "KeyboardHead", UiRect.TopLeft(KeysLeft + ActionWidth, FirstRow - 16, KeyboardWidth, 12), "KEYBOARD", 1, TextAnchor.MiddleCenter, MenuLook.dim);

@@ -15,8 +15,8 @@ public static class ShopPrefabs
     /// <summary>The catalogue id of the character whose template carries the second controller.</summary>
     public const int SecondControllerCharacter = 1;
     public const string EntryPrefab = "CharacterShopEntry";
-    /// <summary>Spins of the fortune wheel the game state starts a run with.</summary>
-    public const int FreeSpinsPerRun = 3;
+    /// <summary>Spins of the fortune wheel a new player starts with.</summary>
+    public const int FreeSpins = 3;
 
     // ---- second controller feel (1 unit = 1 tile): the speed is set outright, so it is the run speed itself;
     // jumps, knockback and pools are every character's (SpinePrefabs) ----

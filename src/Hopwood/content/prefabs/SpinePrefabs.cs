@@ -496,7 +496,7 @@ public static class SpinePrefabs
         // Wide screens put the controls in from the rounded corners and the notch, but not so far that the pad
         // covers the character where the levels start it.
         lm.newCanvas = BuildControls(go, "WideControls", inset: 28);
-        ShopPrefabs.PadOnWideScreens(lm.newCanvas.transform.Find("DPad0").gameObject, normalInset: 16);
+        ShopPrefabs.PadOnWideScreens(lm.newCanvas.transform.Find(TouchControls.PadName).gameObject, normalInset: 16);
         return go;
     }
 
@@ -560,7 +560,7 @@ public static class SpinePrefabs
         canvas.AddComponent<Canvas>().sortingOrder = 5;
         Stretch(canvas.AddComponent<RectTransform>());
 
-        var pad = canvas.CreateChild("DPad0");
+        var pad = canvas.CreateChild(TouchControls.PadName);
         var prt = pad.AddComponent<RectTransform>();
         prt.anchorMin = prt.anchorMax = new Vector2(0f, 1f);
         prt.pivot = new Vector2(0f, 1f);
@@ -569,11 +569,11 @@ public static class SpinePrefabs
         var pimg = pad.AddComponent<Image>();
         pimg.sprite = SpineArt.Still("touch_dpad");
         pimg.color = new Color(1f, 1f, 1f, 0.6f);
-        pad.AddComponent<TouchDPad>().controllerName = "DPad0";
+        pad.AddComponent<TouchDPad>().controllerName = TouchControls.PadName;
 
-        TouchKey(canvas, "Jump", "touch_jump", inset, 0);
-        TouchKey(canvas, "Fire1", "touch_fire", inset + 76, 0);
-        ShopPrefabs.ShowWhilePowered(canvas.transform.Find("Fire1").gameObject);
+        TouchKey(canvas, TouchControls.ButtonName(InputAction.Jump), "touch_jump", inset, 0);
+        TouchKey(canvas, TouchControls.ButtonName(InputAction.Fire), "touch_fire", inset + 76, 0);
+        ShopPrefabs.ShowWhilePowered(canvas.transform.Find(TouchControls.ButtonName(InputAction.Fire)).gameObject);
         // Shown by the level manager for the screen's shape.
         canvas.SetActive(false);
         return canvas;
@@ -711,8 +711,8 @@ public static class SpinePrefabs
         // On the desktop the game is played with a keyboard or a controller: the on-screen controls stay hidden
         // (the main menu's controller button brings them back for mouse players).
         gm.isControllerOrPc = true;
-        // The fortune wheel's free spins for a run; nothing else gives any, and they are not saved.
-        gm.numOfSpins = ShopPrefabs.FreeSpinsPerRun;
+        // The fortune wheel's free spins of a new player; the spins kept from earlier runs replace them as the run starts.
+        gm.numOfSpins = ShopPrefabs.FreeSpins;
         gm.shakeAmount = 0.1f;
         gm.decreaseFactor = 1f;
         go.AddComponent<RunCatalogues>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -80,7 +81,7 @@ public sealed class FieldOverride
             problem = $"\"{target.name}\" has no component {componentName} (it has: {string.Join(", ", Array.ConvertAll(components, c => c.GetType().Name))})";
             return null;
         }
-        var type = components[index].GetType();
+        var type = TypeOf(components[index]);
         var field = type.GetField(memberName, BindingFlags.Public | BindingFlags.Instance);
         PropertyInfo setter = null;
         if (field == null || field.IsInitOnly || (field.Attributes & FieldAttributes.NotSerialized) != 0)
@@ -118,6 +119,10 @@ public sealed class FieldOverride
                             || problem.Contains(" refers to an object (", StringComparison.Ordinal) || problem.StartsWith("bad object reference", StringComparison.Ordinal));
 
     const string BadValue = "bad value ";
+
+    // Through a parameter of the component type, so a trimmed build sees that the fields of every component are kept.
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
+    static Type TypeOf(Component c) => c.GetType();
 
     static int FindComponent(Component[] components, string typeName)
     {

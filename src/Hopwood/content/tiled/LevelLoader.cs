@@ -21,9 +21,13 @@ public static class LevelLoader
         ("cameraMaxX", "CamerController.max_X"),
     };
 
+    /// <summary>Map properties that describe the level on the custom levels page and set nothing.</summary>
+    public const string NameProperty = "name", AuthorProperty = "author";
+
     /// <summary>Object property that lets a map name a prefab a later version of the game brings: skipped until then.</summary>
     public const string OptionalProperty = "optional";
     const string SolidProperty = "solid";
+    const string PlankTileClass = "oneway";
     const string SortingOrderProperty = "sortingOrder";
     const string SolidLayerName = "Ground";
 
@@ -50,6 +54,7 @@ public static class LevelLoader
         public Sprite[] tileset;
         public float opacity;
         public List<RectF> terrain;
+        public List<RectF> planks;
     }
 
     public sealed class Placement
@@ -104,10 +109,16 @@ public static class LevelLoader
 
         foreach (var prop in map.properties)
         {
+            if (prop.name is NameProperty or AuthorProperty)
+            {
+                if (prop.value.ValueKind != System.Text.Json.JsonValueKind.String)
+                    throw new LevelLoadException(file, 0, prop.name, $"must be text, not {prop.value.GetRawText()}");
+                continue;
+            }
             string fieldName = prop.name;
             foreach (var (alias, field) in mapAliases) if (alias == prop.name) fieldName = field;
             if (fieldName.IndexOf('.') < 0)
-                throw new LevelLoadException(file, 0, prop.name, $"unknown map property (known: {string.Join(", ", Array.ConvertAll(mapAliases, a => a.name))}, or Component.field for every object that has it)");
+                throw new LevelLoadException(file, 0, prop.name, $"unknown map property (known: {NameProperty}, {AuthorProperty}, {string.Join(", ", Array.ConvertAll(mapAliases, a => a.name))}, or Component.field for every object that has it)");
             var renamed = new TiledProperty { name = fieldName, type = prop.type, value = prop.value };
             FieldOverride resolved = null;
             var targets = new List<Placement>();
@@ -202,6 +213,7 @@ public static class LevelLoader
             position = new Vector3(layer.offsetX / map.tileWidth, map.height - layer.offsetY / map.tileHeight, 0f),
         };
         bool[] cells = solid ? new bool[layer.data.Length] : null;
+        bool[] planks = null;
         for (int i = 0; i < layer.data.Length; i++)
         {
             uint raw = layer.data[i];
@@ -210,10 +222,22 @@ public static class LevelLoader
             plan.tiles[i] = (int)(raw & TiledReader.GidMask);
             byte flip = (byte)(((raw & TiledReader.FlipHorizontal) != 0 ? 1 : 0) | ((raw & TiledReader.FlipVertical) != 0 ? 2 : 0));
             if (flip != 0) (plan.flips ??= new byte[layer.data.Length])[i] = flip;
-            if (cells != null) cells[i] = plan.tiles[i] != 0;
+            if (cells != null && plan.tiles[i] != 0)
+            {
+                // Tiles of the class "oneway" are planks: stood on from above, jumped through from below.
+                if (IsPlank(map, (uint)plan.tiles[i])) (planks ??= new bool[layer.data.Length])[i] = true;
+                else cells[i] = true;
+            }
         }
         if (cells != null) plan.terrain = TerrainMerge.Merge(cells, layer.width, layer.height);
+        if (planks != null) plan.planks = TerrainMerge.Merge(planks, layer.width, layer.height);
         return plan;
+    }
+
+    static bool IsPlank(TiledMap map, uint gid)
+    {
+        var ts = map.TilesetOf(gid);
+        return ts != null && ts.tileTypes.TryGetValue((int)(gid - ts.firstGid), out var type) && type == PlankTileClass;
     }
 
     static Placement PlanObject(TiledMap map, TiledObject o)
@@ -321,13 +345,19 @@ public static class LevelLoader
         tl.tileset = l.tileset;
         tl.sortingOrder = l.sortingOrder;
         tl.color = new Color(1f, 1f, 1f, l.opacity);
-        if (l.terrain != null && l.terrain.Count > 0)
+        bool hasTerrain = l.terrain is { Count: > 0 }, hasPlanks = l.planks is { Count: > 0 };
+        if (hasTerrain || hasPlanks)
         {
             go.layer = GameLayers.ground;
             // What bosses land on and boomerangs turn back at.
             go.tag = "ground";
-            var terrain = go.AddComponent<TerrainCollider2D>();
-            terrain.rects = l.terrain;
+        }
+        if (hasTerrain) go.AddComponent<TerrainCollider2D>().rects = l.terrain;
+        if (hasPlanks)
+        {
+            var planks = go.AddComponent<TerrainCollider2D>();
+            planks.rects = l.planks;
+            planks.oneWay = true;
         }
     }
 

@@ -103,6 +103,20 @@ public sealed class LevelLoadException : Exception
         this.property = property;
     }
 
+    /// <summary>A load message short enough for the screen: the lists of what is known (every prefab's name) are
+    /// left to the log.</summary>
+    public static string ForScreen(string message, int maxLength = 320)
+    {
+        if (message == null) return null;
+        int known = message.IndexOf(" (known: ", StringComparison.Ordinal);
+        if (known >= 0)
+        {
+            int end = message.IndexOf(')', known);
+            message = message[..known] + " (the names it knows are in hopwood.log)" + (end >= 0 ? message[(end + 1)..] : "");
+        }
+        return message.Length > maxLength ? message[..(maxLength - 3)] + "..." : message;
+    }
+
     static string Compose(string file, int objectId, string property, string problem)
     {
         var where = file;

@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Hopwood.DrawBench;
+
+/// <summary>
+/// The game's executable against its floor, a bare MonoGame window built the same way (bench/Hopwood.BareWindow),
+/// on one virtual screen (the bench's own Xvfb: 1280×720, black root). Runs alternate game, bare, game, bare, so
+/// drift in a shared machine's load hits both alike; each figure is the median of its runs, with the range.
+/// - start-up: process start to the first frame drawn, as each process says it (the same clock on both sides);
+/// - memory: peak resident memory (VmHWM) after 300 frames at the title and in the heaviest level;
+/// - CPU per drawn frame: the CPU time of the whole process (every thread: the software renderer's too) over the
+///   frames between a short run and a long one, so start-up and quitting cancel out.
+/// </summary>
+public static class FloorBench
+{
+    private const double MiB = 1024 * 1024;
+    private const int MemoryFrames = 300, ShortRun = 60, LongRun = 420;
+
+    public static string Run(string display, int runs)
+    {
+        var report = new StringBuilder();
+        report.AppendLine($"against the bare window (bench/Hopwood.BareWindow), {runs} alternating runs each, display {display}:");
+        report.AppendLine(StartUp(display, runs));
+        report.AppendLine(Memory(display, "title", Math.Max(3, runs / 2), "--frames", MemoryFrames.ToString()));
+        report.AppendLine(Memory(display, "Level8", Math.Max(3, runs / 2), "--scene", "Level8", "--ads", "error", "--frames", MemoryFrames.ToString()));
+        foreach (string level in new[] { "Level1", "Level8" })
+            report.AppendLine(FrameCpu(display, level, Math.Max(3, runs / 2)));
+        return report.ToString().TrimEnd();
+    }
+
+    public static string StartUp(string display, int runs)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            game.Add(FirstFrame(Launch.Game(display, "--frames", "1")));
+            bare.Add(FirstFrame(Launch.Bare(display, "--frames", "1")));
+        }
+        return $"  start-up to first frame: game {Figure(game, "ms")}, bare window {Figure(bare, "ms")}: {Median(game) / Median(bare):0.00}× (goal ≤ 1.10×)";
+    }
+
+    public static string Memory(string display, string what, int runs, params string[] gameArgs)
+    {
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            game.Add(Launch.Game(display, gameArgs).peakBytes / MiB);
+            bare.Add(Launch.Bare(display, "--frames", MemoryFrames.ToString()).peakBytes / MiB);
+        }
+        return $"  peak memory, {what}: game {Figure(game, "MiB", "0.0")}, bare window {Figure(bare, "MiB", "0.0")}: +{Median(game) - Median(bare):0.0} MiB (goal ≤ +12 MiB)";
+    }
+
+    public static string FrameCpu(string display, string level, int runs)
+    {
+        string replay = Path.Combine(Launch.RepoRoot, "tests", "Hopwood.Tests", "Levels", "replays", level + ".txt");
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            double Game(int frames) => Launch.Game(display, "--input", replay, "--mute", "--frames", frames.ToString()).cpuMs;
+            double Bare(int frames) => Launch.Bare(display, "--frames", frames.ToString()).cpuMs;
+            game.Add((Game(LongRun) - Game(ShortRun)) / (LongRun - ShortRun));
+            bare.Add((Bare(LongRun) - Bare(ShortRun)) / (LongRun - ShortRun));
+        }
+        return $"  CPU per drawn frame, {level} by its replay: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)";
+    }
+
+    private static double FirstFrame(Launch.Result r)
+    {
+        var m = Regex.Match(r.output, @"First frame drawn (\d+) ms after start");
+        if (!m.Success) throw new InvalidOperationException($"no first-frame line (exit {r.exitCode}):\n{r.output}");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static string Figure(List<double> v, string unit, string format = "0") =>
+        $"{Median(v).ToString(format, CultureInfo.InvariantCulture)} {unit} ({v.Min().ToString(format, CultureInfo.InvariantCulture)}–{v.Max().ToString(format, CultureInfo.InvariantCulture)})";
+
+    public static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        if (s.Length == 0) return double.NaN;
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
+
+/// <summary>Starting the game's build output and the bare window's, each in a data directory of its own.</summary>
+public static class Launch
+{
+    public sealed record Result(string output, int exitCode, double wallMs, long peakBytes, double cpuMs);
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("run the bench inside the repository");
+        }
+    }
+
+    // Built with the same configuration as this bench (bin/<config>/net10.0).
+    private static string BuildOutput(string project)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = dir.Name, config = dir.Parent!.Name;
+        string sub = project == "Hopwood.Desktop" ? "src" : "bench";
+        string folder = Path.Combine(RepoRoot, sub, project, "bin", config, tfm);
+        if (!File.Exists(Path.Combine(folder, project + ".dll")))
+            throw new FileNotFoundException($"{project} is not built: dotnet build {sub}/{project} -c {config}");
+        return folder;
+    }
+
+    public static Result Game(string display, params string[] args) => Start(BuildOutput("Hopwood.Desktop"), "Hopwood.Desktop", display, args, dataDir: true);
+    public static Result Bare(string display, params string[] args) => Start(BuildOutput("Hopwood.BareWindow"), "Hopwood.BareWindow", display, args, dataDir: false);
+
+    // The executable itself where the build made one (as a player starts it), else its dll through the dotnet host.
+    // /usr/bin/time reports the CPU time of the whole process when it ends.
+    private static Result Start(string folder, string name, string display, string[] args, bool dataDir)
+    {
+        string exe = Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        string timing = Path.Combine(Path.GetTempPath(), "hopwood-floor-" + Guid.NewGuid().ToString("N") + ".time");
+        var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-o", timing, "-f", "%U %S" }) psi.ArgumentList.Add(a);
+        if (File.Exists(exe)) psi.ArgumentList.Add(exe);
+        else
+        {
+            psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(folder, name + ".dll"));
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        string data = null;
+        if (dataDir)
+        {
+            data = Path.Combine(Path.GetTempPath(), "hopwood-floor", Guid.NewGuid().ToString("N"));
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+        }
+        psi.Environment["DISPLAY"] = display;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        long peak = 0;
+        // The child of /usr/bin/time is the program: its high-water mark is read while it runs.
+        while (!p.WaitForExit(20)) peak = Math.Max(peak, PeakOfChild(p.Id));
+        double wall = sw.Elapsed.TotalMilliseconds;
+        string output = stdout.Result + stderr.Result;
+        double cpu = double.NaN;
+        try
+        {
+            var parts = File.ReadAllText(timing).Trim().Split('\n')[^1].Split(' ');
+            cpu = (double.Parse(parts[0], CultureInfo.InvariantCulture) + double.Parse(parts[1], CultureInfo.InvariantCulture)) * 1000;
+            File.Delete(timing);
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
+        if (data != null) try { Directory.Delete(data, true); } catch (IOException) { }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {string.Join(' ', args)}: exit {p.ExitCode}\n{output}");
+        return new Result(output, p.ExitCode, wall, peak, cpu);
+    }
+
+    private static long PeakOfChild(int timePid)
+    {
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{timePid}/task"))
+                foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    foreach (var line in File.ReadLines($"/proc/{child}/status"))
+                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+}

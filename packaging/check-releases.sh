@@ -1,0 +1,144 @@
+#!/usr/bin/env bash
+# Makes every release with its script and checks it as a player's machine would see it. Linux: unpacked into an
+# empty folder and started from there with a fresh HOME, headless and in a window under Xvfb (the first frames drawn,
+# the save in the XDG folder, --version), then installed into that HOME and removed again. Windows and macOS can't be
+# run here: their layout is checked instead (a GUI program with icon and manifest; the bundle's Info.plist and
+# executable). Needs xvfb, python3, zip, unzip and appstream (appstreamcli).
+set -euo pipefail
+HERE="$(cd "$(dirname "$0")" && pwd)"
+source "$HERE/common.sh"
+WORK="$(mktemp -d /tmp/hopwood-releases.XXXXXX)"
+export DIST="$WORK/dist"
+XVFB_PID=""
+cleanup() {
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+fail() { echo "check-releases: FAIL: $*" >&2; exit 1; }
+ok() { echo "check-releases: ok: $*"; }
+
+# A clean environment for the game: only a fresh HOME says where its files go.
+player() {
+  env -u XDG_DATA_HOME -u XDG_CONFIG_HOME -u XDG_STATE_HOME -u HOPWOOD_USER_DIR -u WAYLAND_DISPLAY \
+      -u SDL_VIDEODRIVER HOME="$1" "${@:2}"
+}
+
+# ---- Linux
+tarball=$(bash "$HERE/linux.sh" | tail -1)
+[ -f "$tarball" ] || fail "linux.sh made no tarball"
+ok "$(basename "$tarball") $(du -h "$tarball" | cut -f1)"
+unpacked="$WORK/unpacked"
+mkdir "$unpacked"
+tar -C "$unpacked" -xzf "$tarball"
+game="$unpacked/$(basename "$tarball" .tar.gz)"
+for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt lib/Hopwood.Desktop lib/content \
+         "share/applications/$APP_ID.desktop" "share/metainfo/$APP_ID.metainfo.xml" \
+         "share/icons/hicolor/256x256/apps/$APP_ID.png" "share/icons/hicolor/scalable/apps/$APP_ID.svg"; do
+  [ -e "$game/$f" ] || fail "the tarball has no $f"
+done
+# Trimming rewrites the assemblies; the precompiled code must be made again afterwards or every start JITs it all.
+for dll in Hopwood.dll Hopwood.Engine.dll System.Private.CoreLib.dll; do
+  python3 "$HERE/inspect-pe.py" "$game/lib/$dll" | grep -q '"readyToRun": true' || fail "lib/$dll in the release is not precompiled"
+done
+ok "the release is precompiled"
+appstreamcli validate --no-net --pedantic "$game/share/metainfo/$APP_ID.metainfo.xml" >/dev/null \
+  || { appstreamcli validate --no-net "$game/share/metainfo/$APP_ID.metainfo.xml"; fail "metainfo does not validate"; }
+ok "metainfo validates"
+
+home="$WORK/home"
+mkdir "$home"
+cd "$WORK"
+said=$(player "$home" "$game/hopwood" --version)
+[ "$said" = "Hopwood $VERSION" ] || fail "--version said \"$said\", expected \"Hopwood $VERSION\""
+player "$home" "$game/hopwood" -V >/dev/null || fail "-V did not exit 0"
+ok "--version: $said"
+
+player "$home" "$game/hopwood" --headless --frames 120 >"$WORK/headless.out" 2>&1 \
+  || { cat "$WORK/headless.out"; fail "the headless run failed"; }
+[ -f "$home/.local/share/hopwood/SaveData.dat" ] || fail "no save in \$HOME/.local/share/hopwood"
+[ -f "$home/.local/state/hopwood/hopwood.log" ] || fail "no log in \$HOME/.local/state/hopwood"
+[ -z "$(ls -A "$WORK" | grep -v -e '^dist$' -e '^unpacked$' -e '^home$' -e '^headless.out$')" ] \
+  || fail "the run left files in the folder it was started from: $(ls "$WORK")"
+ok "headless run: save and log in the XDG folders"
+
+display=""
+for n in $(seq 140 199); do
+  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+done
+[ -n "$display" ] || fail "no free X display number"
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+XVFB_PID=$!
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+home2="$WORK/home-window"
+mkdir "$home2"
+start=$(date +%s%N)
+player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \
+  >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
+ok "first frame in the window after $(( ($(date +%s%N) - start) / 1000000 )) ms (whole run)"
+player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 90 --mute --screenshot "$WORK/frame90.png" \
+  >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
+python3 "$HERE/check-picture.py" "$WORK/first.png" 640 360 >/dev/null || fail "the first frame is not a 640x360 picture"
+python3 "$HERE/check-picture.py" "$WORK/frame90.png" 640 360 || fail "frame 90 in the window shows nothing"
+[ -f "$home2/.local/share/hopwood/SaveData.dat" ] || fail "the window run wrote no save in the XDG folder"
+ok "window run: frames drawn, save in the XDG folder"
+
+player "$home" "$game/install.sh" >/dev/null
+[ -x "$home/.local/bin/hopwood" ] || fail "install.sh made no ~/.local/bin/hopwood"
+[ "$(player "$home" "$home/.local/bin/hopwood" --version)" = "Hopwood $VERSION" ] || fail "the installed game won't start"
+grep -qx "Exec=\"$home/.local/lib/hopwood/hopwood\"" "$home/.local/share/applications/$APP_ID.desktop" \
+  || fail "the installed menu entry does not start the installed game"
+[ -f "$home/.local/share/icons/hicolor/48x48/apps/$APP_ID.png" ] || fail "install.sh put no icons in place"
+player "$home" "$home/.local/lib/hopwood/install.sh" --uninstall >/dev/null
+[ ! -e "$home/.local/lib/hopwood" ] && [ ! -e "$home/.local/bin/hopwood" ] || fail "--uninstall left the game behind"
+[ -f "$home/.local/share/hopwood/SaveData.dat" ] || fail "--uninstall took the save"
+ok "per-user install and removal"
+
+# ---- Windows
+zipfile=$(bash "$HERE/windows.sh" | tail -1)
+ok "$(basename "$zipfile") $(du -h "$zipfile" | cut -f1)"
+mkdir "$WORK/win" && unzip -q "$zipfile" -d "$WORK/win"
+for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt; do
+  [ -e "$WORK/win/Hopwood/$f" ] || fail "the Windows zip has no Hopwood/$f"
+done
+python3 - "$WORK/win/Hopwood/Hopwood.exe" "$HERE/inspect-pe.py" <<'PY' || fail "the Windows program is not laid out as it should be"
+import json, subprocess, sys
+pe = json.loads(subprocess.check_output([sys.executable, sys.argv[2], sys.argv[1]]))
+problems = []
+if pe["subsystem"] != 2: problems.append(f"subsystem {pe['subsystem']} (2 is a GUI program, 3 a console one)")
+if not pe["resources"].get("icon") or not pe["resources"].get("group_icon"): problems.append("no icon resource")
+if not pe["manifest"]: problems.append("no application manifest")
+elif "PerMonitorV2" not in pe["manifest"]: problems.append("the manifest does not ask for per-monitor DPI awareness")
+if problems: sys.exit("; ".join(problems))
+print(f"subsystem GUI, {pe['resources']['icon']} icon images, manifest with PerMonitorV2")
+PY
+ok "Windows program layout"
+
+# ---- macOS
+zipfile=$(bash "$HERE/macos.sh" | tail -1)
+ok "$(basename "$zipfile") $(du -h "$zipfile" | cut -f1)"
+mkdir "$WORK/mac" && unzip -q "$zipfile" -d "$WORK/mac"
+python3 - "$WORK/mac/Hopwood.app" "$VERSION" <<'PY' || fail "the macOS bundle is not laid out as it should be"
+import os, plistlib, sys
+app, version = sys.argv[1], sys.argv[2]
+info = plistlib.load(open(os.path.join(app, "Contents/Info.plist"), "rb"))
+problems = []
+for key in ("CFBundleIdentifier", "CFBundleName", "CFBundleExecutable", "CFBundleIconFile", "CFBundlePackageType",
+            "CFBundleShortVersionString", "CFBundleVersion", "LSMinimumSystemVersion", "NSHighResolutionCapable"):
+    if key not in info: problems.append(f"Info.plist has no {key}")
+if info.get("CFBundlePackageType") != "APPL": problems.append("CFBundlePackageType is not APPL")
+if info.get("CFBundleShortVersionString") != version: problems.append("the bundle's version is not the project's")
+exe = os.path.join(app, "Contents/MacOS", info.get("CFBundleExecutable", "?"))
+if not os.path.isfile(exe): problems.append(f"no executable {exe}")
+else:
+    if not os.access(exe, os.X_OK): problems.append("the executable is not executable")
+    if open(exe, "rb").read(4) not in (b"\xcf\xfa\xed\xfe", b"\xca\xfe\xba\xbe"): problems.append("the executable is no Mach-O program")
+if not os.path.isfile(os.path.join(app, "Contents/Resources", info.get("CFBundleIconFile", "?"))): problems.append("no icon set")
+elif open(os.path.join(app, "Contents/Resources", info["CFBundleIconFile"]), "rb").read(4) != b"icns": problems.append("the icon is no icns file")
+for f in ("Hopwood.Desktop.dll", "libSDL2-2.0.0.dylib", "content"):
+    if not os.path.exists(os.path.join(app, "Contents/MacOS", f)): problems.append(f"no Contents/MacOS/{f}")
+if problems: sys.exit("; ".join(problems))
+print(f"{info['CFBundleIdentifier']} {version}, executable {info['CFBundleExecutable']}")
+PY
+ok "macOS bundle layout"
+echo "check-releases: all releases made and checked"

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Hopwood.Desktop.Tests;
+
+/// <summary>A display that takes the connection and never speaks (a stuck X server, a frozen compositor): the start
+/// says what it is waiting for, gives up after a few seconds, and a quit signal meanwhile is heard.</summary>
+public class SilentDisplayTests
+{
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    const int SIGTERM = 15;
+
+    // An X server's name on Linux's abstract socket space: it listens, so connections are taken, and never answers.
+    static Socket SilentServer(out int display)
+    {
+        for (display = 950; display < 1000; display++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{display}")) continue;
+            var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                s.Bind(new UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{display}"));
+                s.Listen(8);
+                return s;
+            }
+            catch (SocketException) { s.Dispose(); }
+        }
+        throw new InvalidOperationException("no free display number from 950 to 999");
+    }
+
+    static (Process process, StringBuilder output) Start(int display)
+    {
+        string data = GameProcess.NewTempDir();
+        var p = Process.Start(GameProcess.StartInfo($":{display}", data, new[] { "--frames", "600" }))!;
+        p.StandardInput.Close();
+        var output = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, output);
+    }
+
+    static string Text(StringBuilder b) { lock (b) return b.ToString(); }
+
+    [Fact]
+    public void The_start_gives_up_on_a_display_that_never_answers_and_says_so()
+    {
+        using var server = SilentServer(out int display);
+        var (p, output) = Start(display);
+        using (p)
+        {
+            var clock = Stopwatch.StartNew();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the start hung on the silent display\n" + Text(output));
+            p.WaitForExit();
+            string said = Text(output);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{said}");
+            Assert.Contains($"Looking for the display: DISPLAY=:{display}", said);
+            Assert.Contains($"No X server answers on DISPLAY \":{display}\"", said);
+            Assert.Contains("said nothing within 3 s", said);
+            Assert.True(said.IndexOf("Looking for the display") < said.IndexOf("said nothing"), said);
+        }
+    }
+
+    [Fact]
+    public void A_quit_signal_while_the_start_waits_for_the_display_ends_it_at_once()
+    {
+        using var server = SilentServer(out int display);
+        var (p, output) = Start(display);
+        using (p)
+        {
+            try
+            {
+                var waited = Stopwatch.StartNew();
+                while (!Text(output).Contains("Looking for the display"))
+                {
+                    Assert.False(p.HasExited, Text(output));
+                    Assert.True(waited.Elapsed < GameProcess.Timeout, "the start never looked for the display\n" + Text(output));
+                    Thread.Sleep(10);
+                }
+                Assert.Equal(0, kill(p.Id, SIGTERM));
+                var sent = Stopwatch.StartNew();
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(10)), "the signal was not heard\n" + Text(output));
+                p.WaitForExit();
+                Assert.True(sent.Elapsed < TimeSpan.FromSeconds(2), $"{sent.Elapsed.TotalSeconds:0.0} s after the signal\n{Text(output)}");
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Text(output)}");
+                Assert.Contains("SIGTERM received before the window opened: quitting", Text(output));
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill();
+            }
+        }
+    }
+}
