@@ -325,11 +325,12 @@ def level1():
     # The first real pit, two tiles.
     c.pit(32, 33)
     c.arc(31, 34, 9)
-    # Up a hill, a walker on its far side.
+    # Up a hill with the first flag on top, a walker on its far side.
     c.ground(37, 42, 10)
+    c.flag(40, 1, row=9)
     c.walker(47)
-    c.coins(38, 41, 9)
-    c.flag(51, 1)
+    c.coins(38, 39, 9)
+    c.coins(41, 42, 9)
     # Three tiles with a plank above for the coins (and a second way across).
     c.pit(55, 57)
     c.plank(54, 58, 8)
@@ -358,12 +359,11 @@ def level1():
     c.coins(113, 115, 11)
     c.ground(119, 121, 10)
     c.flag(124, 2)
-    # The hardest jump of the level, just after the flag.
     c.pit(128, 131)
     c.arc(127, 132, 9)
     c.put('ExtraLife', 135, 8, 'Pickups')
     c.plank(134, 136, 9)
-    # The test: a walker on an island between two pits, then planks over a pit with one on top.
+    # The test: a walker on an island between two pits (the second the level's widest), then walkers under planks.
     c.pit(141, 144)
     c.walker(148, name='IslandWalker')
     c.pit(152, 156)
@@ -464,9 +464,9 @@ def level2():
 # ---- Level3: moving platforms, the box and its switch door, the fire power, bats ----
 
 def door(c, box_x, switch_x, door_x):
-    """A box to push onto the switch that opens a door through a cliff too high to jump."""
+    """A box to push onto the switch that opens a door under a wall rising out of the view, too high to jump."""
     c.put('Box', box_x, FLOOR - 1, 'Furniture')
-    c.wall(door_x - 1, door_x + 3, 4, 8)
+    c.wall(door_x - 1, door_x + 1, 0, 8)
     d = c.rect('BlockPlan', door_x, 9, 1, 3, 'Furniture', 'Door')
     c.rect('CheckBlock', switch_x, 10, 2, 2, 'Furniture', 'DoorSwitch',
            [{'name': 'CheckBlock.blockPlan', 'type': 'object', 'value': d}])
@@ -499,7 +499,7 @@ def level3():
     # The box and its switch door.
     door(c, 86, 92, 96)
     c.coins(93, 95, 11)
-    c.put('Fan', 97, 3, 'Furniture')
+    c.put('Fan', 99, 8, 'Furniture')
     c.put('Apple', 101, 11, 'Pickups')
     c.pit(104, 106)
     c.arc(103, 107, 9)
@@ -533,7 +533,9 @@ def level3():
     c.pit(211, 214)
     c.arc(210, 215, 9)
     c.walker(219)
-    c.coins(221, 223, 11)
+    # Apples for the mines.
+    c.put('Apple', 222, 11, 'Pickups')
+    c.put('Apple', 224, 11, 'Pickups')
     return c
 
 
