@@ -19,6 +19,8 @@ public sealed class GameHost
     /// <summary>Set to 1 to add the host's own test scenes (never part of a normal start).</summary>
     public const string TestScenesVariable = "HOPWOOD_TEST_SCENES";
     public const string LogFileName = "hopwood.log";
+    // A scene name quoted back from an input file is cut here: the file may hold one of megabytes.
+    private const int MaxQuotedName = 120;
     /// <summary>The log of a copy started while another one has the data directory.</summary>
     public const string SecondCopyLogFileName = "hopwood.second-copy.log";
     // Held for the whole run and never closed by hand: the system lets go of it when the process ends, however it ends.
@@ -92,6 +94,9 @@ public sealed class GameHost
                 : $"The folder for the save can't be made: {e.Message}");
         }
         RefuseOutputOverPlayerFiles(o);
+        // A host made again in the same process (the in-process tests) lets go of the folder its last one held.
+        heldLock?.Dispose();
+        heldLock = null;
         var dirLock = DataDirectoryLock.TryTake(Storage.dataDirectory, out string heldBy, out string lockProblem);
         // A second copy keeps its own log: opening the first one's would move it aside under the running copy.
         rt.log.OpenFile(Storage.LogPathOf(heldBy != null ? SecondCopyLogFileName : LogFileName));
@@ -127,11 +132,11 @@ public sealed class GameHost
         if (script != null)
             foreach (var waited in script.sectionScenes)
                 if (!rt.scenes.Contains(waited))
-                    throw new UsageException($"Input file {o.inputFile}: unknown scene \"{waited}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
+                    throw new UsageException($"Input file {o.inputFile}: unknown scene \"{OutsideText.Cut(waited, MaxQuotedName)}\" in a \"scene\" line. Scenes: {string.Join(", ", rt.scenes.names)}");
 
         string scene = o.scene ?? script?.startScene ?? Boot.firstScene;
         if (!rt.scenes.Contains(scene))
-            throw new UsageException($"Unknown scene \"{scene}\". Scenes: {string.Join(", ", rt.scenes.names)}");
+            throw new UsageException($"Unknown scene \"{OutsideText.Cut(scene, MaxQuotedName)}\". Scenes: {string.Join(", ", rt.scenes.names)}");
 
         if (script != null) rt.log.Write($"Input {o.inputFile}: seed {seed}, first scene {scene}, adverts {ads}", false);
         else rt.log.Write($"Random seed {seed} (--seed {seed} draws the same again)", false);
@@ -148,7 +153,7 @@ public sealed class GameHost
         string[] kept =
         {
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
-            Storage.PathOf(DataDirectoryLock.FileName),
+            Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
         foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
         {

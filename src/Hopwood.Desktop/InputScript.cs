@@ -112,7 +112,9 @@ public sealed class InputScript
             if (parts.Length == 0) continue;
             int lineNo = n + 1;
             // A line of megabytes is quoted by its start: the message names the line, the file holds the rest.
-            string Fail(string why) => throw new UsageException($"{source} line {lineNo}: {why}: \"{OutsideText.Cut(raw.Trim(), MaxQuotedChars)}\"");
+            // The reason may quote a word of the line, which may be as long: it is cut the same way.
+            string Fail(string why) => throw new UsageException(
+                $"{source} line {lineNo}: {OutsideText.Cut(why, 2 * MaxQuotedChars)}: \"{OutsideText.Cut(raw.Trim(), MaxQuotedChars)}\"");
 
             // Header lines inside a section came with a file pasted there (a level's replay): they are checked but
             // the run's own header, above the first section, is what holds.

@@ -17,6 +17,7 @@ public sealed class SoundOutput : IDisposable
     private readonly List<int> finished = new();
     private readonly Dictionary<int, StreamPlayer> streams = new();
     // A stopped song's player, kept for its next play (the music player switches between a handful of songs).
+    private const int KeptSongs = 2;
     private readonly Dictionary<AudioClip, StreamPlayer> idleStreams = new(ReferenceEqualityComparer.Instance);
 
     private SoundOutput() { }
@@ -118,7 +119,12 @@ public sealed class SoundOutput : IDisposable
         if (clip.streamed)
         {
             Stop(voice);
-            if (!idleStreams.Remove(clip, out var player)) player = new StreamPlayer(clip);
+            if (!idleStreams.Remove(clip, out var player))
+            {
+                try { player = new StreamPlayer(clip); }
+                // Every sound source of the device is taken: this song stays silent, as an effect would.
+                catch (InstancePlayLimitException) { return; }
+            }
             player.Play(loop);
             streams[voice] = player;
             playing[voice] = player.instance;
@@ -138,6 +144,12 @@ public sealed class SoundOutput : IDisposable
         {
             playing.Remove(voice);
             player.Stop();
+            // Each kept player holds one of the device's few sound sources: keep the last couple of songs only.
+            if (idleStreams.Count >= KeptSongs && !idleStreams.ContainsKey(player.clip))
+            {
+                foreach (var idle in idleStreams.Values) idle.Dispose();
+                idleStreams.Clear();
+            }
             if (!idleStreams.TryAdd(player.clip, player)) player.Dispose();
             return;
         }

@@ -64,13 +64,14 @@ public class OutsideFilesTests
     public void A_huge_bad_input_line_is_quoted_by_its_start()
     {
         string dir = GameProcess.NewTempDir();
-        string input = GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 hop " + new string('x', 1_000_000) + "\n");
+        // A control name of a megabyte: the reason quotes it as well as the line.
+        string input = GameProcess.WriteFile(dir, "bad.txt", "0 down right\n7 down " + new string('x', 1_000_000) + "\n");
 
         var r = GameProcess.Run(null, "--headless", "--frames", "1", "--input", input);
 
         Assert.True(r.exitCode == 2, r.ToString()[..Math.Min(2000, r.ToString().Length)]);
         Assert.Contains("line 2", r.stderr);
-        Assert.Contains("(1000006 characters)", r.stderr);
+        Assert.Contains("(1000007 characters)", r.stderr);
         Assert.True(r.stderr.Length < 2000, $"stderr holds {r.stderr.Length} characters");
     }
 

@@ -34,8 +34,9 @@ def tile_ids(tileset):
 
 
 # Object tiles, as gids with objects.tsj at firstgid 49 (shifted to the map's own firstgid when placed).
-OG = dict(Boss1=49, BossEnemy=51, PatrolEnemy=52, Bat=54, SkeletonPatrol=55, PatrolFrog=56, Coin=63, Gem=64, Heart=65,
-          Apple=67, PowerUpApple=68, CheckPoint=71, LevelEnd=73, PlayerSpawner=75)
+OG = dict(Boss1=49, BossEnemy=51, PatrolEnemy=52, Bat=54, SkeletonPatrol=55, PatrolFrog=56, SpitMonster=57, SpiderTrap=58,
+          WormPipe=60, OgreEnemy=62, Coin=63, Gem=64, Heart=65, Apple=67, PowerUpApple=68, CheckPoint=71, LevelEnd=73,
+          PlayerSpawner=75)
 
 
 class Map:
@@ -141,22 +142,27 @@ def backbone(m, W):
     m.wall(1, 0, 12)
 
 
-def arena(m, xt, boss_props, trigger_type, exit_x, exit_props, extra_exit=()):
-    """The checkpoint before the arena, its floor, trigger, walls and power-up, and the exit."""
+def arena(m, xt, boss_props, trigger_type, exit_x, exit_props, extra_exit=(), gate_dx=8.5, spawner_dx=-6, hint=False):
+    """The checkpoint before the arena, its floor, trigger, walls and power-up, and the exit. gate_dx and spawner_dx
+    place the right-hand gate and the apple power-up from the trigger; hint puts the fight's hint over the arena."""
     m.tile("Checkpoints", "CheckPoint", xt - 13, 4, h=32)
     m.floor(xt - 10, xt + 11, kind='stone')
     # The level manager stands where its back block closes the arena behind the player.
     m.point("System", "LevelManager", xt - 9, 8, props=boss_props)
     m.rect("Arena", trigger_type, xt, 8, 1, 12)
-    m.rect("Arena", "RightBlock", xt + 8.5, 8, 1, 12)
-    m.tile("Arena", "PowerUpSpawner", xt - 6, 4, gid=OG["PowerUpApple"])
+    m.rect("Arena", "RightBlock", xt + gate_dx, 8, 1, 12)
+    m.tile("Arena", "PowerUpSpawner", xt + spawner_dx, 4, gid=OG["PowerUpApple"])
+    if hint:
+        # From the back block to the gate: the hint shows wherever the player stands in the arena.
+        left, right = xt - 8.5, xt + gate_dx - 0.5
+        m.rect("Arena", "ArenaHint", (left + right) / 2, 8, right - left, 12, name="ThrowHint")
     for (t, a, b) in extra_exit:
         m.rect("Exit", t, exit_x - 4, 8, 1, 12, props=[(a, "string", b)] + ([("ActUnlocker.canUnlockAct", "bool", True)] if t == "ActUnlocker" else []))
     m.tile("Exit", "LevelEnd", exit_x, 4, h=32, props=[("BoxCollider2D.size", "string", "1,12"), ("BoxCollider2D.offset", "string", "0,3")] + exit_props)
 
 
 def level6(path):
-    W = 110
+    W = 96
     xt = 72
     m = Map(W, theme='mine')
     for (spr, order, num, h, yoff) in (("bg_mine_far", -130, 16, 12, 32), ("bg_mine_mid", -120, 4, 7, 112), ("bg_mine_near", -110, 2, 3, 36)):
@@ -164,7 +170,8 @@ def level6(path):
               props=[("SpriteRenderer.sprite", "string", spr), ("SpriteRenderer.sortingOrder", "int", order), ("Paralex.paralexNum", "int", num)])
     backbone(m, W)
     m.floor(0, 30)
-    m.floor(33, xt - 10)
+    m.floor(33, 45)
+    m.floor(47, xt - 10)
     m.floor(xt + 11, W)
     m.wall(W - 1, 0, 12)
     T = m.T
@@ -175,25 +182,33 @@ def level6(path):
     for x in (xt - 10, xt + 10):
         for r in range(5, 12): m.set(m.decor, x, r, T['beam'])
         m.set(m.decor, x, 4, T['beam_top'])
-    m.tile("Pickups", "PowerUpApple", 11, 4)
-    m.coins(16, 5, 5.5)
+    # By the wall behind the spawner, where the arena bot empties its hands (see tests/Hopwood.Tests/Bosses/ArenaBot.cs)
+    m.tile("Pickups", "PowerUpApple", 7, 4)
+    # The walk-in passes the act's pieces once more: a worm pipe, a walker, a gap, a spider, a skeleton.
+    m.tile("Enemies", "WormPipe", 16, 4)
+    m.coins(15, 3, 6.5)
+    m.coins(19, 4, 5.5)
     m.coins(30, 3, 7)
-    m.coins(44, 4, 5.5)
-    m.tile("Pickups", "Heart", 52, 4)
-    m.tile("Pickups", "Gem", 56, 4)
+    m.tile("Enemies", "SpiderTrap", 40, 11)
+    m.coins(44, 2, 6)
+    m.tile("Pickups", "Heart", 50, 4)
+    # after the skeleton, by the flag, where nobody jumps over it
+    m.tile("Pickups", "Gem", 61, 4)
     m.tile("Enemies", "PatrolEnemy", 24, 4)
-    m.tile("Enemies", "SkeletonPatrol", 48, 4)
+    m.tile("Enemies", "SkeletonPatrol", 57, 4)
     m.coins(xt + 14, 5, 5.5)
+    # The gate stands right behind the boss, so nobody is caught between the two; the apples wait within a throw of
+    # its head.
     arena(m, xt, [("LevelManager.boss1health", "int", 4), ("LevelManager.boss1MaxHealth", "int", 4)], "BossArena",
           W - 8, [("LevelEnd.levelToLoad", "string", "Level7")],
-          extra_exit=[("LevelUnlocker", "LevelUnlocker.levelToUnlock", "Level7")])
+          extra_exit=[("LevelUnlocker", "LevelUnlocker.levelToUnlock", "Level7")], gate_dx=7, spawner_dx=-2, hint=True)
     m.rect("Exit", "ActUnlocker", W - 11, 8, 1, 12, props=[("ActUnlocker.actToUnlock", "string", "Act3"), ("ActUnlocker.canUnlockAct", "bool", True)])
     m.dump(path, [{"name": "cameraMaxX", "type": "float", "value": W - 10}, {"name": "cameraMinX", "type": "float", "value": 10},
                   {"name": "LevelManager.levelTune", "type": "string", "value": "music_mine"}])
 
 
 def level10(path, euric, others):
-    W = 116
+    W = 100
     xt = 78
     m = Map(W, theme='castle')
     m.back = [0] * (W * H)
@@ -202,8 +217,10 @@ def level10(path, euric, others):
         m.obj("Background", "ParallaxLayer", x=float(x), y=float(y), width=float(w), height=float(h),
               props=[("SpriteRenderer.sprite", "string", spr), ("SpriteRenderer.sortingOrder", "int", order), ("Paralex.paralexNum", "int", num)])
     backbone(m, W)
-    m.floor(0, 26)
-    m.floor(29, 44)
+    m.floor(0, 12)
+    m.floor(12, 14, top_row=14)
+    m.floor(14, 26)
+    m.floor(29, 43)
     m.floor(47, xt - 10)
     m.floor(xt + 11, W)
     m.wall(W - 1, 0, 12)
@@ -217,14 +234,19 @@ def level10(path, euric, others):
     for x in (9, 22, 40, 55): m.set(m.decor, x, 10, T['torch'])
     m.set(m.decor, 33, 5, T['cobweb'])
     m.set(m.decor, 61, 6, T['chain'])
-    m.tile("Pickups", "PowerUpApple", 11, 4)
+    # By the wall behind the spawner, where the arena bot empties its hands (see tests/Hopwood.Tests/Bosses/ArenaBot.cs)
+    m.tile("Pickups", "PowerUpApple", 7, 4)
     m.coins(15, 4, 5.5)
     m.coins(26, 3, 7)
     m.coins(44, 3, 7)
     m.tile("Pickups", "Heart", 58, 4)
     m.tile("Pickups", "Gem", 62, 4)
-    m.tile("Enemies", "PatrolFrog", 36, 4)
-    m.tile("Enemies", "SkeletonPatrol", 55, 4)
+    # The walk-in passes the act's pieces once more: a dip, a spitter, a bat, a frog, a skeleton and an ogre.
+    m.tile("Enemies", "SpitMonster", 22, 4)
+    m.tile("Enemies", "Bat", 33, 8)
+    m.tile("Enemies", "PatrolFrog", 37, 4)
+    m.tile("Enemies", "SkeletonPatrol", 52, 4)
+    m.tile("Enemies", "OgreEnemy", 60, 4, w=24, h=24, gid=OG["OgreEnemy"])
     m.coins(xt + 14, 5, 5.5)
     arena(m, xt, [], "SecondBossArena", W - 8,
           [("LevelEnd.actEndExit", "bool", True), ("LevelEnd.ifEuricWhatLevelLoad", "string", euric), ("LevelEnd.levelToLoad", "string", others)])

@@ -13,6 +13,7 @@ LEVELS = os.path.join(ROOT, "src", "Hopwood", "content", "levels")
 ROWS = 16
 T = 16  # pixels per tile
 CAMERA_ROW = 8  # the camera's height: world y 8, the view spans y 2.4 .. 13.6
+FLOOR_ROW = 12  # the floor's top row; lava fills pits up to it, so the view's bottom edge shows more than a tile of it
 VIEW_HALF_HEIGHT = 5.625  # half the view's height in tiles (11.25 at 16:9)
 
 # terrain (Ground layer, solid)
@@ -46,8 +47,9 @@ TILE_OBJECTS = {
 # objects placed as rectangles or points
 #   V fire vent (a 7x9 zone from one below the vent up), M moving platform (centre of its three tiles),
 #   ? hidden reward, U the unlock column (the whole height), R a "RUN!" column, N an enemy activator column,
-#   h a hurt zone (one tile)
-RECT_OBJECTS = set("VM?URNh")
+#   h a hurt zone (one tile), g a gust (dust blown across the view when the player walks into its column),
+#   e an ember (a one-use flame hanging in the air)
+RECT_OBJECTS = set("VM?URNhge")
 
 
 def tile_ids(name):
@@ -111,7 +113,7 @@ class Level:
                 if len(line) != width:
                     raise SystemExit(f"{name}: row {i} of a segment is {len(line)} wide, not {width}: {line!r}")
                 rows[i] += line
-        self.rows = rows
+        self.rows = self.lava_to_floor_line(rows)
         self.width = len(rows[0])
         self.extras = {k: list(v) for k, v in (extras or {}).items()}
         self.next_level = next_level
@@ -120,6 +122,23 @@ class Level:
         self.pooler = pooler or {}
         self.next_id = 1
         self.objects = {}
+
+    @staticmethod
+    def lava_to_floor_line(rows):
+        """Lava drawn a row below the floor line would show less than a tile at the view's bottom edge: pits are
+        filled up to the floor line instead, their vents with them, and a platform that would ride inside the lava
+        rides a row higher."""
+        rows = [list(r) for r in rows]
+        floor, below = FLOOR_ROW, FLOOR_ROW + 1
+        for x in range(len(rows[0])):
+            if rows[below][x] in (LAVA, "V") and rows[floor][x] in (".", "M"):
+                if rows[floor][x] == "M":
+                    if rows[floor - 1][x] != ".":
+                        raise SystemExit(f"a platform over lava at column {x} has no room above it")
+                    rows[floor - 1][x] = "M"
+                rows[floor][x] = rows[below][x]
+                rows[below][x] = LAVA
+        return ["".join(r) for r in rows]
 
     def at(self, x, y):
         return self.rows[y][x] if 0 <= y < ROWS and 0 <= x < self.width else " "
@@ -293,6 +312,11 @@ class Level:
                     props=[prop("EnemyActivater.enemyToBeActivate", ObjectRef(target["id"]))])
             elif c == "h":
                 add("Hazards", "HurtPlayer", x * T, y * T, T, T, name or "Hurt")
+            elif c == "g":
+                # the gust's column reaches from its letter down to the floor line
+                add("Furniture", "DustGust", x * T, y * T, T, (FLOOR_ROW - y) * T, name or "Gust")
+            elif c == "e":
+                add("Enemies", "HurtAndDestroy", (x + 0.5) * T, (y + 0.5) * T, name=name or "Ember", point=True)
         for letter, rest in self.extras.items():
             if rest:
                 raise SystemExit(f"{self.name}: {len(rest)} unused settings for '{letter}'")

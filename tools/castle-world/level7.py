@@ -1,6 +1,7 @@
-"""Level7, the gatehouse: riding moving platforms over the lava moat, and the fire that leaps out of it.
-Introduced over short pits with solid ground around, tested across the moat (with a high walkway for the brave),
-twisted at the gate, where lifts climb out of the lava and a ferry crosses above a vent."""
+"""Level7, the gatehouse. New here: lava, first a pit two tiles wide; fire that leaps out of it from vents, first in
+a short pit with solid ground around; and spitters, first one alone on the floor after the first flag. Tested across
+the moat (with a high walkway for the brave), twisted at the gate, where a lift climbs out of the lava, a ferry
+crosses above a vent and a spitter watches the yard's pit."""
 from castle_map import Level, seg
 
 start = seg(32, """
@@ -33,12 +34,12 @@ first_pits = seg(28, """
  7|
  8|
  9|.................*
-10|.......*.*.*...*...*
+10|.......*.*.*..*.*...*.*
 11|.t........t...............t
-12|####.M....#####...##########
-13|###############~V~##########
-14|###############~~~##########
-15|###############~~~##########
+12|####.M....#####..####...####
+13|###############~~####~V~####
+14|###############~~####~~~####
+15|###############~~####~~~####
 """)
 
 climb = seg(30, """
@@ -53,7 +54,7 @@ climb = seg(30, """
  8|.............====
  9|.........*
 10|........====
-11|..C..........*.*.*.*..K.....t
+11|..C...F......*.*.*.*..K.....t
 12|##############################
 13|##############################
 14|##############################
@@ -85,7 +86,7 @@ hall = seg(34, """
  2|##################################
  3|.....c.........c.........x
  4|.....c.........c.........?
- 5|.....b....w....b....w.........w
+ 5|.....b....w....b....w....*....w
  6|
  7|............Q...........*
  8|.....................====
@@ -110,11 +111,11 @@ yard = seg(12, """
  8|
  9|
 10|.....H
-11|..C......t
-12|############
-13|############
-14|############
-15|############
+11|..C......tF
+12|######..####
+13|######~~####
+14|######~~####
+15|######~~####
 """)
 
 lifts = seg(40, """
@@ -148,7 +149,7 @@ gate = seg(30, """
  8|...............b............##
  9|...........*................##
 10|.....*.*...*.*..............##
-11|....*.....U.....t...E.....t.##
+11|....*...K.U.....t...E.....t.##
 12|##############################
 13|##############################
 14|##############################
@@ -167,7 +168,7 @@ level = Level(
             {"_to": (8, 0), "_name": "Ferry"},
         ],
         "V": [{"FireBallShooter.repeatShoot": 3.0}, {"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.5}],
-        "?": [{"HiddenReward.hitCount": 3}],
+        "?": [{"HiddenReward.hitCount": 1}],
     },
     next_level="Level8",
     pooler={"FireBall/FireBall.maxHeight": 8.5, "FireBall/FireBall.invisiblePoint": 1.0},

@@ -1,6 +1,8 @@
-"""Level9, the keep: fire on every side. Spitters in the halls and vents in the lava pits, met one at a time first,
-then together on the stepping stones; the twist is the chase, a skeleton that comes running out of the dark and
-drives the player over the pits without a pause, and last the ogre that guards the way to the throne room."""
+"""Level9, the keep: the last exam of everything. New here: spikes, first a short row on the floor of the entrance
+hall, then under the ogre, last before the throne room's door; embers, one-use flames hanging in the air, first one
+above the hall's floor where only a jump meets it, last over the slab bridge; and the chase, a skeleton that comes
+running out of the dark and drives the player over the pits without a pause. Spitters, vents, slabs, bats and the
+ogre come back together on the way."""
 from castle_map import Level, seg
 
 start = seg(34, """
@@ -13,9 +15,9 @@ start = seg(34, """
  6|##..............*.*.*
  7|##.............=======.......
  8|##..........*.............*.*.*
- 9|##.........===...........=====.F
+ 9|##.........===.........e.=====.F
 10|##.............................##
-11|##.S...*.*.*.....K.............##
+11|##.S...*.*.*.^^..K.............##
 12|##################################
 13|##################################
 14|##################################
@@ -30,13 +32,13 @@ stones = seg(36, """
  4|
  5|
  6|
- 7|......*.*.......*.*.......*.*
+ 7|.......*.*.......*.*.....*.*
  8|
  9|
-10|..t..===.........===.........===..t
-11|.........................
+10|..t...===........===.......===....t
+11|.C.......................
 12|####.......###.......###.......#####
-13|####~~~~~V~###~~~V~~~###~~~V~~~#####
+13|####~~~~~V~###~~~V~~~###~V~~~~~#####
 14|####~~~~~~~###~~~~~~~###~~~~~~~#####
 15|####~~~~~~~###~~~~~~~###~~~~~~~#####
 """)
@@ -53,7 +55,7 @@ chase = seg(52, """
  8|.........*.*..........*...........*.*........*.*
  9|.......................####...................#
 10|..N.R..................####..................##
-11|Z.C.......*.*.*........####.................###.t...
+11|Z.C.......*.*.*........####.................###.^^^.
 12|######....########....##############....############
 13|######~~~~########~~~~##############~~~~############
 14|######~~~~########~~~~##############~~~~############
@@ -65,14 +67,14 @@ ogre = seg(34, """
  1|##################################
  2|##################################
  3|...c........c.x.........c........x
- 4|...b...w....b.....w.....b....w...
+ 4|...b...w....b.....w*....b....w...
  5|.....................?
  6|
  7|..................====
  8|...............*.......*.*.*
  9|...........X..........=====
 10|.....P
-11|..C.H.........O.............*.*.*.
+11|..C.H...^^....O.........K...*.*.*.
 12|##################################
 13|##################################
 14|##################################
@@ -86,9 +88,9 @@ bridge = seg(38, """
  3|
  4|
  5|.........................B
- 6|.....*...*...*...*...*...*...*
+ 6|.....*...*.e.*...*...*.e.*...*
  7|
- 8|....LL..LL..LL..LL..LL..LL..LL..
+ 8|....LL..LL...LL..LL...LL..LL...LL.....
  9|
 10|###..........................*.*
 11|###
@@ -108,9 +110,9 @@ throne = seg(30, """
  6|...........b...............##
  7|...........................##
  8|...........................##
- 9|...........................##
+ 9|..N.R......................##
 10|...*.*.*...................##
-11|..*.....*.U.....t...E.....t##
+11|Z.*.^^..*.U.....t...E.....t##
 12|##############################
 13|##############################
 14|##############################
@@ -122,9 +124,9 @@ level = Level(
     [start, stones, chase, ogre, bridge, throne],
     extras={
         "V": [{"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 2.2}, {"FireBallShooter.repeatShoot": 2.5}, {"FireBallShooter.repeatShoot": 2.5}],
-        "Z": [{"SkeletonRunner.moveSpeed": 4.5, "_name": "Chaser"}],
-        "N": [{"_runner": 0}],
-        "?": [{"HiddenReward.hitCount": 3}],
+        "Z": [{"SkeletonRunner.moveSpeed": 4.5, "_name": "Chaser"}, {"SkeletonRunner.moveSpeed": 4.5, "_name": "LastChaser"}],
+        "N": [{"_runner": 0}, {"_runner": 1}],
+        "?": [{"HiddenReward.hitCount": 1}],
         "B": [{"Bat.speed": 3.0}],
     },
     next_level="Level10",

@@ -32,7 +32,8 @@ PICTURE = {'Coin': 'Coin', 'Gem': 'DiamondPickup', 'Heart': 'HealthPickup', 'App
            'PlayerSpawner': 'PlayerSpawner', 'PopTile': 'PopTile', 'FallingPlatform': 'FallingPlatform',
            'JumpingPad': 'JumpingPad', 'Box': 'Box', 'PatrolEnemy': 'PatrolEnemy', 'PatrolFrog': 'PatrolFrog',
            'SkeletonPatrol': 'SkeletonPatrol', 'Bat': 'Bat', 'SpiderTrap': 'SpiderTrap', 'WormPipe': 'WormPipe',
-           'OgreEnemy': 'OgreEnemy', 'SpitMonster': 'SpitMonster', 'ExtraLife': 'ExtraLife', 'BlockPlan': 'BlockPlan'}
+           'OgreEnemy': 'OgreEnemy', 'SpitMonster': 'SpitMonster', 'ExtraLife': 'ExtraLife', 'BlockPlan': 'BlockPlan',
+           'PowerUpBoomerang': 'power_boomerang'}
 
 
 class Level:
@@ -106,10 +107,13 @@ class Level:
         self.obj('Hazards', 'HurtPlayer', x0 * PX + 2, row * PX + 6, (x1 - x0 + 1) * PX - 4, 10, name='Spikes')
 
     def pool(self, x0, x1, row, bottom=H - 1):
+        # the pool's edges stop at the rock that holds it
+        while x0 < x1 and self.ground[row][x0] != ' ': x0 += 1
+        while x1 > x0 and self.ground[row][x1] != ' ': x1 -= 1
         for x in range(x0, x1 + 1):
-            self.water[row][x] = 'mine_water_top'
-            for r in range(row + 1, bottom + 1):
-                self.water[r][x] = 'mine_water'
+            for r in range(row, bottom + 1):
+                if self.ground[r][x] == ' ':
+                    self.water[r][x] = 'mine_water_top' if r == row else 'mine_water'
         self.obj('Hazards', 'Water', x0 * PX, row * PX + 4, (x1 - x0 + 1) * PX, (bottom - row + 1) * PX - 4, name='Pool')
 
     # ---- objects ------------------------------------------------------------------------------------------------
@@ -298,8 +302,10 @@ class Level:
 
 
 # =====================================================================================================================
-# Level4: the drip galleries. Idea one: stone slabs that drop a moment after you land (first over a shallow trench,
-# then over the dark, then as a staircase upwards). Idea two: worm pipes, which stay shut while you stand on them.
+# Level4: the drip galleries. New here: worm pipes, which stay shut while you stand on them, and spiders, which drop
+# on their threads as you pass under; both met first on the flat by the mine mouth. Stone slabs that drop a moment
+# after you land come in earnest: over a shallow trench, then over the dark in widening steps, then as a staircase
+# under a spider and a pipe.
 # =====================================================================================================================
 
 def level4():
@@ -311,15 +317,17 @@ def level4():
     L.rock(W - 2, W - 1, 0)
     L.ceiling(0, W - 1, 2)
 
-    # -- the mine mouth (0-29): timbered, lantern-lit, flat, a first coin arc and a crystal pop tile
-    L.rock(0, 29, 12)
+    # -- the mine mouth (0-29): the first worm pipe on the flat, a dip a tile deep, a crystal pop tile, a walker
+    L.rock(0, 18, 12)
+    L.rock(19, 20, 13)
+    L.rock(21, 29, 12)
     for x in (6, 14, 22):
         L.beam(x, 3, 12)
-    L.deco(10, 11, 'mine_rail'); L.deco(11, 11, 'mine_rail'); L.deco(12, 11, 'mine_cart'); L.deco(13, 11, 'mine_rail')
     L.deco(8, 4, 'mine_lantern'); L.deco(18, 4, 'mine_lantern'); L.deco(26, 4, 'mine_lantern')
-    L.coin_arc(8, 9)
-    L.tile('Furniture', 'PopTile', 17, 8)
-    L.coins([(16, 11), (18, 11)])
+    L.tile('Enemies', 'WormPipe', 11, 11, 'FirstPipe')
+    L.coins([(10, 9), (11, 8), (12, 9)])
+    L.tile('Furniture', 'PopTile', 16, 8)
+    L.coins([(19, 12), (20, 12)])
     L.rock(24, 29, 11)
     L.tile('Enemies', 'PatrolEnemy', 27, 10, 'FirstWalker')
 
@@ -332,10 +340,12 @@ def level4():
     L.deco(34, 12, 'mine_crystals'); L.deco(38, 12, 'mine_mushroom')
     L.coins([(31, 12), (33, 12), (35, 12)])
 
-    # -- worm pipes (46-70): one on the flat, then two with a rise between; the first checkpoint
+    # -- the first spider over the flat, then worm pipes with a rise between (46-70); the first checkpoint
     L.rock(46, 70, 12)
-    L.tile('Enemies', 'WormPipe', 52, 11, 'Pipe1')
-    L.coins([(51, 9), (52, 8), (53, 9)])
+    L.tile('Enemies', 'SpiderTrap', 49, 4, 'FirstSpider')
+    L.coins([(48, 11), (50, 11)])
+    L.tile('Enemies', 'WormPipe', 53, 11, 'Pipe1')
+    L.coins([(52, 9), (53, 8), (54, 9)])
     L.tile('Checkpoints', 'CheckPoint', 57, 11, 'CheckPoint1', size=(1, 2))
     L.rock(60, 64, 11)
     L.tile('Enemies', 'WormPipe', 59, 11, 'Pipe2')
@@ -344,11 +354,13 @@ def level4():
     L.beam(55, 3, 12); L.beam(68, 3, 12)
     L.deco(62, 4, 'mine_lantern')
 
-    # -- the first dark gap (71-92): four slabs over nothing; above them a plank climb to a high shelf with a gem
+    # -- the first dark gap (71-87): slabs over nothing, the hops two, three, four and three wide; above them a plank
+    # climb to a high shelf with a gem
     L.rock(88, 96, 12)
-    for c in (73, 74, 77, 78, 81, 82, 85, 86):
+    L.tile('Enemies', 'WormPipe', 91, 11, 'LandingPipe')
+    for c in (73, 74, 78, 83, 84):
         L.tile('Furniture', 'FallingPlatform', c, 11)
-    L.coins([(73, 9), (77, 9), (81, 9), (85, 9), (86, 9)])
+    L.coins([(73, 9), (78, 9), (81, 8), (83, 9), (86, 9)])
     L.plank(70, 71, 9)
     L.plank(74, 76, 7)
     L.plank(79, 83, 5)
@@ -356,7 +368,7 @@ def level4():
     L.coin_row(79, 80, 4); L.coin_row(82, 83, 4)
     L.plank(86, 88, 7)
 
-    # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs, bats
+    # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs under a spider, a bat
     L.crystal_cols.update(range(93, 131))
     L.tile('Checkpoints', 'CheckPoint', 94, 11, 'CheckPoint2', size=(1, 2))
     L.rock(97, 101, 10)
@@ -364,23 +376,28 @@ def level4():
     L.tile('Pickups', 'Heart', 99, 9)
     L.deco(97, 9, 'mine_crystals_big'); L.deco(101, 9, 'mine_crystals')
     L.rock(102, 104, 12)
-    L.pool(105, 118, 13)
-    for c in (107, 108, 111, 112, 115, 116):
+    L.pool(105, 118, 12)
+    for c in (107, 110, 111, 115):
         L.tile('Furniture', 'FallingPlatform', c, 11)
         L.coins([(c, 9)])
+    L.tile('Enemies', 'SpiderTrap', 111, 4, 'CavernSpider')
     L.rock(119, 130, 12)
     # flying above a hop from slab to slab, into a double jump
     L.tile('Enemies', 'Bat', 118, 5, 'Bat1')
-    L.deco(121, 11, 'mine_crystals_big'); L.deco(126, 11, 'mine_crystals'); L.deco(129, 11, 'mine_crystals_big')
-    # a secret: a hidden pop tile over the cavern's far ledge, shown when the player walks under it
+    L.deco(121, 11, 'mine_crystals_big'); L.deco(129, 11, 'mine_crystals_big')
+    # a secret: a hidden pop tile over the cavern's far ledge, shown when the player walks under it; a lone crystal
+    # cluster on the floor and a coin in the air mark the spot
     hidden = L.tile('Furniture', 'PopTile', 125, 8, 'HiddenPopTile')
     L.obj('Furniture', 'TileActivator', 124 * PX, 9 * PX, 3 * PX, 3 * PX, 'HiddenTileTrigger',
           {'TileActivator.tileForActivate': ('object', hidden)})
+    L.deco(125, 11, 'mine_crystals')
+    L.coins([(125, 10)])
     L.tile('Enemies', 'PatrolFrog', 128, 11, 'CavernFrog')
 
-    # -- the rising slabs (131-160): a staircase of slabs over the dark up to a high ledge; the third checkpoint
+    # -- the rising slabs (131-160): a staircase of slabs over the dark up to a high ledge, a pipe and a spider on it;
+    # the third checkpoint just before
     L.tile('Checkpoints', 'CheckPoint', 129, 11, 'CheckPoint3', size=(1, 2))
-    for c, r in ((133, 11), (137, 10), (141, 9), (145, 8)):
+    for c, r in ((133, 11), (137, 10), (142, 9), (145, 8)):
         L.tile('Furniture', 'FallingPlatform', c, r)
         L.coins([(c, r - 2)])
     L.rock(148, 156, 8)
@@ -390,26 +407,28 @@ def level4():
     L.tile('Enemies', 'SpiderTrap', 155, 4, 'Spider1')
     L.deco(149, 7, 'mine_lantern')
     # the low road under the staircase: for a player who drops, a ledge in the dark and a way back up
-    L.rock(136, 147, 13)
+    L.rock(138, 147, 13)
     L.rock(142, 147, 12)
     L.rock(144, 147, 11)
     L.rock(146, 147, 10)
-    L.coins([(138, 12), (140, 12), (143, 11), (145, 10)])
+    L.coins([(139, 12), (141, 12), (143, 11), (145, 10)])
 
-    # -- the way out (161-209): timber scaffold, a last slab pair, rails, the door
+    # -- the way out (161-209): timber scaffold, a walker, slabs under a spider over the last gap, a pipe by the rails
     L.rock(161, 175, 12)
     L.plank(166, 170, 9)
     L.coin_row(166, 170, 8)
-    L.tile('Enemies', 'SkeletonPatrol', 172, 11, 'ExitGuard')
+    L.tile('Enemies', 'PatrolEnemy', 172, 11, 'ExitGuard')
     for x in (163, 171, 179, 187, 195):
         L.beam(x, 3, 12)
-    for c in (178, 179, 182, 183):
+    for c in (177, 181, 182):
         L.tile('Furniture', 'FallingPlatform', c, 11)
+    L.tile('Enemies', 'SpiderTrap', 181, 4, 'LastSpider')
     L.rock(185, W - 1, 12)
     L.coin_arc(176, 9, 6)
     for x in range(188, 200):
         L.deco(x, 11, 'mine_rail')
     L.deco(192, 11, 'mine_cart')
+    L.tile('Enemies', 'WormPipe', 189, 11, 'RailPipe')
     L.deco(190, 4, 'mine_lantern'); L.deco(198, 4, 'mine_lantern')
     L.coins([(196, 10), (197, 9), (198, 10)])
     # the old winding house at the mine's far end: a stone wall with the way out
@@ -421,9 +440,10 @@ def level4():
 
 
 # =====================================================================================================================
-# Level5: the flooded shaft. Idea one: timber lifts that carry you over the flooded dark (first over a dry ditch, then
-# over water, then one after another with bats about). Idea two: springs, which throw you onto high shelves, and at the
-# end onto slabs that fall.
+# Level5: the flooded shaft. New here: timber lifts that carry you over the flooded dark (first over a dry ditch, then
+# over water, then one after another with bats about), skeletons, which take two hits, and the boomerang, picked up by
+# the first flag with a walker to try it on. Springs from the first act throw you onto high shelves, and at the end
+# onto slabs that fall; two skeletons guard the pump house.
 # =====================================================================================================================
 
 def level5():
@@ -444,6 +464,8 @@ def level5():
     L.rock(15, 21, 7, 7)
     L.coin_row(15, 21, 6)
     L.deco(17, 11, 'mine_rail'); L.deco(18, 11, 'mine_cart'); L.deco(19, 11, 'mine_rail')
+    # the first skeleton walks the flat under the shelf: two stomps, or a hop over it onto the shelf
+    L.tile('Enemies', 'SkeletonPatrol', 23, 11, 'FirstSkeleton')
 
     # -- the first lift (28-44): over a dry ditch, so a missed ride is a walk and a hop
     L.rock(28, 44, 13)
@@ -452,10 +474,11 @@ def level5():
     L.deco(34, 12, 'mine_mushroom'); L.deco(38, 12, 'mine_crystals')
     L.rock(43, 56, 12)
     L.tile('Checkpoints', 'CheckPoint', 47, 11, 'CheckPoint1', size=(1, 2))
-    L.tile('Enemies', 'PatrolEnemy', 53, 11, 'ShaftWalker')
+    L.tile('Pickups', 'PowerUpBoomerang', 49, 11, 'Boomerang')
+    L.tile('Enemies', 'PatrolEnemy', 54, 11, 'ShaftWalker')
 
     # -- lifts over the flood (57-88): two in a row, coins riding along; a spider over the landing
-    L.pool(57, 86, 13)
+    L.pool(57, 86, 12)
     L.mover(59, 11, 8, name='FloodLift1')
     L.coins([(59, 9), (62, 9), (65, 9)])
     L.rock(70, 72, 10)
@@ -478,13 +501,13 @@ def level5():
     L.beam(102, 7, 12); L.beam(112, 7, 12)
     # a secret: knock three times on the lonely crystal under the high road's end
     L.deco(114, 8, 'mine_crystals')
-    L.obj('Furniture', 'HiddenReward', 114 * PX, 9 * PX, PX, PX, 'CrystalSecret')
+    L.obj('Furniture', 'HiddenReward', 114 * PX, 9 * PX, PX, PX, 'CrystalSecret', {'HiddenReward.hitCount': 1})
 
     # -- the flooded cavern (119-152): slabs and a lift over the water, a bat; the second checkpoint first
     L.tile('Checkpoints', 'CheckPoint', 116, 11, 'CheckPoint2', size=(1, 2))
     L.crystal_cols.update(range(119, 153))
-    L.pool(119, 150, 13)
-    for c in (121, 122, 126, 127):
+    L.pool(119, 150, 12)
+    for c in (121, 125, 126):
         L.tile('Furniture', 'FallingPlatform', c, 11)
         L.coins([(c, 9)])
     L.rock(130, 133, 11)
@@ -501,7 +524,7 @@ def level5():
     # the spring's throw carries a running player about six tiles, on to a timber landing; slabs follow
     L.plank(163, 168, 8)
     L.coin_row(164, 167, 7)
-    for c in (172, 173):
+    for c in (171, 172):
         L.tile('Furniture', 'FallingPlatform', c, 8)
         L.coins([(c, 6)])
     L.rock(177, 179, 9, 9)
@@ -510,9 +533,10 @@ def level5():
     L.tile('Enemies', 'Bat', 196, 6, 'HighBat')
     L.rock(192, W - 1, 12)
     L.rock(192, 194, 9)
-    L.tile('Enemies', 'OgreEnemy', 199, 11, 'ShaftOgre', size=(1.5, 1.5))
+    L.tile('Enemies', 'SkeletonPatrol', 199, 11, 'PumpGuard1')
+    L.tile('Enemies', 'SkeletonPatrol', 206, 11, 'PumpGuard2')
     # below the slabs: the flood
-    L.pool(160, 191, 13)
+    L.pool(160, 191, 12)
 
     # -- the shaft foot (197-223): lanterns and rails to the door
     for x in range(202, 214):

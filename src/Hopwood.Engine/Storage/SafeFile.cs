@@ -5,8 +5,8 @@ namespace Hopwood.Engine;
 
 public enum FileKind { Missing, Regular, Directory, Other }
 
-/// <summary>What tells one version of a file from the next: its identity, size and last change. All zero when the
-/// file is missing.</summary>
+/// <summary>What tells one version of a file from the next: its identity, size and last change (since 1970, UTC).
+/// All zero when the file is missing.</summary>
 public readonly record struct FileStamp(ulong inode, long size, long changedSeconds, int changedNanoseconds);
 
 /// <summary>
@@ -137,7 +137,7 @@ public static class SafeFile
         string path = Encoding.UTF8.GetString(nativePath, 0, Math.Max(0, nativePath.Length - 1));
         var info = new FileInfo(path);
         if (!info.Exists) return default;
-        long ticks = info.LastWriteTimeUtc.Ticks;
+        long ticks = (info.LastWriteTimeUtc - DateTime.UnixEpoch).Ticks;
         return new FileStamp(0, info.Length, ticks / TimeSpan.TicksPerSecond, (int)(ticks % TimeSpan.TicksPerSecond) * 100);
     }
 

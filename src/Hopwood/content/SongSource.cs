@@ -109,13 +109,7 @@ public static class SongSource
             int colon = line.IndexOf(':');
             if (colon > 0 && current != null && !line[..colon].Contains(' '))
             {
-                string part = line[..colon];
-                if (part != "chords" && song.voices.Find(v => v.name == part) == null)
-                    throw Fail(file, i, $"no voice named '{part}' (voices: {string.Join(", ", song.voices.Select(v => v.name))})");
-                // The first line of a part in a section replaces what 'like' brought; later lines add bars.
-                if (current.ownParts.Add(part) || !current.parts.ContainsKey(part)) current.parts[part] = new();
-                foreach (string bar in line[(colon + 1)..].Split('|'))
-                    current.parts[part].Add((bar.Trim(), i));
+                PartLine(song, current, line[..colon], line[(colon + 1)..], i);
                 continue;
             }
 
@@ -135,38 +129,12 @@ public static class SongSource
                     break;
                 case "voice":
                 case "drums":
-                {
-                    bool isDrums = t[0] == "drums";
-                    string name = isDrums ? "drums" : Word(t, 1, file, i);
-                    if (name == "chords" || song.voices.Exists(v => v.name == name)) throw Fail(file, i, $"voice '{name}' is defined twice");
-                    var v = new SongVoice { name = name, drums = isDrums, line = i, volume = isDrums ? 0.15f : 0.2f };
-                    int at = isDrums ? 1 : 2;
-                    if (!isDrums) v.wave = WaveOf(Word(t, at++, file, i), file, i);
-                    VoiceSettings(v, t, at, file, i);
-                    song.voices.Add(v);
-                    if (isDrums) drums = v;
+                    var voice = VoiceLine(song, t, i);
+                    if (voice.drums) drums = voice;
                     break;
-                }
                 case "section":
-                {
-                    string name = Word(t, 1, file, i);
-                    if (sections.ContainsKey(name)) throw Fail(file, i, $"section '{name}' is defined twice");
-                    current = new Section { name = name, line = i };
-                    for (int k = 2; k < t.Length; k += 2)
-                    {
-                        if (t[k] == "like")
-                        {
-                            string other = Word(t, k + 1, file, i);
-                            if (!sections.TryGetValue(other, out var src)) throw Fail(file, i, $"section '{other}' is not defined above");
-                            foreach (var (p, bars) in src.parts) current.parts[p] = new(bars);
-                            current.shift = src.shift;
-                        }
-                        else if (t[k] == "shift") current.shift = (int)Number(t, k + 1, file, i, -24, 24);
-                        else throw Fail(file, i, $"expected 'like <section>' or 'shift <semitones>', got '{t[k]}'");
-                    }
-                    sections[name] = current;
+                    current = SectionLine(sections, t, file, i);
                     break;
-                }
                 case "form":
                     if (form != null) throw Fail(file, i, "the form is given twice");
                     form = new();
@@ -184,6 +152,52 @@ public static class SongSource
         if (song.stepsPerBar % song.stepsPerBeat != 0) throw Fail(file, 0, $"a bar of {song.stepsPerBar} steps is not a whole number of beats of {song.stepsPerBeat}");
         Build(song, sections, form, drums);
         return song;
+    }
+
+    // "<voice>: bar | bar ...": the first such line of a part in a section replaces what 'like' brought; later ones add bars.
+    static void PartLine(Song song, Section section, string part, string bars, int line)
+    {
+        if (part != "chords" && song.voices.Find(v => v.name == part) == null)
+            throw Fail(song.file, line, $"no voice named '{part}' (voices: {string.Join(", ", song.voices.Select(v => v.name))})");
+        if (section.ownParts.Add(part) || !section.parts.ContainsKey(part)) section.parts[part] = new();
+        foreach (string bar in bars.Split('|'))
+            section.parts[part].Add((bar.Trim(), line));
+    }
+
+    // "voice <name> <wave> settings..." or "drums settings...".
+    static SongVoice VoiceLine(Song song, string[] t, int line)
+    {
+        bool isDrums = t[0] == "drums";
+        string name = isDrums ? "drums" : Word(t, 1, song.file, line);
+        if (name == "chords" || song.voices.Exists(v => v.name == name)) throw Fail(song.file, line, $"voice '{name}' is defined twice");
+        var voice = new SongVoice { name = name, drums = isDrums, line = line, volume = isDrums ? 0.15f : 0.2f };
+        int at = isDrums ? 1 : 2;
+        if (!isDrums) voice.wave = WaveOf(Word(t, at++, song.file, line), song.file, line);
+        VoiceSettings(voice, t, at, song.file, line);
+        song.voices.Add(voice);
+        return voice;
+    }
+
+    // "section <name> [like <section>] [shift <semitones>]": a section starts, perhaps as a copy of one above.
+    static Section SectionLine(Dictionary<string, Section> sections, string[] t, string file, int line)
+    {
+        string name = Word(t, 1, file, line);
+        if (sections.ContainsKey(name)) throw Fail(file, line, $"section '{name}' is defined twice");
+        var section = new Section { name = name, line = line };
+        for (int k = 2; k < t.Length; k += 2)
+        {
+            if (t[k] == "like")
+            {
+                string other = Word(t, k + 1, file, line);
+                if (!sections.TryGetValue(other, out var src)) throw Fail(file, line, $"section '{other}' is not defined above");
+                foreach (var (p, bars) in src.parts) section.parts[p] = new(bars);
+                section.shift = src.shift;
+            }
+            else if (t[k] == "shift") section.shift = (int)Number(t, k + 1, file, line, -24, 24);
+            else throw Fail(file, line, $"expected 'like <section>' or 'shift <semitones>', got '{t[k]}'");
+        }
+        sections[name] = section;
+        return section;
     }
 
     // ---------------------------------------------------------------- building the notes

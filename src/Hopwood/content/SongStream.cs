@@ -35,7 +35,8 @@ public sealed class SongStream : AudioStream
         public float noiseValue;
         public uint rng;
         public float vibrato;
-        public double vibratoStep;
+        // The vibrato's sine, turned on by a fixed rotation each frame rather than computed afresh.
+        public double vibratoSin, vibratoCos, turnSin, turnCos;
         public float gl, gr, sl, sr;
     }
 
@@ -192,7 +193,10 @@ public sealed class SongStream : AudioStream
             noisePhase = 1,
             rng = Seed(song.seed, index),
             vibrato = voice.vibrato,
-            vibratoStep = 2 * Math.PI * voice.vibratoHz / Song.Rate,
+            vibratoSin = 0,
+            vibratoCos = 1,
+            turnSin = Math.Sin(2 * Math.PI * voice.vibratoHz / Song.Rate),
+            turnCos = Math.Cos(2 * Math.PI * voice.vibratoHz / Song.Rate),
             gl = gainL[note.voice], gr = gainR[note.voice], sl = sendL[note.voice], sr = sendR[note.voice],
         };
     }
@@ -210,7 +214,14 @@ public sealed class SongStream : AudioStream
         for (int k = from; k < to; k++)
         {
             if (p.i >= p.n) return false;
-            double fNow = p.vibrato > 0 ? p.f * (1 + p.vibrato * Math.Sin(p.vibratoStep * p.i)) : p.f;
+            double fNow = p.f;
+            if (p.vibrato > 0)
+            {
+                fNow *= 1 + p.vibrato * p.vibratoSin;
+                double sin = p.vibratoSin * p.turnCos + p.vibratoCos * p.turnSin;
+                p.vibratoCos = p.vibratoCos * p.turnCos - p.vibratoSin * p.turnSin;
+                p.vibratoSin = sin;
+            }
             p.f *= p.slide;
 
             float env;

@@ -4,27 +4,25 @@ namespace Hopwood.Content;
 public enum Wave { Square, Pulse25, Pulse12, Triangle, Saw, Sine, Noise }
 
 /// <summary>
-/// A tiny chiptune synthesiser: oscillators with pitch sweeps and envelopes, mixed into a float buffer. Everything is
-/// seeded, so the same call gives the same samples on every run and every machine.
+/// A tiny chiptune synthesiser for the one-shot effects and jingles: oscillators with pitch sweeps and envelopes, mixed
+/// into a float buffer (the songs have their own stream, <see cref="SongStream"/>). Everything is seeded, so the same
+/// call gives the same samples on every run and every machine.
 /// </summary>
 public sealed class Synth
 {
     public readonly int rate;
     public readonly float[] buffer;
-    /// <summary>When set, notes running past the end continue from the start, so a music loop has no seam.</summary>
-    public bool wrap;
     uint seed;
 
-    public Synth(int rate, float seconds, uint seed, bool wrap = false)
-        : this(rate, (int)MathF.Round(seconds * rate), seed, wrap) { }
+    public Synth(int rate, float seconds, uint seed)
+        : this(rate, (int)MathF.Round(seconds * rate), seed) { }
 
-    public Synth(int rate, int samples, uint seed, bool wrap = false)
+    public Synth(int rate, int samples, uint seed)
     {
         if (samples <= 0) throw new ArgumentOutOfRangeException(nameof(samples), "A sound needs at least one sample.");
         this.rate = rate;
         buffer = new float[samples];
         this.seed = seed == 0 ? 0x9E3779B9u : seed;
-        this.wrap = wrap;
     }
 
     public float length => buffer.Length / (float)rate;
@@ -64,11 +62,7 @@ public sealed class Synth
         for (int i = 0; i < n; i++)
         {
             int at = s0 + i;
-            if (at >= len)
-            {
-                if (!wrap) break;
-                at %= len;
-            }
+            if (at >= len) break;
             double fNow = vibratoDepth > 0 ? f * (1 + vibratoDepth * MathF.Sin(2 * MathF.PI * vibratoHz * i / rate)) : f;
             f *= slide;
 
@@ -102,31 +96,23 @@ public sealed class Synth
     public void Tone(float start, float duration, float freq, Wave wave, float volume) =>
         Tone(start, duration, freq, freq, wave, volume);
 
-    /// <summary>Softens the top end (one-pole low-pass). For loops the filter runs round twice so the seam matches.</summary>
+    /// <summary>Softens the top end (one-pole low-pass).</summary>
     public void LowPass(float cutoffHz)
     {
         float k = 1 - MathF.Exp(-2 * MathF.PI * cutoffHz / rate);
         float y = 0;
-        int passes = wrap ? 2 : 1;
-        for (int p = 0; p < passes; p++)
+        for (int i = 0; i < buffer.Length; i++)
         {
-            bool write = p == passes - 1;
-            for (int i = 0; i < buffer.Length; i++)
-            {
-                y += k * (buffer[i] - y);
-                if (write) buffer[i] = y;
-            }
+            y += k * (buffer[i] - y);
+            buffer[i] = y;
         }
     }
 
-    /// <summary>Scales the mix so its loudest sample is peak (never louder than 1), and fades the tail of a one-shot.</summary>
+    /// <summary>Scales the mix so its loudest sample is peak (never louder than 1), and fades the tail of the one-shot.</summary>
     public float[] Finish(float peak)
     {
-        if (!wrap)
-        {
-            int fade = Math.Min(buffer.Length, rate / 100);
-            for (int i = 0; i < fade; i++) buffer[buffer.Length - 1 - i] *= i / (float)fade;
-        }
+        int fade = Math.Min(buffer.Length, rate / 100);
+        for (int i = 0; i < fade; i++) buffer[buffer.Length - 1 - i] *= i / (float)fade;
         float max = 0;
         foreach (float v in buffer) max = MathF.Max(max, MathF.Abs(v));
         if (max > 0)

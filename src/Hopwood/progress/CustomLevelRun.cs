@@ -4,8 +4,8 @@ using Hopwood.Core;
 namespace Hopwood.Progress;
 
 /// <summary>
-/// A custom level is played apart from the player's progress: while one runs nothing is saved and the stored coin
-/// count stays as it is, and leaving it puts the run's counters, power, respawn points and every unlock and purchase
+/// A custom level is played apart from the player's progress: while one runs nothing is saved (the save, the wheel's
+/// spins) and the stored coin count stays as it is, and leaving it puts the run's counters, power, respawn points and every unlock and purchase
 /// flag back as they were when it started. Inside the level its coins, gems and apples count as in any level (the
 /// HUD, the level-complete card, a gem spent on a continue), and an unlocker placed in it opens nothing for good.
 /// </summary>
@@ -19,7 +19,7 @@ public static class CustomLevelRun
 
     sealed class Snapshot
     {
-        public int coins, coinsThisLevel, gems, spins, apples, selectedPlayer;
+        public int coins, coinsThisLevel, gems, spins, spinsEarned, apples, selectedPlayer;
         public bool poweredUp, tutorialComplete, firstTime;
         public PowerType power;
         public Vector3 checkPoint, jumpPoint, fallPoint;
@@ -73,6 +73,7 @@ public static class CustomLevelRun
         s.coinsThisLevel = state.coinCountThisLevel;
         s.gems = state.gemsCount;
         s.spins = state.numOfSpins;
+        s.spinsEarned = state.spinsEarned;
         s.apples = state.appleCount;
         s.selectedPlayer = state.selectedPlayer;
         s.poweredUp = state.isPoweredUp;
@@ -102,6 +103,7 @@ public static class CustomLevelRun
         state.coinCountThisLevel = s.coinsThisLevel;
         state.gemsCount = s.gems;
         state.numOfSpins = s.spins;
+        state.spinsEarned = s.spinsEarned;
         state.appleCount = s.apples;
         state.selectedPlayer = s.selectedPlayer;
         state.isPoweredUp = s.poweredUp;
@@ -121,6 +123,7 @@ public static class CustomLevelRun
         if (s.fromFile && save.IsAlive())
         {
             save.Load();
+            WheelSpins.Load(state);
             if (PlayerPrefs.HasKey(SaveLoad.coinCountKey)) state.coinCount = Counters.Stored(PlayerPrefs.GetInt(SaveLoad.coinCountKey));
         }
     }

@@ -65,8 +65,9 @@ public static class WheelSpins
 
     static void Write(GameMangaer state)
     {
-        // A run with the cheat on keeps nothing, as with the save.
-        if (state.cheatActivated || keptPath == path) return;
+        // A run with the cheat on keeps nothing, as with the save; nor does a second copy of the game on the folder,
+        // nor a custom level (CustomLevelRun).
+        if (state.cheatActivated || CustomLevelRun.active || keptPath == path || Storage.progressNotWrittenBecause != null) return;
         string text = string.Create(CultureInfo.InvariantCulture, $"left={state.numOfSpins}\nearned={state.spinsEarned}\n");
         try { AtomicFile.WriteAllText(path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

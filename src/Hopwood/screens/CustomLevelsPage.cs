@@ -11,7 +11,7 @@ namespace Hopwood.Screens;
 public class CustomLevelsPage : Component
 {
     public const int RowsPerPage = 5;
-    const float RowWidth = 440f, RowHeight = 38f, RowGap = 4f, FirstRowY = 74f;
+    const float RowWidth = 440f, RowHeight = 44f, RowGap = 4f, FirstRowY = 72f;
     // Dark on the light button pictures; the name in white with a shadow, as the buttons' own labels are.
     static readonly Color AboutColor = new(0.25f, 0.12f, 0.02f, 1f);
     static readonly Color ErrorColor = new(0.6f, 0.04f, 0.04f, 1f);
@@ -41,6 +41,7 @@ public class CustomLevelsPage : Component
         UserLevels.EnsureKit();
         levels = UserLevels.Scan(GameRuntime.current);
         folderText.text = "Maps in " + UserLevels.folder;
+        folderText.color = AboutColor;
         ShowPage(0);
     }
 
@@ -75,7 +76,7 @@ public class CustomLevelsPage : Component
         name.wrap = false;
         name.shadowColor = NameShadow;
         string below = LevelLoadException.ForScreen(level.error, 140) ?? (level.clash != null ? level.clash + ", so it is listed as " + level.file : level.author != null ? "by " + level.author : level.file);
-        var line = UiBuilder.Text(b, "About", UiRect.TopLeft(10, 21, RowWidth - 20, 16), below, 1, TextAnchor.UpperLeft, level.error != null ? ErrorColor : AboutColor);
+        var line = UiBuilder.Text(b, "About", UiRect.TopLeft(10, 25, RowWidth - 20, 17), below, 1, TextAnchor.UpperLeft, level.error != null ? ErrorColor : AboutColor);
         line.wrap = true;
         // A map that doesn't load is listed for its message; it can't be opened.
         b.interactable = level.error == null;

@@ -5,7 +5,8 @@ namespace Hopwood.Tutorial;
 
 /// <summary>
 /// The tutorial level's script: holds the hints, enemies and zones that the ten numbered zones switch on and off.
-/// The zones call it; it only clears the apples at the start and runs the two short clean-ups of enemy remains.
+/// The zones call it; it clears the apples at the start, swaps the apple hint for the throw once apples are in hand,
+/// and runs the two short clean-ups of enemy remains.
 /// </summary>
 public class GamePlayTutorial : Component
 {
@@ -24,6 +25,13 @@ public class GamePlayTutorial : Component
     public GameObject FireButton;
     public GameObject goThere;
     public GameObject headJump;
+    // The hints of the steps between: running on after walking back, the held jump, taking the apples, the flag and
+    // the second jump.
+    public GameObject runOnHint;
+    public GameObject heldJumpHint;
+    public GameObject appleHint;
+    public GameObject flagHint;
+    public GameObject doubleJumpHint;
     public GameObject tutorialComplete;
     public GameObject trigger1;
     public GameObject trigger2;
@@ -41,6 +49,16 @@ public class GamePlayTutorial : Component
     {
         theLevelManager = FindObjectOfType<LevelManager>();
         GameMangaer.instance.appleCount = 0;
+    }
+
+    // The throw is shown once there is something to throw: the apple hint gives way to it when the apples are taken.
+    protected override void Update()
+    {
+        if (appleHint == null || !appleHint.activeSelf || GameMangaer.instance.appleCount <= 0)
+            return;
+        Hide(appleHint);
+        Hide(goThere);
+        Show(FireButton);
     }
 
     /// <summary>Zone <paramref name="number"/> (1 to 10), or null.</summary>

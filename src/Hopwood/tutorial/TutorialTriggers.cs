@@ -4,7 +4,9 @@ namespace Hopwood.Tutorial;
 
 /// <summary>
 /// One numbered zone of the tutorial. The player entering it finishes one step: the hints of the step just done go,
-/// those of the next come, and the highlight moves on. Zone 6 is the shot enemy's, reached by a thrown apple.
+/// those of the next come, and the highlight moves on. Zone 6 is the shot enemy's, reached by a thrown apple. The
+/// steps: walk right, walk back, run on, jump, the held jump, the apples and the throw, the stomp, the flag, the
+/// second jump and the coins, the end.
 /// </summary>
 public class TutorialTriggers : Component
 {
@@ -45,40 +47,45 @@ public class TutorialTriggers : Component
                 t.MoveLightTo(2);
                 break;
             case 2:
-                Show(t.moveRightButton, t.trigger3);
+                // Not the first hint again: the player has already done that.
+                Show(t.runOnHint, t.trigger3);
                 Hide(t.moveLeftButton, t.trigger2);
                 t.MoveLightTo(3);
                 break;
             case 3:
                 Show(t.JumpButton, t.trigger4);
-                Hide(t.moveLeftButton, t.moveRightButton, t.trigger3);
+                Hide(t.moveLeftButton, t.moveRightButton, t.runOnHint, t.trigger3);
                 t.MoveLightTo(4);
                 break;
             case 4:
-                Show(t.goThere, t.trigger5);
+                Show(t.heldJumpHint, t.trigger5);
                 Hide(t.JumpButton, t.moveLeftButton, t.moveRightButton, t.trigger4);
                 t.MoveLightTo(5);
                 break;
             case 5:
-                Show(t.shootEnemy, t.FireButton);
-                Hide(t.goThere, t.trigger5);
+                // The throw hint waits until the apples are in hand (the script swaps them).
+                Show(t.shootEnemy, t.appleHint);
+                Show(t.goThere);
+                Hide(t.heldJumpHint, t.trigger5);
                 break;
             case 7:
                 Show(t.jumpOnHeadEnemy, t.headJump);
-                Hide(t.trigger7);
+                Hide(t.trigger7, t.FireButton, t.appleHint, t.goThere);
                 break;
             case 8:
-                Show(t.trigger9);
+                Show(t.trigger9, t.flagHint);
                 Hide(t.headJump);
                 t.MoveLightTo(9);
                 t.StartCoroutine("WaitAndDeleteScrapJumpEnemy");
                 break;
             case 9:
-                Show(t.coinsStreak);
+                Show(t.coinsStreak, t.doubleJumpHint);
+                Hide(t.flagHint);
                 t.MoveLightTo(10);
                 t.StartCoroutine("WaitAndDeleteScrapJumpEnemy");
                 break;
             case 10:
+                Hide(t.doubleJumpHint);
                 Show(t.tutorialComplete);
                 GameMangaer.instance.tutorialComplete = true;
                 if (t.blackOutEffect != null)
@@ -92,9 +99,7 @@ public class TutorialTriggers : Component
         GamePlayTutorial t = gamePlayTutorial;
         Hide(t.FireButton);
         t.StartCoroutine("WaitAndDeleteScrap");
-        GameMangaer.instance.appleCount = 0;
-        if (t.theLevelManager != null)
-            t.theLevelManager.UpdateAppleMeter();
+        // The apples left are the player's to keep.
         Show(t.trigger7);
         t.MoveLightTo(7);
     }

@@ -20,6 +20,9 @@ sealed class ArenaBot
     readonly bool dieOnce;
     int jumpRelease = -1, fireRelease = -1, enterRelease = -1, lastThrow = -100, panelSeen = -1;
     bool died;
+    // Throws made to empty the hands after the walk-in's apple power-up (see Decide).
+    int emptyingThrows = -1;
+    const int EmptyingThrows = 24;
 
     public ArenaBot(LevelRun run, float distance, bool dieOnce)
     {
@@ -110,8 +113,30 @@ sealed class ArenaBot
         var trigger = FindTrigger();
         bool fighting = trigger != null && trigger.fired && BossAlive(out _);
 
+        // Apples carry from level to level, and a run through the whole game comes with a pocketful: with apples to
+        // spare the arena's power-up never comes back when the written fight fetches it. So once the walk-in's
+        // power-up is taken the bot turns to the wall behind and throws until its hands are surely empty (in the
+        // written run the throws beyond its own five do nothing), and the fight starts alike in every run.
+        if (emptyingThrows < 0 && state.powerType == PowerType.apple && !fighting)
+            emptyingThrows = 0;
+        if (emptyingThrows >= 0 && emptyingThrows < EmptyingThrows && !fighting)
+        {
+            if (run.player.facingRight) { Move(-1); return; }
+            Move(0);
+            if (!held.Contains(KeyCode.X) && run.frame - lastThrow >= 24)
+            {
+                Throw();
+                emptyingThrows++;
+            }
+            return;
+        }
+
         if (!fighting)
         {
+            // Apples left after the fight would go on to the next level (a power lasts until another replaces it)
+            // and change how that level's own replay plays: throw them away on the way out.
+            if (trigger != null && trigger.fired && !BossAlive(out _) && state.appleCount > 0 && run.player.facingRight)
+                Throw();
             Move(1);
             if (Grounded() && (GapAhead(p) || EnemyAhead(p)))
                 Jump(14);

@@ -6,7 +6,8 @@ namespace Hopwood.Tests.Levels;
 public class LevelCheckTests
 {
     // Levels whose maps are still being redone to the course's rules; each leaves this list once it passes.
-    static readonly string[] NotYet = { "Level4", "Level5", "Level6", "Level7", "Level8", "Level9", "Level10" };
+    // Level4, Level5, Level8 and Level9 keep every rule but one: their new elements still stand in act 1 first.
+    static readonly string[] NotYet = { "Level4", "Level5", "Level8", "Level9" };
 
     [Fact]
     public void Shipped_levels_keep_the_rules_of_the_course()

@@ -89,7 +89,9 @@ public class LiveReloadTests : IDisposable
         Assert.True(PlayerAt.X > where.X + 0.2f, "the old level should still play");
         where = PlayerAt;
 
-        // Fixed, with a wall now where the player stands: the error goes and the player is back at the start.
+        // Fixed, with a wall now where the player stands, saved while the game is paused (a maker in Tiled has
+        // taken the focus): the error goes, the player is back at the start and the pause panel is up again.
+        GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>().PauseButton();
         Save(21, 6);
         var json = JsonNode.Parse(File.ReadAllText(map));
         int column = (int)MathF.Floor(where.X), row = Height - 1 - (int)MathF.Floor(where.Y);
@@ -101,5 +103,7 @@ public class LiveReloadTests : IDisposable
         Assert.False(watcher.errorPanel.activeInHierarchy);
         Assert.Equal(Dirt, TileAt(21, 6));
         Assert.True(PlayerAt.X < 5f, $"a player inside the new wall goes back to the start, is at {PlayerAt}");
+        Assert.True(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>().isPaused);
+        Assert.Equal(0f, Time.timeScale);
     }
 }

@@ -67,6 +67,8 @@ public class CustomLevelsTests : IDisposable
         byte[] save = File.ReadAllBytes(SaveLoad.savePath);
         string prefs = File.ReadAllText(Storage.PathOf(PlayerPrefs.FileName));
         int spins = state.numOfSpins;
+        bool spinsFile = File.Exists(WheelSpins.path);
+        string spinsText = spinsFile ? File.ReadAllText(WheelSpins.path) : null;
 
         var row = Assert.Single(page.shownRows);
         Assert.Equal("Sunny Meadow", Line(row, "Name"));
@@ -100,6 +102,8 @@ public class CustomLevelsTests : IDisposable
         Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
         Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
         Assert.Equal(prefs, File.ReadAllText(Storage.PathOf(PlayerPrefs.FileName)));
+        Assert.Equal(spinsFile, File.Exists(WheelSpins.path));
+        if (spinsFile) Assert.Equal(spinsText, File.ReadAllText(WheelSpins.path));
         Assert.False(CustomLevelRun.active);
         // Saving works again once the level is left.
         state.gemsCount = 3;

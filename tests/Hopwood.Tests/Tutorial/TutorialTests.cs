@@ -71,15 +71,22 @@ public class TutorialTests
         Assert.Equal((true, false, true, false), (On(t.moveLeftButton), On(t.moveRightButton), On(t.trigger2), On(t.trigger1)));
         Assert.Equal(new Vector3(20f, 6f, 0f), t.lightEffect.transform.position); // x of zone 2, own y, z 0
 
+        // Walked back, the player is told something new, not the first hint again.
         Enter(r.zones[2], "Player");
-        Assert.Equal((true, false, true, false), (On(t.moveRightButton), On(t.moveLeftButton), On(t.trigger3), On(t.trigger2)));
+        Assert.Equal((true, false, false, true, false), (On(t.runOnHint), On(t.moveRightButton), On(t.moveLeftButton), On(t.trigger3), On(t.trigger2)));
         Enter(r.zones[3], "Player");
-        Assert.Equal((true, false, false, true, false), (On(t.JumpButton), On(t.moveLeftButton), On(t.moveRightButton), On(t.trigger4), On(t.trigger3)));
+        Assert.Equal((true, false, false, true, false), (On(t.JumpButton), On(t.runOnHint), On(t.moveRightButton), On(t.trigger4), On(t.trigger3)));
         Enter(r.zones[4], "Player");
-        Assert.Equal((true, true, false, false), (On(t.goThere), On(t.trigger5), On(t.JumpButton), On(t.trigger4)));
+        Assert.Equal((true, true, false, false), (On(t.heldJumpHint), On(t.trigger5), On(t.JumpButton), On(t.trigger4)));
         Assert.Equal(50f, t.lightEffect.transform.position.X);
+        // The throw is asked for once there are apples to throw.
         Enter(r.zones[5], "Player");
-        Assert.Equal((true, true, false, false), (On(t.shootEnemy), On(t.FireButton), On(t.goThere), On(t.trigger5)));
+        Assert.Equal((true, true, true, false, false, false), (On(t.shootEnemy), On(t.appleHint), On(t.goThere), On(t.FireButton), On(t.heldJumpHint), On(t.trigger5)));
+        w.Run(2);
+        Assert.False(On(t.FireButton));
+        w.state.appleCount = 5;
+        w.Run(1);
+        Assert.Equal((false, false, true), (On(t.appleHint), On(t.goThere), On(t.FireButton)));
         Assert.Equal(50f, t.lightEffect.transform.position.X); // step 5 leaves the highlight
     }
 
@@ -96,7 +103,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_thrown_apple_in_zone_six_takes_the_apples_and_refreshes_the_meter()
+    public void A_thrown_apple_in_zone_six_leaves_the_apples_left_and_moves_on()
     {
         using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
         var r = Build(w);
@@ -108,8 +115,8 @@ public class TutorialTests
         Assert.Equal(4, w.state.appleCount);
 
         Enter(r.zones[6], "Projectile");
-        Assert.Equal(0, w.state.appleCount);
-        Assert.Equal("x0", w.level.appleText.text);
+        Assert.Equal(4, w.state.appleCount);
+        Assert.Equal("x4", w.level.appleText.text);
         Assert.False(On(r.t.FireButton));
         Assert.True(On(r.t.trigger7));
         Assert.Equal(70f, r.t.lightEffect.transform.position.X);
@@ -129,16 +136,17 @@ public class TutorialTests
         Enter(r.zones[7], "Player");
         Assert.Equal((true, true, false), (On(t.jumpOnHeadEnemy), On(t.headJump), On(t.trigger7)));
         Enter(r.zones[8], "Player");
-        Assert.Equal((true, false), (On(t.trigger9), On(t.headJump)));
+        Assert.Equal((true, false, true), (On(t.trigger9), On(t.headJump), On(t.flagHint)));
         Assert.Equal(90f, t.lightEffect.transform.position.X);
         w.RunSeconds(0.4f);
         Assert.False(On(t.jumpOnHeadEnemyScrap));
         Enter(r.zones[9], "Player");
-        Assert.True(On(t.coinsStreak));
+        Assert.Equal((true, true, false), (On(t.coinsStreak), On(t.doubleJumpHint), On(t.flagHint)));
         Assert.Equal(100f, t.lightEffect.transform.position.X);
 
         Enter(r.zones[10], "Player");
         Assert.True(On(t.tutorialComplete));
+        Assert.False(On(t.doubleJumpHint));
         Assert.True(w.state.tutorialComplete);
         Assert.False(File.Exists(SaveLoad.savePath)); // the flag waits for the level end's save
         w.Run(2);

@@ -3,6 +3,7 @@ using Hopwood.Core;
 using Hopwood.Enemies;
 using Hopwood.Objects;
 using Hopwood.Player;
+using Hopwood.Screens;
 using static Hopwood.Content.TemplateParts;
 
 namespace Hopwood.Content;
@@ -30,6 +31,11 @@ public static class BossPrefabs
     static readonly Vector2 ArenaTriggerSize = new(1f, 12f);
     static readonly Vector2 WallSize = new(1f, 12f);
     const int ArenaApples = 5;
+    const int HintOrder = 12;
+    // Below the boss bar at the top of the screen.
+    const int HintTop = 80;
+    // In the game's words, with the player's own key; the arrow over the head is what the player looks for.
+    const string FirstBossHint = "An arrow over its head? Hit it now: {throw} throws an apple!";
 
     // ---- first boss ----
     const float Boss1JumpSpeed = 16f;
@@ -67,6 +73,7 @@ public static class BossPrefabs
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
         Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
+        Prefabs.Register("ArenaHint", () => BuildArenaHint(FirstBossHint));
     }
 
     // ---- arenas ----------------------------------------------------------------------------------
@@ -146,6 +153,21 @@ public static class BossPrefabs
         return c;
     }
 
+    /// <summary>The hint card over the fight, top middle of the screen where the level's other hints show.</summary>
+    static GameObject BuildArenaHint(string text)
+    {
+        MenuLook.Apply();
+        var go = GameObject.CreateTemplate("ArenaHint");
+        var canvas = go.CreateChild("Hint");
+        canvas.AddComponent<Canvas>().sortingOrder = HintOrder;
+        UiRect.Fill().ApplyTo(canvas.AddComponent<RectTransform>());
+        var card = MenuLook.Card(canvas, "Card", UiRect.Top(0, HintTop, 470, 26));
+        var label = UiBuilder.Text(card, "Text", UiRect.Fill(6), text, 1);
+        label.gameObject.AddComponent<KeyPrompt>().template = text;
+        go.AddComponent<ArenaHint>().card = canvas;
+        return go;
+    }
+
     static GameObject BuildRightBlock()
     {
         var go = GameObject.CreateTemplate("RightBlock");
@@ -214,6 +236,9 @@ public static class BossPrefabs
         var headBox = head.AddComponent<BoxCollider2D>();
         headBox.size = new Vector2(2.6f, 1f);
         headBox.isTrigger = true;
+        // The arrow over the stars: on the head, so it shows exactly while the head can be hit. The stunned pose
+        // has stars of its own for the whole stun, before the head is out and after a hit has hidden it.
+        Effect(head, "Target", new Vector3(0f, 1.35f, 0f), "boss1_target", "sparkle");
         head.SetActive(false);
 
         // The dizzy stars over a stunned boss.

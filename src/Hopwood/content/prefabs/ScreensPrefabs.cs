@@ -200,16 +200,22 @@ public static class ScreensPrefabs
         Stretch(hints);
         t.moveRightButton = Hint(hints, "MoveRightHint", "Hold {right+} to walk right", true);
         t.moveLeftButton = Hint(hints, "MoveLeftHint", "Now hold {left+} to walk back", false);
-        t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps. Press it again in the air to jump twice!", false);
+        t.runOnHint = Hint(hints, "RunOnHint", "Good! Now run on to the right", false);
+        t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps: hop up the step!", false);
+        t.heldJumpHint = Hint(hints, "HeldJumpHint", "Hold {jump} longer to jump higher: up the ledge!", false);
+        t.appleHint = Hint(hints, "AppleHint", "Apples ahead: run through them to take them", false);
         t.FireButton = Hint(hints, "FireHint", "{throw} throws an apple: hit the enemy!", false);
         t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
+        t.flagHint = Hint(hints, "FlagHint", "A flag! Touch it: after a fall you start again there", false);
+        t.doubleJumpHint = Hint(hints, "DoubleJumpHint", "Press {jump} again in the air to jump twice: over the wall!", false);
         var black = UiBuilder.Image(hints, "BlackOut", UiRect.Fill(), null, new Color(0f, 0f, 0f, 0f));
         var animator = black.gameObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = FadeController();
         black.gameObject.AddComponent<ImageFade>();
         t.blackOutEffect = black.gameObject;
         // Made after the fade, so it is drawn over it: the screen darkens behind the banner, not over it.
-        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Center(0, -40, 300, 60));
+        // At the top, where the hints were: the level-complete card comes up in the middle of the screen.
+        var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Top(0, 36, 300, 36));
         UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         banner.gameObject.SetActive(false);
         t.tutorialComplete = banner.gameObject;
@@ -259,14 +265,16 @@ public static class ScreensPrefabs
         return go;
     }
 
+    // An arrow pointing down at the next place to go (a big star in the sky read as a pickup that wasn't one).
     static GameObject BuildTutorialLight()
     {
         var go = GameObject.CreateTemplate("TutorialLight");
-        go.transform.localScale = new Vector3(3f, 3f, 1f);
+        go.transform.localScale = new Vector3(2f, 2f, 1f);
         var pulse = go.CreateChild("Pulse");
+        pulse.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         var sr = pulse.AddComponent<SpriteRenderer>();
-        sr.sprite = SpineArt.Still("ui_star");
-        sr.color = new Color(1f, 0.95f, 0.5f, 0.85f);
+        sr.sprite = SpineArt.Still("ui_arrow_right");
+        sr.color = new Color(1f, 0.95f, 0.5f, 0.9f);
         sr.sortingOrder = 15;
         pulse.AddComponent<AnimPinching>();
         return go;
@@ -327,8 +335,8 @@ public static class ScreensPrefabs
         go.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder + 1;
         Stretch(go);
         var info = go.AddComponent<LevelInfoTutorial>();
-        // Up in the sky under the counters, clear of the lane the character runs along.
-        var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 62, 420, 48));
+        // Below the hints (which start at the top), clear of the lane the character runs along.
+        var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 82, 420, 48));
         var keys = UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "", 1, TextAnchor.MiddleCenter);
         keys.gameObject.AddComponent<KeyPrompt>().template = "{left}/{right} move   {jump} jumps   {throw} throws   {pause} pauses";
         UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap, click or press ENTER or SPACE to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);

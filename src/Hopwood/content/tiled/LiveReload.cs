@@ -1,4 +1,3 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Hopwood.Core;
 using Hopwood.Player;
 using Hopwood.Screens;
@@ -45,13 +44,14 @@ public class LiveReload : Component
     [NonSerialized] float sinceCheck;
     [NonSerialized] bool switching;
     [NonSerialized] Carried carried;
-    [NonSerialized] long changeSeenAt;
+    [NonSerialized] DateTime savedAt;
 
     /// <summary>Why the map on disk isn't the one running, or null.</summary>
     public string error { get; private set; }
     /// <summary>How many times the running level has been loaded again.</summary>
     public int reloads { get; private set; }
-    /// <summary>Seconds from seeing the change on disk to the first frame of the reloaded level, for the last reload.</summary>
+    /// <summary>Seconds from the save on disk (the newest change time of the watched files) to the first frame of the
+    /// reloaded level, for the last reload.</summary>
     public double lastReloadSeconds { get; private set; }
 
     /// <summary>What the player had when the map changed, put back into the reloaded level.</summary>
@@ -100,6 +100,8 @@ public class LiveReload : Component
     void Watch(string loaded)
     {
         switching = false;
+        // A plan read for a reload that another scene load overtook must not stand in for a later read of the file.
+        LevelScenes.Prepare(null, null);
         var plan = LevelScenes.PlanOf(run, loaded);
         string path = plan != null ? LevelScenes.MapFileOf(run, loaded) : null;
         if (path == null || loaded != scene) ShowError(null);
@@ -149,7 +151,7 @@ public class LiveReload : Component
     public void Reload()
     {
         if (mapPath == null || switching) return;
-        changeSeenAt = Stopwatch.GetTimestamp();
+        savedAt = NewestChange();
         LevelLoader.LevelPlan plan;
         try { plan = LevelLoader.Plan(TiledReader.Load(mapPath)); }
         catch (LevelLoadException e) { Refuse(e.Message); return; }
@@ -157,7 +159,7 @@ public class LiveReload : Component
         ShowError(null);
         carried = Carry();
         LevelScenes.Prepare(mapPath, plan);
-        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = true;
+        HoldInterstitials(true);
         switching = true;
         SceneManager.LoadScene(scene);
         Debug.Log($"{Path.GetFileName(mapPath)} changed: the level is loaded again");
@@ -212,8 +214,11 @@ public class LiveReload : Component
     {
         var c = carried;
         carried = null;
-        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = false;
-        if (c == null) return;
+        if (c == null)
+        {
+            HoldInterstitials(false);
+            return;
+        }
         GameMangaer state = GameMangaer.instance;
         state.coinCount = c.coins;
         state.coinCountThisLevel = c.coinsThisLevel;
@@ -235,10 +240,31 @@ public class LiveReload : Component
             player.transform.position = at;
             if (player.myRigidbody != null) player.myRigidbody.velocity = Vector2.Zero;
         }
+        // Back on the pause panel if it was up (a maker saving in Tiled has taken the focus from the game), without
+        // the advert a pause may bring.
         if (c.paused)
             FindObjectOfType<PauseScreen>()?.PauseButton();
+        HoldInterstitials(false);
         reloads++;
-        lastReloadSeconds = Stopwatch.GetElapsedTime(changeSeenAt).TotalSeconds;
+        lastReloadSeconds = (DateTime.UtcNow - savedAt).TotalSeconds;
+        Debug.Log($"{Path.GetFileName(mapPath)} reloaded: its first frame {lastReloadSeconds * 1000:0} ms after the save");
+    }
+
+    static void HoldInterstitials(bool hold)
+    {
+        if (AdsManager.instance.IsAlive()) AdsManager.instance.holdInterstitials = hold;
+    }
+
+    DateTime NewestChange()
+    {
+        long seconds = 0, nanoseconds = 0;
+        for (int i = 0; i < fileCount; i++)
+            if (stamps[i].changedSeconds > seconds || (stamps[i].changedSeconds == seconds && stamps[i].changedNanoseconds > nanoseconds))
+            {
+                seconds = stamps[i].changedSeconds;
+                nanoseconds = stamps[i].changedNanoseconds;
+            }
+        return DateTime.UnixEpoch.AddTicks(seconds * TimeSpan.TicksPerSecond + nanoseconds / 100);
     }
 
     /// <summary>Whether a box of <paramref name="size"/> centred on <paramref name="at"/> overlaps the map's terrain.</summary>
