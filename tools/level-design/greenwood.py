@@ -313,12 +313,12 @@ def level1():
     c.wall(0, 1, 4, 11)
     spawn(c)
     c.put('AppleSpawner', 7, 11, 'Pickups', 'AppleSpawner')
-    # The first pit: a trench one tile deep with a floor, nothing lost by falling in.
-    c.pit(11, 12, floor=13)
-    c.arc(10, 13, 10)
+    # A run-up, then the first pit: a trench one tile deep with a floor, nothing lost by falling in.
+    c.coins(12, 14, 11)
+    c.pit(18, 19, floor=13)
+    c.arc(17, 20, 10)
     # The first walker, alone on the flat.
-    c.walker(21, name='FirstWalker')
-    c.coins(17, 19, 11)
+    c.walker(23, name='FirstWalker')
     # A low plank to hop on and off, coins on it.
     c.plank(25, 28, 10)
     c.coins(25, 28, 9)

@@ -73,6 +73,9 @@ public sealed class GameRuntime
 
     public int objectCount => objects.all.Count;
     public IReadOnlyList<GameObject> allObjects => objects.all;
+    /// <summary>Components woken or started so far. A pooled object's first use in a level wakes its parts, which may
+    /// set themselves up then: the tests tell that from garbage by this count.</summary>
+    public int componentsWoken => objects.firstCalls;
     public int runningSequences => scheduler.RunningCount;
 
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds.</summary>

@@ -6,8 +6,8 @@ namespace Hopwood.Tests.Levels;
 public class LevelCheckTests
 {
     // Levels whose maps are still being redone to the course's rules; each leaves this list once it passes.
-    // Level4, Level5, Level8 and Level9 keep every rule but one: their new elements still stand in act 1 first.
-    static readonly string[] NotYet = { "Level4", "Level5", "Level8", "Level9" };
+    // Level4 keeps every rule but one: its water is not met again in its last third.
+    static readonly string[] NotYet = { "Level4" };
 
     [Fact]
     public void Shipped_levels_keep_the_rules_of_the_course()
