@@ -62,6 +62,23 @@ player "$home" "$game/hopwood" --headless --frames 120 >"$WORK/headless.out" 2>&
   || fail "the run left files in the folder it was started from: $(ls "$WORK")"
 ok "headless run: save and log in the XDG folders"
 
+# Every level's replay through the trimmed release: a template, component or map field the trimmer took away would
+# fail a scene, and a replay that reaches its exit proves the level plays as in the tests.
+for replay in "$ROOT"/tests/Hopwood.Tests/Levels/replays/*.txt; do
+  name=$(basename "$replay" .txt)
+  data="$WORK/replay-$name"
+  player "$home" "$game/hopwood" --input "$replay" --headless --frames 30000 --data-dir "$data" \
+    --dump-state "$data/state.json" >"$WORK/replay.out" 2>&1 || { tail -20 "$WORK/replay.out"; fail "replay $name failed"; }
+  scene_fault="Scene .*failed to load|couldn't be loaded|Exception"
+  ! grep -qE "$scene_fault" "$WORK/replay.out" || { grep -E "$scene_fault" "$WORK/replay.out"; fail "a scene failed in replay $name"; }
+  if head -1 "$replay" | grep -q "to the exit"; then
+    start=$(sed -n 's/^start //p' "$replay" | head -1)
+    python3 -c 'import json,sys; sys.exit(json.load(open(sys.argv[1]))["scene"] == sys.argv[2])' "$data/state.json" "$start" \
+      || fail "replay $name did not leave $start through its exit"
+  fi
+done
+ok "every level replay plays in the trimmed release"
+
 display=""
 for n in $(seq 140 199); do
   [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }

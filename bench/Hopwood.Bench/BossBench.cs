@@ -60,11 +60,11 @@ public static class BossBench
                     continue;
                 }
                 fought = true;
-                int objects = rt.objectCount;
+                long objects = rt.objectsMade;
                 var cost = BenchLoop.Frame(rt, FrameTime);
                 times[measured++] = cost.ms;
                 peakObjects = Math.Max(peakObjects, rt.objectCount);
-                allocations.Add(cost, rt.objectCount > objects);
+                allocations.Add(cost, rt.objectsMade > objects);
             }
         }
         if (!print) return;

@@ -68,13 +68,13 @@ public static class Level1Bench
             }
 
             bool aliveBefore = player.activeInHierarchy;
-            int objects = rt.objectCount;
+            long objects = rt.objectsMade;
             var cost = BenchLoop.Frame(rt, FrameTime);
             bool died = aliveBefore && !player.activeInHierarchy;
             if (i < 0) continue;
             if (died) deaths++;
             times[i] = cost.ms;
-            allocations.Add(cost, rt.objectCount > objects, i);
+            allocations.Add(cost, rt.objectsMade > objects, i);
         }
         rt.input.ReleaseAll();
         if (!print) return;

@@ -57,11 +57,11 @@ public static class Level3Bench
         var allocations = new AllocationTally();
         for (int i = -WarmupFrames; i < frames; i++)
         {
-            int objects = rt.objectCount;
+            long objects = rt.objectsMade;
             var cost = BenchLoop.Frame(rt, FrameTime);
             if (i < 0) continue;
             times[i] = cost.ms;
-            allocations.Add(cost, rt.objectCount > objects, i);
+            allocations.Add(cost, rt.objectsMade > objects, i);
         }
         if (!print) return;
 

@@ -60,10 +60,10 @@ public static class MineBench
                     player = GameObject.FindWithTag("Player");
                     continue;
                 }
-                int objects = rt.objectCount;
+                long objects = rt.objectsMade;
                 var cost = BenchLoop.Frame(rt, FrameTime);
                 times[measured++] = cost.ms;
-                allocations.Add(cost, rt.objectCount > objects);
+                allocations.Add(cost, rt.objectsMade > objects);
             }
         }
         if (!print) return;

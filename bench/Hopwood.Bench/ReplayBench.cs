@@ -75,9 +75,9 @@ public static class ReplayBench
                 next++;
             }
             if (f == 0) { rt.Frame(FrameTime); continue; }
-            int objects = rt.objectCount;
+            long objects = rt.objectsMade;
             var cost = BenchLoop.Frame(rt, FrameTime);
-            tally.Add(cost, rt.objectCount > objects, f);
+            tally.Add(cost, rt.objectsMade > objects, f);
             times.Add(cost.ms);
         }
         rt.input.ReleaseAll();

@@ -13,16 +13,22 @@ namespace Hopwood.DrawBench;
 /// - memory: peak resident memory (VmHWM) after 300 frames at the title and in the heaviest level;
 /// - CPU per drawn frame: the CPU time of the whole process (every thread: the software renderer's too) over the
 ///   frames between a short run and a long one, so start-up and quitting cancel out.
+/// With --before DIR another build of the game (its bin/Release/net10.0) takes its turn in every round as well, for
+/// before-and-after figures measured in one run.
 /// </summary>
 public static class FloorBench
 {
     private const double MiB = 1024 * 1024;
     private const int MemoryFrames = 300, ShortRun = 60, LongRun = 420;
 
+    /// <summary>Another build of the game measured by turns with this one, or null.</summary>
+    public static string beforeBuild;
+
     public static string Run(string display, int runs)
     {
         var report = new StringBuilder();
-        report.AppendLine($"against the bare window (bench/Hopwood.BareWindow), {runs} alternating runs each, display {display}:");
+        report.AppendLine($"against the bare window (bench/Hopwood.BareWindow), {runs} alternating runs each, display {display}" +
+                          (beforeBuild != null ? $"; \"before\" is the build in {beforeBuild}" : "") + ":");
         report.AppendLine(StartUp(display, runs));
         report.AppendLine(Memory(display, "title", Math.Max(3, runs / 2), "--frames", MemoryFrames.ToString()));
         report.AppendLine(Memory(display, "Level8", Math.Max(3, runs / 2), "--scene", "Level8", "--ads", "error", "--frames", MemoryFrames.ToString()));
@@ -35,39 +41,57 @@ public static class FloorBench
     {
         var game = new List<double>();
         var bare = new List<double>();
+        var before = new List<double>();
         for (int i = 0; i < runs; i++)
         {
+            if (beforeBuild != null) before.Add(FirstFrame(Launch.GameBuilt(beforeBuild, display, "--frames", "1")));
             game.Add(FirstFrame(Launch.Game(display, "--frames", "1")));
             bare.Add(FirstFrame(Launch.Bare(display, "--frames", "1")));
         }
-        return $"  start-up to first frame: game {Figure(game, "ms")}, bare window {Figure(bare, "ms")}: {Median(game) / Median(bare):0.00}× (goal ≤ 1.10×)";
+        return $"  start-up to first frame: game {Figure(game, "ms")}, bare window {Figure(bare, "ms")}: {Median(game) / Median(bare):0.00}× (goal ≤ 1.10×)" +
+               Before(before, "ms", "0", b => $"{b / Median(bare):0.00}×");
     }
+
+    private static string Before(List<double> before, string unit, string format, Func<double, string> against) =>
+        before.Count == 0 ? "" : $"; before {Figure(before, unit, format)}: {against(Median(before))}";
 
     public static string Memory(string display, string what, int runs, params string[] gameArgs)
     {
         var game = new List<double>();
         var bare = new List<double>();
+        var before = new List<double>();
         for (int i = 0; i < runs; i++)
         {
+            if (beforeBuild != null) before.Add(Launch.GameBuilt(beforeBuild, display, gameArgs).peakBytes / MiB);
             game.Add(Launch.Game(display, gameArgs).peakBytes / MiB);
             bare.Add(Launch.Bare(display, "--frames", MemoryFrames.ToString()).peakBytes / MiB);
         }
-        return $"  peak memory, {what}: game {Figure(game, "MiB", "0.0")}, bare window {Figure(bare, "MiB", "0.0")}: +{Median(game) - Median(bare):0.0} MiB (goal ≤ +12 MiB)";
+        return $"  peak memory, {what}: game {Figure(game, "MiB", "0.0")}, bare window {Figure(bare, "MiB", "0.0")}: +{Median(game) - Median(bare):0.0} MiB (goal ≤ +12 MiB)" +
+               Before(before, "MiB", "0.0", b => $"+{b - Median(bare):0.0} MiB");
     }
 
     public static string FrameCpu(string display, string level, int runs)
     {
-        string replay = Path.Combine(Launch.RepoRoot, "tests", "Hopwood.Tests", "Levels", "replays", level + ".txt");
+        // Right held and a double jump every second, the way the headless level bench plays: the camera scrolls on,
+        // and any build of the game reads the script.
+        string script = Path.Combine(Path.GetTempPath(), "hopwood-floor-" + Guid.NewGuid().ToString("N") + ".txt");
+        var lines = new StringBuilder("0 down right\n");
+        for (int f = 0; f < LongRun; f += 60) lines.Append($"{f} down jump\n{f + 14} up jump\n{f + 16} down jump\n{f + 30} up jump\n");
+        File.WriteAllText(script, lines.ToString());
         var game = new List<double>();
         var bare = new List<double>();
+        var before = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            double Game(int frames) => Launch.Game(display, "--input", replay, "--mute", "--frames", frames.ToString()).cpuMs;
+            double Game(string build, int frames) => Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--frames", frames.ToString()).cpuMs;
             double Bare(int frames) => Launch.Bare(display, "--frames", frames.ToString()).cpuMs;
-            game.Add((Game(LongRun) - Game(ShortRun)) / (LongRun - ShortRun));
+            if (beforeBuild != null) before.Add((Game(beforeBuild, LongRun) - Game(beforeBuild, ShortRun)) / (LongRun - ShortRun));
+            game.Add((Game(null, LongRun) - Game(null, ShortRun)) / (LongRun - ShortRun));
             bare.Add((Bare(LongRun) - Bare(ShortRun)) / (LongRun - ShortRun));
         }
-        return $"  CPU per drawn frame, {level} by its replay: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)";
+        File.Delete(script);
+        return $"  CPU per drawn frame, {level}, running and jumping: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
+               Before(before, "ms", "0.00", b => $"{b / Median(bare):0.00}×");
     }
 
     private static double FirstFrame(Launch.Result r)
@@ -115,7 +139,10 @@ public static class Launch
         return folder;
     }
 
-    public static Result Game(string display, params string[] args) => Start(BuildOutput("Hopwood.Desktop"), "Hopwood.Desktop", display, args, dataDir: true);
+    public static Result Game(string display, params string[] args) => GameBuilt(null, display, args);
+    /// <param name="build">A build output folder of the game, or null for this repository's.</param>
+    public static Result GameBuilt(string build, string display, params string[] args) =>
+        Start(build ?? BuildOutput("Hopwood.Desktop"), "Hopwood.Desktop", display, args, dataDir: true);
     public static Result Bare(string display, params string[] args) => Start(BuildOutput("Hopwood.BareWindow"), "Hopwood.BareWindow", display, args, dataDir: false);
 
     // The executable itself where the build made one (as a player starts it), else its dll through the dotnet host.

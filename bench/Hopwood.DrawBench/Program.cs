@@ -2,7 +2,8 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release
 // Starts its own Xvfb (1280×720, black root) when DISPLAY is not set.
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
-//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11]   (the game against a bare window)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
+//       (the game against a bare window; with --before, another build of the game by turns as well)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -27,7 +28,9 @@ try
     }
     if (args.Length > 0 && args[0] == "floor")
     {
-        Console.WriteLine(FloorBench.Run(display, args.Length > 1 ? int.Parse(args[1]) : 11));
+        int at = Array.IndexOf(args, "--before");
+        if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
+        Console.WriteLine(FloorBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11));
         return;
     }
     using (var game = new DrawBench())

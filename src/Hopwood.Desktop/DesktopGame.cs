@@ -250,7 +250,9 @@ public sealed class DesktopGame : Game
         GraphicsDevice.SetRenderTarget(null);
 
         UpdateLetterbox();
-        GraphicsDevice.Clear(Color.Black);
+        // The bars are black; a picture that fills the whole window leaves none, and clearing under it is work for nothing.
+        var pp = GraphicsDevice.PresentationParameters;
+        if (letterbox != new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight)) GraphicsDevice.Clear(Color.Black);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(screen, letterbox, Color.White);
         batch.End();

@@ -1,5 +1,6 @@
 """Level7, the gatehouse. New here: lava, first a pit two tiles wide; fire that leaps out of it from vents, first in
-a short pit with solid ground around; and spitters, first one alone on the floor after the first flag. Tested across
+a short pit with solid ground around; and spitters, first one alone on the floor after the first flag, far enough
+from the pits that a spit's knock never throws the player into them. Tested across
 the moat (with a high walkway for the brave), twisted at the gate, where a lift climbs out of the lava, a ferry
 crosses above a vent and a spitter watches the yard's pit."""
 from castle_map import Level, seg
@@ -34,12 +35,12 @@ first_pits = seg(28, """
  7|
  8|
  9|.................*
-10|.......*.*.*..*.*...*.*
+10|.......*.*.*..*.*..*...*
 11|.t........t...............t
-12|####.M....#####..####...####
-13|###############~~####~V~####
-14|###############~~####~~~####
-15|###############~~####~~~####
+12|####.M....#####..##...######
+13|###############~~##~V~######
+14|###############~~##~~~######
+15|###############~~##~~~######
 """)
 
 climb = seg(30, """
@@ -54,7 +55,7 @@ climb = seg(30, """
  8|.............====
  9|.........*
 10|........====
-11|..C...F......*.*.*.*..K.....t
+11|..C.....F....*.*.*.*..K.....t
 12|##############################
 13|##############################
 14|##############################

@@ -424,6 +424,8 @@ def level4():
         L.tile('Furniture', 'FallingPlatform', c, 11)
     L.tile('Enemies', 'SpiderTrap', 181, 4, 'LastSpider')
     L.rock(185, W - 1, 12)
+    # the flood again under the last slabs
+    L.pool(176, 184, 12)
     L.coin_arc(176, 9, 6)
     for x in range(188, 200):
         L.deco(x, 11, 'mine_rail')

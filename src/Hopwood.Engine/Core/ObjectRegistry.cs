@@ -25,10 +25,14 @@ internal sealed class ObjectRegistry
 
     public ObjectRegistry(GameRuntime runtime) { rt = runtime; }
 
+    /// <summary>Objects put into the scene so far, counted up and never down.</summary>
+    public long made { get; private set; }
+
     public void Register(GameObject obj)
     {
         obj.inScene = true;
         all.Add(obj);
+        made++;
         if (building) builtObjects.Add(obj);
         else obj.RefreshActive();
     }
@@ -44,6 +48,7 @@ internal sealed class ObjectRegistry
     {
         obj.inScene = true;
         all.Add(obj);
+        made++;
         foreach (var c in obj.components) c.creationIndex = ++creationCounter;
         foreach (var child in obj.transform.children) MarkInScene(child.gameObject);
     }

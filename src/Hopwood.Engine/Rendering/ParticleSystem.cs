@@ -64,6 +64,14 @@ public sealed class ParticleSystem : Renderer
     public int particleCount => count;
     public ReadOnlySpan<Particle> particles => pool == null ? ReadOnlySpan<Particle>.Empty : new ReadOnlySpan<Particle>(pool, 0, count);
 
+    // The pool is made with the system (a copy made for a pool too, while it waits inactive), as its scene loads,
+    // rather than at its first burst in play.
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (maxParticles > 0) EnsurePool();
+    }
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -83,6 +91,7 @@ public sealed class ParticleSystem : Renderer
         count = 0;
         emitting = false;
         emitClock = emitCarry = 0f;
+        if (maxParticles > 0) EnsurePool();
     }
 
     /// <summary>Emits the burst and starts continuous emission (looping systems, or a set duration).</summary>

@@ -38,7 +38,9 @@ public class MusicManager : RunSingleton<MusicManager>
         while (true)
         {
             yield return loopWait;
-            if (musicPlayer == null)
+            // The frame the game pauses in still has game time, so the wait can run out after the pause panel set
+            // its volume; the loop doesn't run while the time scale is 0, and so it leaves that volume alone.
+            if (musicPlayer == null || Time.timeScale == 0f)
                 continue;
             musicPlayer.volume = muteMusic ? 0f : 1f;
             string scene = SceneManager.GetActiveScene().name;

@@ -12,14 +12,14 @@ public class PlayerController : PlayerCharacter
 {
     // How fast the in-air input catches up with the stick, per second.
     const float AirSteer = 7f;
-    // Damping of the horizontal speed while the force factor is above the top speed.
-    const float OverSpeedDamping = 0.85f;
-
     public float marioSpeed;
     public float marioFastSpeed;
     public float marioDefaultSpeed;
     public float marioMaxSpeed;
     public float dragCoef;
+    /// <summary>Share of the horizontal speed kept each frame while running (the force factor above the top
+    /// speed): with the push it sets how soon the character is up to speed, and how fast that is.</summary>
+    public float overSpeedDamping = 0.85f;
     public GameObject boomRange;
     public bool boomEnable;
     private float moveX;
@@ -50,13 +50,13 @@ public class PlayerController : PlayerCharacter
         {
             Face(right: true);
             if (marioSpeed > marioMaxSpeed)
-                ScaleHorizontalSpeed(OverSpeedDamping);
+                ScaleHorizontalSpeed(overSpeedDamping);
         }
         else if (moveXJ < 0f || moveX < 0f || input.kitAxis < 0f)
         {
             Face(right: false);
             if (marioSpeed > marioMaxSpeed)
-                ScaleHorizontalSpeed(OverSpeedDamping);
+                ScaleHorizontalSpeed(overSpeedDamping);
         }
         else
         {

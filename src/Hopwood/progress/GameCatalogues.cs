@@ -1,3 +1,5 @@
+using Hopwood.Content;
+
 namespace Hopwood.Progress;
 
 /// <summary>
@@ -13,11 +15,20 @@ public static class GameCatalogues
 
     // Prices against the coins the levels hold (about 120 in the first act, 40 to 60 a level after): the second
     // character comes during the second act, the third in the last act, with the wheel's coins to help.
-    static readonly (string name, string shortDic, int price)[] CharacterRows =
+    static readonly (string name, int price)[] CharacterRows =
     {
-        ("Pip", "A quick little fox who never stops running.", 0),
-        ("Bramble", "A frog who stops on a lily pad and throws any apple it finds.", 150),
-        ("Juniper", "A little knight whose boomerang always comes back.", 300),
+        ("Pip", 0),
+        ("Bramble", 150),
+        ("Juniper", 300),
+    };
+
+    // What the shop says of each character, in the order of the rows.
+    static string About(int character) => character switch
+    {
+        0 => GameTexts.Get("shop.about.pip"),
+        1 => GameTexts.Get("shop.about.bramble"),
+        2 => GameTexts.Get("shop.about.juniper"),
+        _ => "",
     };
 
     static GameData _gameData;
@@ -59,7 +70,7 @@ public static class GameCatalogues
             {
                 name = row.name,
                 id = i,
-                shortDic = row.shortDic,
+                shortDic = About(i),
                 price = row.price,
                 purchased = i == 0,
                 equiped = i == 0,

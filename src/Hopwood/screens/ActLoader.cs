@@ -1,5 +1,6 @@
 using System.Collections;
 using Hopwood.Progress;
+using Hopwood.Content;
 
 namespace Hopwood.Screens;
 
@@ -36,7 +37,7 @@ public class ActLoader : Component
         if (!act.unlock)
         {
             // Said on screen: a press that does nothing visible reads as a broken button.
-            NoticeLine.Show(ActTitle(act) + " is locked: finish the act before it to open it");
+            NoticeLine.Show(GameTexts.Format("acts.locked", ActTitle(act)));
             return;
         }
         loadingScreen.SetActive(true);
@@ -46,7 +47,7 @@ public class ActLoader : Component
     string ActTitle(Act act)
     {
         int i = actData.acts.IndexOf(act);
-        return i >= 0 ? "Act " + (i + 1) : act.actName;
+        return i >= 0 ? GameTexts.Format("acts.act_named", i + 1) : act.actName;
     }
 
     public void BackToMainMenu()

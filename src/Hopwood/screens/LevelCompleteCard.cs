@@ -42,10 +42,10 @@ public class LevelCompleteCard : Component
         var panel = MenuLook.Card(go, "Card", UiRect.Center(0, -30, 220, 104));
         panel.color = CardColor;
         card.panel = panel.gameObject;
-        card.title = UiBuilder.Text(panel, "Title", UiRect.Top(0, 8, 210, 16), "LEVEL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        card.coinsText = Row(panel, "Coins", 32, "ui_coin", "COINS");
-        card.gemsText = Row(panel, "Gems", 52, "ui_gem", "GEMS");
-        card.timeText = Row(panel, "Time", 72, "ui_star", "TIME");
+        card.title = UiBuilder.Text(panel, "Title", UiRect.Top(0, 8, 210, 16), GameTexts.Get("complete.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        card.coinsText = Row(panel, "Coins", 32, "ui_coin", GameTexts.Get("complete.coins"));
+        card.gemsText = Row(panel, "Gems", 52, "ui_gem", GameTexts.Get("complete.gems"));
+        card.timeText = Row(panel, "Time", 72, "ui_star", GameTexts.Get("complete.time"));
         return card;
     }
 

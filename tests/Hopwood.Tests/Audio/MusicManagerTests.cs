@@ -61,6 +61,31 @@ public class MusicManagerTests
         Assert.Equal(0f, music.musicPlayer.volume);
     }
 
+    // As the pause button does: time stops and the music drops to a third in the middle of a frame, before the
+    // loop's wait (which that frame's time has run out) comes round.
+    sealed class PausesInItsUpdate : Component
+    {
+        public MusicManager music;
+        protected override void Update()
+        {
+            if (Time.timeScale == 0f) return;
+            Time.timeScale = 0f;
+            music.musicPlayer.volume = 1f / 3f;
+        }
+    }
+
+    [Fact]
+    public void A_pause_made_during_a_frame_keeps_its_volume_for_the_whole_pause()
+    {
+        using var w = new ScreensWorld();
+        var music = Music(w);
+        new GameObject("pause button").AddComponent<PausesInItsUpdate>().music = music;
+        w.RunSeconds(1f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1f / 3f, music.musicPlayer.volume);
+        Time.timeScale = 1f;
+    }
+
     [Theory]
     [InlineData("Tutorial", 0f)]
     [InlineData("IntroCutScene", 0f)]

@@ -105,5 +105,20 @@ public class LiveReloadTests : IDisposable
         Assert.True(PlayerAt.X < 5f, $"a player inside the new wall goes back to the start, is at {PlayerAt}");
         Assert.True(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>().isPaused);
         Assert.Equal(0f, Time.timeScale);
+
+        // A tileset the map uses, saved: the level reloads too.
+        var pause = GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>();
+        pause.Resume();
+        string tileset = Path.Combine(UserLevels.folder, UserLevels.TilesetsFolder, "tiles.tsj");
+        File.AppendAllText(tileset, "\n");
+        Settle();
+        Assert.Equal(3, watcher.reloads);
+
+        // Switched off in the options: a save changes nothing while it stays off.
+        GameSettings.current.liveReload = false;
+        Save(22, 6);
+        Settle();
+        Assert.Equal(3, watcher.reloads);
+        Assert.Equal(0, TileAt(22, 6));
     }
 }

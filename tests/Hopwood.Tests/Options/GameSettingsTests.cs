@@ -21,7 +21,7 @@ public class GameSettingsTests : IDisposable
     [Fact]
     public void Everything_changed_in_one_run_is_there_in_the_next()
     {
-        var first = new GameSettings { musicVolume = 0.3f, effectsVolume = 0f, fullscreen = true, windowScale = 0, shakeAndFlashes = false };
+        var first = new GameSettings { musicVolume = 0.3f, effectsVolume = 0f, fullscreen = true, windowScale = 0, shakeAndFlashes = false, liveReload = false };
         first.bindings.Bind(InputAction.Jump, KeyCode.K);
         first.bindings.Bind(InputAction.Cancel, KeyCode.JoystickButtonY);
         first.Save(file);
@@ -31,7 +31,7 @@ public class GameSettingsTests : IDisposable
         Assert.Empty(log);
         Assert.Equal(first.ToJson(), second.ToJson());
         Assert.Equal(new[] { KeyCode.K }, second.bindings.Keys(InputAction.Jump, InputDevice.Keyboard));
-        Assert.Equal((0.3f, 0f, true, 0, false), (second.musicVolume, second.effectsVolume, second.fullscreen, second.windowScale, second.shakeAndFlashes));
+        Assert.Equal((0.3f, 0f, true, 0, false, false), (second.musicVolume, second.effectsVolume, second.fullscreen, second.windowScale, second.shakeAndFlashes, second.liveReload));
     }
 
     [Fact]

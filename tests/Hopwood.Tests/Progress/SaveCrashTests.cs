@@ -5,6 +5,8 @@ using Hopwood.Progress;
 
 namespace Hopwood.Tests.Progress;
 
+// Its work is in child processes and its own directory: it runs alongside the rest.
+[Collection("save crash child")]
 public class SaveCrashTests : IDisposable
 {
     const int Kills = 110;

@@ -82,6 +82,7 @@ public class CustomLevelsTests : IDisposable
         // The map's exit leads back to the page, whatever it names; so do the pause and game-over screens.
         Assert.Equal(UserLevels.PageScene, GameObject.FindObjectOfType<LevelEnd>().levelToLoad);
         Assert.Equal(UserLevels.PageScene, GameObject.FindObjectOfType<PauseScreen>().levelSelect);
+        Assert.Equal("Sunny Meadow", LevelManager.instance.levelText.text);
 
         int coinsInLevel = 0;
         var replay = ReplayScript.Load(Path.Combine(fixtures, "Meadow.txt"));
@@ -141,6 +142,24 @@ public class CustomLevelsTests : IDisposable
         Assert.Equal(0, GameMangaer.instance.coinCount);
         Assert.False(GameCatalogues.gameData.GetLevel("Level2").unlock);
         Assert.Equal(save, File.ReadAllBytes(SaveLoad.savePath));
+    }
+
+    [Fact]
+    public void Seven_maps_take_two_pages()
+    {
+        for (int i = 1; i <= 7; i++) AddMap($"Map{i}.tmj", change: t => t.Replace("Sunny Meadow", $"Meadow {i}"));
+
+        var page = OpenPage();
+        Assert.Equal(CustomLevelsPage.RowsPerPage, page.shownRows.Count);
+        Assert.Equal("PAGE 1 OF 2", page.pageText.text);
+        Assert.False(page.previousButton.gameObject.activeSelf);
+
+        page.NextPage();
+        w.Run(1);
+        Assert.Equal(new[] { "Meadow 6", "Meadow 7" }, page.shownRows.Select(r => Line(r, "Name")));
+        Assert.True(page.previousButton.gameObject.activeSelf);
+        Assert.False(page.nextButton.gameObject.activeSelf);
+        Assert.Same(page.shownRows[0], w.rt.ui.focused);
     }
 
     [Fact]

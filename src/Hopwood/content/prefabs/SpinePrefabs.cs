@@ -14,7 +14,8 @@ namespace Hopwood.Content;
 public static class SpinePrefabs
 {
     // ---- player feel (1 unit = 1 tile) ----
-    // Held jump ≈ 3.5 tiles, tapped ≈ 2.2, a second jump adds ≈ 2.4; runs ≈ 7 tiles/s, ≈ 9.5 with apples and Fire1.
+    // Pip's: held jump ≈ 3.3 tiles, tapped ≈ 2.2, a second jump adds ≈ 2.2; runs ≈ 7 tiles/s (up to speed in 0.2 s),
+    // ≈ 9.5 with apples and Fire1. The levels and their replays are made with these.
     const float PlayerGravityScale = 1.4f;
     const float JumpSpeed = 14f;
     const float SecondJumpSpeed = 14f;
@@ -23,8 +24,18 @@ public static class SpinePrefabs
     const float DefaultForce = 51f;
     const float FastForce = 69f;
     const float MaxForce = 40f;
+    const float OverSpeedDamping = 0.85f;
     const float DragCoef = 0.6f;
     const float MoveSpeed = 7f;
+    // Juniper, the knight: slower to get going (keeps more speed a frame, pushed less), then the fastest runner
+    // (≈ 8 tiles/s), with a stronger second leap; the first jump is Pip's.
+    const float KnightForce = 39.3f;
+    const float KnightFastForce = 53f;
+    const float KnightMaxForce = 30f;
+    const float KnightDamping = 0.9f;
+    const float KnightMoveSpeed = 8f;
+    const float KnightSecondJumpSpeed = 15.5f;
+    const float KnightJumpBoost = 9f;
     const float KnockbackForce = 5f;
     const float KnockbackLength = 0.2f;
     const float InvincibilityLength = 1.5f;
@@ -48,6 +59,8 @@ public static class SpinePrefabs
     const int FontScale = 2;
 
     static readonly string[] CharacterArt = { "player0", "player1", "player2", "player3" };
+    /// <summary>The catalogue id of Juniper, the knight with the boomerang.</summary>
+    const int KnightCharacter = 2;
 
     public static void Register()
     {
@@ -103,16 +116,24 @@ public static class SpinePrefabs
         var parts = AddCharacterParts(go);
 
         var pc = go.AddComponent<PlayerController>();
-        pc.marioSpeed = DefaultForce;
-        pc.marioFastSpeed = FastForce;
-        pc.marioDefaultSpeed = DefaultForce;
-        pc.marioMaxSpeed = MaxForce;
+        bool knight = id == KnightCharacter;
+        float force = knight ? KnightForce : DefaultForce, fast = knight ? KnightFastForce : FastForce;
+        pc.marioSpeed = force;
+        pc.marioFastSpeed = fast;
+        pc.marioDefaultSpeed = force;
+        pc.marioMaxSpeed = knight ? KnightMaxForce : MaxForce;
+        pc.overSpeedDamping = knight ? KnightDamping : OverSpeedDamping;
         pc.dragCoef = DragCoef;
-        pc.moveSpeed = MoveSpeed;
-        pc.fastMoveSpeed = MoveSpeed * FastForce / DefaultForce;
+        pc.moveSpeed = knight ? KnightMoveSpeed : MoveSpeed;
+        pc.fastMoveSpeed = pc.moveSpeed * fast / force;
         SetCharacterTuning(pc, parts, sounds);
+        if (knight)
+        {
+            pc.secondJumpSpeed = KnightSecondJumpSpeed;
+            pc.jumpSpeed = KnightJumpBoost;
+        }
         // Thrown objects (PowerPrefabs): apples, except the third character, who throws a boomerang.
-        pc.projectilePrefab = Prefabs.Get(id == 2 ? "BoomRange" : "Projectile");
+        pc.projectilePrefab = Prefabs.Get(knight ? "BoomRange" : "Projectile");
         return go;
     }
 
@@ -521,7 +542,7 @@ public static class SpinePrefabs
         lm.appleText = TopLeftLabel(hud, "AppleText", x + IconSize + 2, 48, "x0");
 
         lm.levelText = TopRightLabel(hud, "LevelText", Margin + 4, "");
-        lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, "Live x 0");
+        lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, GameTexts.Format("hud.lives", 0));
 
         lm.boss1HealthSlider = BossPrefabs.BuildBar(hud, "Boss1HealthSlider", "ui_bar_fill_red");
         lm.gameOverScreen = BuildGameOverPanel(hud);
@@ -545,7 +566,7 @@ public static class SpinePrefabs
         trt.anchoredPosition = new Vector2(0f, 20f);
         trt.sizeDelta = new Vector2(260f, 32f);
         var t = title.AddComponent<Text>();
-        t.text = "GAME OVER";
+        t.text = GameTexts.Get("gameover.title");
         t.font = GameArtFont();
         t.fontSize = 3;
         t.alignment = TextAnchor.MiddleCenter;

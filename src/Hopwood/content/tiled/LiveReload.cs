@@ -82,7 +82,7 @@ public class LiveReload : Component
         UiRect.Fill().ApplyTo(go.AddComponent<RectTransform>());
         var watcher = go.AddComponent<LiveReload>();
         var panel = MenuLook.Flat(go, "MapError", UiRect.Top(0, 4, 624, 64), PanelColor);
-        UiBuilder.Text(panel, "Heading", UiRect.Top(0, 4, 600, 10), "THE MAP DIDN'T RELOAD: THE LAST GOOD VERSION KEEPS RUNNING", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(panel, "Heading", UiRect.Top(0, 4, 600, 10), GameTexts.Get("reload.heading"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
         watcher.errorText = UiBuilder.Text(panel, "Message", UiRect.Fill(8, 18, 8, 4), "", 1, TextAnchor.UpperLeft, ErrorText);
         watcher.errorPanel = panel.gameObject;
         watcher.errorPanel.SetActive(false);
@@ -108,19 +108,24 @@ public class LiveReload : Component
         scene = loaded;
         mapPath = path;
         fileCount = 0;
+        if (carried != null && carried.scene == loaded && path != null)
+        {
+            var restore = new GameObject("ReloadedLevel").AddComponent<ReloadedLevel>();
+            restore.watcher = this;
+            restore.plan = plan;
+        }
+        else if (carried != null)
+        {
+            // Another scene overtook the reload (an exit reached in the same frame): nothing to put back.
+            carried = null;
+            HoldInterstitials(false);
+        }
         if (path == null) return;
         Add(path);
         foreach (var ts in plan.map.tilesets)
             if (ts.source != null && fileCount < MaxFiles)
                 Add(Path.GetFullPath(Path.Combine(plan.map.directory, ts.source)));
         sinceCheck = 0f;
-        if (carried != null && carried.scene == loaded)
-        {
-            var restore = new GameObject("ReloadedLevel").AddComponent<ReloadedLevel>();
-            restore.watcher = this;
-            restore.plan = plan;
-        }
-        else carried = null;
     }
 
     void Add(string path)
@@ -175,7 +180,7 @@ public class LiveReload : Component
     {
         error = why;
         if (errorPanel == null) return;
-        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\nFix it and save again.";
+        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\n" + GameTexts.Get("reload.fix_it");
         errorPanel.SetActive(why != null);
     }
 
@@ -228,7 +233,7 @@ public class LiveReload : Component
             if (c.health > 0) level.healthCount = Math.Min(c.health, level.maxHealth);
             level.currentLives = c.lives;
             level.UpdateHeartMeter();
-            if (level.liveText != null) level.liveText.text = "Live x " + c.lives;
+            if (level.liveText != null) level.liveText.text = GameTexts.Format("hud.lives", c.lives);
             if (level.coinText != null) level.coinText.text = CountText.Of(state.coinCount);
         }
         var player = FindObjectOfType<IPlayerCharacter>();
