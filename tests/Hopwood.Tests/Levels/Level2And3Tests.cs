@@ -13,9 +13,6 @@ public class Level2And3Tests
     static List<LevelLoader.Placement> Placed(string scene) =>
         LevelLoader.Plan(TiledReader.Load(LevelScenes.MapPath(scene))).placements;
 
-    // Placed again in the later acts as their levels are redone; each leaves this list once a level places it.
-    static readonly string[] NotYetPlacedAgain = { "PowerUpBoomerang", "HurtPlayer", "HurtAndDestroy", "DustGust" };
-
     [Fact]
     public void Between_them_the_levels_place_every_enemy_and_every_piece_of_furniture()
     {
@@ -27,7 +24,7 @@ public class Level2And3Tests
             "PowerUpApple", "PowerUpBoomerang", "PowerUpFire", "Apple", "FallingPlatform", "PopTile", "TileActivator", "Box",
             "CheckBlock", "BlockPlan", "JumpingPad", "MovingPlatform", "Fan", "DustGust", "CheckPoint", "LevelUnlocker", "LevelEnd",
         };
-        Assert.Empty(wanted.Where(w => !placed.Contains(w) && !NotYetPlacedAgain.Contains(w)));
+        Assert.Empty(wanted.Where(w => !placed.Contains(w)));
     }
 
     [Theory]
