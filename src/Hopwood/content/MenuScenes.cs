@@ -236,7 +236,7 @@ public static class MenuScenes
         var version = UiBuilder.Text(group, "Version", UiRect.BottomRight(-8, -8, 120, 10), "", 1, TextAnchor.LowerRight, MenuLook.dim);
         version.gameObject.AddComponent<VersionUpdate>();
 
-        UiBuilder.Text(reset, "Question", UiRect.Top(0, 14, 260, 30), GameTexts.Get("menu.reset_question"), 1);
+        UiBuilder.Text(reset, "Question", UiRect.Top(0, 13, 260, 32), GameTexts.Get("menu.reset_question"), 1);
         MenuLook.Button(reset, "Yes", UiRect.Bottom(-60, -14, 100, 24), GameTexts.Get("menu.reset_yes"), () =>
         {
             menu.ResetGame();
@@ -293,7 +293,7 @@ public static class MenuScenes
             b.graphic.sliceBorder = 6;
             b.GetComponent<ButtonSkin>().enabled = false;
             b.focusRing = true; // the card's own picture doesn't change with focus
-            UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), GameTexts.Format("acts.act", i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+            UiBuilder.Text(b, "Name", UiRect.Top(0, 7, 120, 18), GameTexts.Format("acts.act", i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
             UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), ActPlace(i) ?? actName, 1);
             var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
             if (i < ActArt.Length)
