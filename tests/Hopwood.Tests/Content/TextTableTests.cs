@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hopwood.Content;
 using Hopwood.Tests.Levels;
@@ -83,7 +84,26 @@ public class TextTableTests
         Assert.Empty(notLiteral);
         var table = GameTexts.Read(GameTexts.PathIn(GameArt.DefaultContentDir));
         Assert.Empty(used.Where(k => !table.ContainsKey(k)));
+
+        // The films' maps name their captions' keys; one the table lacks would be shown as the key itself.
+        var captions = new List<string>();
+        foreach (var map in Directory.GetFiles(Path.Combine(Replays.repo, "src", "Hopwood", "content", "levels"), "*.tmj"))
+            Captions(JsonDocument.Parse(File.ReadAllText(map)).RootElement, captions);
+        Assert.NotEmpty(captions);
+        Assert.Empty(captions.Where(k => !table.ContainsKey(k)));
+        used.UnionWith(captions);
         Assert.Empty(table.Keys.Where(k => !used.Contains(k)).OrderBy(k => k, StringComparer.Ordinal));
+    }
+
+    static void Captions(JsonElement e, List<string> into)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+            foreach (var item in e.EnumerateArray()) Captions(item, into);
+        if (e.ValueKind != JsonValueKind.Object) return;
+        if (e.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String && name.GetString() == "FilmCaption.caption"
+            && e.TryGetProperty("value", out var value))
+            into.Add(value.GetString());
+        foreach (var p in e.EnumerateObject()) Captions(p.Value, into);
     }
 
     [Fact]
