@@ -65,6 +65,13 @@ public static class GameTexts
         throw new KeyNotFoundException($"{file}: no text for the key '{key}'");
     }
 
+    /// <summary>The text of a key named by data rather than code (a film's caption), if the table has it.</summary>
+    public static bool TryGet(string key, out string text)
+    {
+        text = null;
+        return key != null && Table(out _).TryGetValue(key, out text);
+    }
+
     /// <summary>The text of a key with {0}, {1}.. replaced by the values (numbers written the same in any locale).
     /// Other braces, such as a key prompt's {jump}, are left for the prompt.</summary>
     public static string Format(string key, params object[] values)

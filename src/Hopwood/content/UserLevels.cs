@@ -110,7 +110,12 @@ public static class UserLevels
         Hopwood.Progress.CustomLevelRun.Attach(rt);
         rt.scenes.sceneLoaded += scene =>
         {
-            if (IsUserScene(rt, scene.name)) LeadBackToPage(rt);
+            if (!IsUserScene(rt, scene.name)) return;
+            LeadBackToPage(rt);
+            // The HUD names the level as the page does, once the level manager has written the scene's name there.
+            foreach (var level in Of(rt))
+                if (level.scene == scene.name)
+                    new GameObject("CustomLevelTitle").AddComponent<CustomLevelTitle>().title = level.title;
         };
     }
 
@@ -253,5 +258,23 @@ public static class UserLevels
         if (p == null || p.value.ValueKind != System.Text.Json.JsonValueKind.String) return null;
         string s = p.value.GetString().Trim();
         return s.Length == 0 ? null : s.Length > 40 ? s[..40] : s;
+    }
+}
+
+/// <summary>Shows a custom level's name in the HUD; starts after the level manager, which writes the scene's name.</summary>
+[ExecutionOrder(10000)]
+public class CustomLevelTitle : Component
+{
+    // The HUD's corner holds about this many letters.
+    const int MaxLetters = 16;
+
+    [NonSerialized] public string title;
+
+    protected override void Start()
+    {
+        var level = Hopwood.Core.LevelManager.instance;
+        if (level.IsAlive() && level.levelText != null && !string.IsNullOrEmpty(title))
+            level.levelText.text = title.Length > MaxLetters ? title[..MaxLetters] : title;
+        Destroy(gameObject);
     }
 }

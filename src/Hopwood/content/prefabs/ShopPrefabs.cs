@@ -220,11 +220,11 @@ public static class ShopPrefabs
         UiBuilder.Text(side, "SpinsLabel", UiRect.Top(0, 0, 118, 12), GameTexts.Get("wheel.spins_left"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         manager.availableSpinsText = UiBuilder.Text(side, "Spins", UiRect.Top(0, 14, 118, 20), "0", 2);
         UiBuilder.Text(side, "ResultLabel", UiRect.Top(0, 50, 118, 12), GameTexts.Get("wheel.result"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
-        manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 64, 118, 36), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 62, 118, 40), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
         var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), GameTexts.Get("wheel.spin"), manager.SpinTheWheel, KeyCode.Space);
         spin.gameObject.AddComponent<FocusOnEnable>().target = spin;
         view.spinButton = spin;
-        var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 100, 118, 16), GameTexts.Get("wheel.no_spins"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 98, 118, 20), GameTexts.Get("wheel.no_spins"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         hint.gameObject.SetActive(false);
         view.noSpinsHint = hint.gameObject;
         MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), GameTexts.Get("shop.close"), close).GoesBack();
