@@ -28,6 +28,11 @@ player() {
 tarball=$(bash "$HERE/linux.sh" | tail -1)
 [ -f "$tarball" ] || fail "linux.sh made no tarball"
 ok "$(basename "$tarball") $(du -h "$tarball" | cut -f1)"
+# Trim warnings name reflection the trimmer can't follow. Aether's XML world serializer (rooted by Aether itself,
+# never called by the game) is the known one; anything else is reported here, and the replays below show whether it
+# breaks a scene.
+new_warnings=$(grep -o 'warning IL[0-9]*:.*' "$DIST/publish-linux-x64.log" | grep -v "Assembly 'Aether.Physics2D' produced trim warnings" | sort -u || true)
+[ -z "$new_warnings" ] && ok "no trim warnings beyond Aether's serializer" || echo "check-releases: note: trim warnings: $new_warnings"
 unpacked="$WORK/unpacked"
 mkdir "$unpacked"
 tar -C "$unpacked" -xzf "$tarball"
