@@ -24,6 +24,10 @@ player() {
       -u SDL_VIDEODRIVER HOME="$1" "${@:2}"
 }
 
+# What dotnet run and the tests use, to see that no publish below touches it.
+run_build="$ROOT/src/Hopwood.Desktop/bin/Release/net10.0"
+before=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+
 # ---- Linux
 tarball=$(bash "$HERE/linux.sh" | tail -1)
 [ -f "$tarball" ] || fail "linux.sh made no tarball"
@@ -163,4 +167,8 @@ if problems: sys.exit("; ".join(problems))
 print(f"{info['CFBundleIdentifier']} {version}, executable {info['CFBundleExecutable']}")
 PY
 ok "macOS bundle layout"
+after=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+[ "$before" = "$after" ] || fail "a publish changed $run_build, the build dotnet run uses"
+[ ! -e "$run_build/libcoreclr.so" ] || fail "a self-contained runtime landed in $run_build"
+ok "the build dotnet run uses is untouched"
 echo "check-releases: all releases made and checked"
