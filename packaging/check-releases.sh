@@ -24,10 +24,19 @@ player() {
       -u SDL_VIDEODRIVER HOME="$1" "${@:2}"
 }
 
+# What dotnet run and the tests use, to see that no publish below touches it.
+run_build="$ROOT/src/Hopwood.Desktop/bin/Release/net10.0"
+before=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+
 # ---- Linux
 tarball=$(bash "$HERE/linux.sh" | tail -1)
 [ -f "$tarball" ] || fail "linux.sh made no tarball"
 ok "$(basename "$tarball") $(du -h "$tarball" | cut -f1)"
+# Trim warnings name reflection the trimmer can't follow. Aether's XML world serializer (rooted by Aether itself,
+# never called by the game) is the known one; anything else is reported here, and the replays below show whether it
+# breaks a scene.
+new_warnings=$(grep -o 'warning IL[0-9]*:.*' "$DIST/publish-linux-x64.log" | grep -v "Assembly 'Aether.Physics2D' produced trim warnings" | sort -u || true)
+[ -z "$new_warnings" ] && ok "no trim warnings beyond Aether's serializer" || echo "check-releases: note: trim warnings: $new_warnings"
 unpacked="$WORK/unpacked"
 mkdir "$unpacked"
 tar -C "$unpacked" -xzf "$tarball"
@@ -61,6 +70,23 @@ player "$home" "$game/hopwood" --headless --frames 120 >"$WORK/headless.out" 2>&
 [ -z "$(ls -A "$WORK" | grep -v -e '^dist$' -e '^unpacked$' -e '^home$' -e '^headless.out$')" ] \
   || fail "the run left files in the folder it was started from: $(ls "$WORK")"
 ok "headless run: save and log in the XDG folders"
+
+# Every level's replay through the trimmed release: a template, component or map field the trimmer took away would
+# fail a scene, and a replay that reaches its exit proves the level plays as in the tests.
+for replay in "$ROOT"/tests/Hopwood.Tests/Levels/replays/*.txt; do
+  name=$(basename "$replay" .txt)
+  data="$WORK/replay-$name"
+  player "$home" "$game/hopwood" --input "$replay" --headless --frames 30000 --data-dir "$data" \
+    --dump-state "$data/state.json" >"$WORK/replay.out" 2>&1 || { tail -20 "$WORK/replay.out"; fail "replay $name failed"; }
+  scene_fault="Scene .*failed to load|couldn't be loaded|Exception"
+  ! grep -qE "$scene_fault" "$WORK/replay.out" || { grep -E "$scene_fault" "$WORK/replay.out"; fail "a scene failed in replay $name"; }
+  if head -1 "$replay" | grep -q "to the exit"; then
+    start=$(sed -n 's/^start //p' "$replay" | head -1)
+    python3 -c 'import json,sys; sys.exit(json.load(open(sys.argv[1]))["scene"] == sys.argv[2])' "$data/state.json" "$start" \
+      || fail "replay $name did not leave $start through its exit"
+  fi
+done
+ok "every level replay plays in the trimmed release"
 
 display=""
 for n in $(seq 140 199); do
@@ -141,4 +167,8 @@ if problems: sys.exit("; ".join(problems))
 print(f"{info['CFBundleIdentifier']} {version}, executable {info['CFBundleExecutable']}")
 PY
 ok "macOS bundle layout"
+after=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+[ "$before" = "$after" ] || fail "a publish changed $run_build, the build dotnet run uses"
+[ ! -e "$run_build/libcoreclr.so" ] || fail "a self-contained runtime landed in $run_build"
+ok "the build dotnet run uses is untouched"
 echo "check-releases: all releases made and checked"

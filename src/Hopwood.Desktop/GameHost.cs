@@ -240,12 +240,12 @@ public sealed class GameHost
     private void ShowStartNotices()
     {
         if (Storage.progressNotWrittenBecause != null)
-            ShowNotice("Another copy of Hopwood is running: this one won't save");
+            ShowNotice(GameTexts.Get("notice.second_copy"));
         if (script != null || settings.loadProblem == null) return;
         string name = GameSettings.FileName;
         ShowNotice(settings.keptAs != null
-            ? $"{name}: bad parts ignored, the file kept as {Path.GetFileName(settings.keptAs)}"
-            : $"{name} can't be used: default settings for this run");
+            ? GameTexts.Format("notice.settings_kept", name, Path.GetFileName(settings.keptAs))
+            : GameTexts.Format("notice.settings_unusable", name));
     }
 
     // A normal start shows it when the main menu is up, past the splash; a start in another scene shows it there.

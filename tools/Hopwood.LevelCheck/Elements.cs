@@ -28,8 +28,9 @@ static class Elements
         ["MovingPlatform"] = new("moving platform", Role.Platform),
         ["JumpingPad"] = new("spring", Role.Platform),
         ["PopTile"] = new("pop tile", Role.Block),
-        ["Box"] = new("box", Role.Block),
-        ["CheckBlock"] = new("switch door", Role.Block),
+        // The box is what opens the switch door: one thing to learn.
+        ["Box"] = new("box and switch door", Role.Block),
+        ["CheckBlock"] = new("box and switch door", Role.Block),
         ["Fan"] = new("fan", Role.Scenery),
         ["PowerUpApple"] = new("apples", Role.Power),
         ["PowerUpFire"] = new("fire power", Role.Power),

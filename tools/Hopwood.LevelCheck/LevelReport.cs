@@ -95,7 +95,7 @@ sealed class LevelReport
 
     float SingleReach(float rise) => characters.Min(c => c.SingleReach(rise));
     float DoubleReach(float rise) => characters.Min(c => c.DoubleReach(rise));
-    float DoubleHeight => characters.Min(c => c.doubleHeight);
+    float HeldHeight => characters.Min(c => c.heldHeight);
     float BodyWidth => characters.Max(c => c.bodyWidth);
     float TopSpeed => characters.Min(c => c.topSpeed);
     int Col(float x) => Math.Clamp((int)MathF.Floor(x), 0, map.width - 1);
@@ -149,7 +149,7 @@ sealed class LevelReport
     {
         // Places to stand that are not terrain: platforms and blocks, and the whole way a moving platform travels.
         var standOn = new List<(int c0, int c1, float top)>();
-        foreach (var t in map.OfType("FallingPlatform", "PopTile", "Box", "JumpingPad", "CheckBlock"))
+        foreach (var t in map.OfType("FallingPlatform", "PopTile", "Box", "JumpingPad"))
             standOn.Add((Col(t.Left + 0.01f), Col(t.Right - 0.01f), MathF.Floor(t.y) + 1f));
         foreach (var t in map.OfType("MovingPlatform"))
         {
@@ -169,8 +169,8 @@ sealed class LevelReport
                 if (!map.IsTerrain(c, r) || map.IsTerrain(c, r + 1) || map.IsTerrain(c, r + 2)) continue;
                 if (map.At(c, r + 1) is Cell.Hazard or Cell.Liquid || InWater(c + 0.5f, r + 1.5f)) continue;
                 if (r + 1 <= killTop) continue;
-                // A floating plank counts only where a jump from the route reaches it.
-                if (map.cells[c, r] == Cell.OneWay && !float.IsNaN(last) && r + 1 > last + DoubleHeight) continue;
+                // A floating plank is on the route only where a single jump from the route reaches it.
+                if (map.cells[c, r] == Cell.OneWay && !float.IsNaN(last) && r + 1 > last + HeldHeight) continue;
                 best = r + 1;
                 break;
             }
@@ -237,15 +237,16 @@ sealed class LevelReport
             gaps.Add(g);
             c = end;
         }
-        // Trenches: a floor at least two tiles below both sides, at most ten tiles across.
+        // Trenches: a stretch of floor at least a tile below the floor on both sides, at most ten tiles across.
         for (int c = Math.Max(from, 1); c <= to; c++)
         {
-            float edge = floorTop[c - 1];
-            if (float.IsNaN(edge) || float.IsNaN(floorTop[c]) || floorTop[c] > edge - 2f) continue;
+            float low = floorTop[c], left = floorTop[c - 1];
+            if (float.IsNaN(low) || float.IsNaN(left) || low > left - 1f) continue;
             int end = c;
-            while (end + 1 <= to && !float.IsNaN(floorTop[end + 1]) && floorTop[end + 1] <= edge - 2f && end - c < 10) end++;
-            if (end + 1 > to || float.IsNaN(floorTop[end + 1]) || floorTop[end + 1] <= edge - 2f) { c = end; continue; }
-            gaps.Add(new Gap { x0 = c, x1 = end, fromTop = edge, toTop = floorTop[end + 1], bottom = "trench" });
+            while (end + 1 <= to && floorTop[end + 1] == low) end++;
+            float right = end + 1 < map.width ? floorTop[end + 1] : float.NaN;
+            if (!float.IsNaN(right) && right >= low + 1f && end - c < 10)
+                gaps.Add(new Gap { x0 = c, x1 = end, fromTop = left, toTop = right, bottom = "trench" });
             c = end;
         }
         gaps.Sort((a, b) => a.x0.CompareTo(b.x0));
@@ -452,9 +453,11 @@ sealed class LevelReport
     {
         if (regular)
         {
-            int n = newElements.Count;
+            // Secrets and scenery are extras: the count is of what the player has to learn to play.
+            var taught = newElements.Where(e => roles[e] is not (Role.Secret or Role.Scenery)).ToList();
+            int n = taught.Count;
             if (n == 0) Fail(spawnX, "brings no new element");
-            if (n > MaxNewElements) Fail(firstX[newElements[MaxNewElements]], $"brings {n} new elements ({string.Join(", ", newElements)}); at most {MaxNewElements}");
+            if (n > MaxNewElements) Fail(firstX[taught[MaxNewElements]], $"brings {n} new elements ({string.Join(", ", taught)}); at most {MaxNewElements}");
             if (!roles.Values.Contains(Role.Enemy)) Fail(spawnX, "has no enemy");
         }
         float lastThird = spawnX + (exitX - spawnX) * 2f / 3f;

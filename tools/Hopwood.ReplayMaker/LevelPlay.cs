@@ -23,12 +23,15 @@ sealed class LevelPlay
 
     readonly string scene, levels;
     readonly int seed;
+    // A hit counts as a death: the replay then shows a clean run (a level's first replay is its showcase).
+    readonly bool unhurt;
 
-    public LevelPlay(string scene, string levels, int seed)
+    public LevelPlay(string scene, string levels, int seed, bool unhurt = false)
     {
         this.scene = scene;
         this.levels = levels;
         this.seed = seed;
+        this.unhurt = unhurt;
     }
 
     /// <summary>The frame after which the run first stands at its <paramref name="nth"/> flag, or -1.</summary>
@@ -84,7 +87,8 @@ sealed class LevelPlay
                 if (stopWhen != null && stopWhen(frame)) return new Outcome(false, false, frame + 1, -1, maxX, Coins());
                 if (exit != null && exit.isWalkingOff) return new Outcome(true, false, frame + 1, -1, maxX, Coins());
                 player ??= PlayerObject(rt);
-                if (player == null || !player.activeInHierarchy) return new Outcome(false, true, frame + 1, frame, maxX, Coins());
+                if (player == null || !player.activeInHierarchy || (unhurt && Hurt()))
+                    return new Outcome(false, true, frame + 1, frame, maxX, Coins());
                 float x = player.transform.position.X;
                 maxX = MathF.Max(maxX, x);
                 int slot = frame % StallFrames;
@@ -105,6 +109,8 @@ sealed class LevelPlay
     }
 
     static int Coins() => GameMangaer.instance?.coinCount ?? 0;
+
+    static bool Hurt() => LevelManager.instance != null && LevelManager.instance.healthCount < LevelManager.instance.maxHealth;
 
     static GameObject PlayerObject(GameRuntime rt)
     {

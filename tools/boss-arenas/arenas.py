@@ -21,7 +21,8 @@ MINE = dict(grass_tl='mine_tl', grass_top='mine_top', grass_tr='mine_tr', dirt_l
             beam_top='mine_beam_top', cart='mine_cart', mushroom='mine_mushroom')
 CASTLE = dict(grass_tl='castle_tl', grass_top='castle_top', grass_tr='castle_tr', dirt_l='castle_l', dirt='castle_fill',
               dirt_r='castle_r', stone_top='castle_top', stone='castle_fill', back='castle_back', window='castle_window',
-              torch='castle_torch:0', banner='castle_banner', chain='castle_chain', cobweb='castle_cobweb')
+              torch='castle_torch:0', banner='castle_banner', chain='castle_chain', cobweb='castle_cobweb',
+              spikes='castle_spikes')
 THEMES = {'grass': (GRASS, 'tiles.tsj', 49), 'mine': (MINE, 'mine.tsj', 41), 'castle': (CASTLE, 'castle.tsj', 101)}
 LEVELS = '.'
 
@@ -217,9 +218,7 @@ def level10(path, euric, others):
         m.obj("Background", "ParallaxLayer", x=float(x), y=float(y), width=float(w), height=float(h),
               props=[("SpriteRenderer.sprite", "string", spr), ("SpriteRenderer.sortingOrder", "int", order), ("Paralex.paralexNum", "int", num)])
     backbone(m, W)
-    m.floor(0, 12)
-    m.floor(12, 14, top_row=14)
-    m.floor(14, 26)
+    m.floor(0, 26)
     m.floor(29, 43)
     m.floor(47, xt - 10)
     m.floor(xt + 11, W)
@@ -241,7 +240,10 @@ def level10(path, euric, others):
     m.coins(44, 3, 7)
     m.tile("Pickups", "Heart", 58, 4)
     m.tile("Pickups", "Gem", 62, 4)
-    # The walk-in passes the act's pieces once more: a dip, a spitter, a bat, a frog, a skeleton and an ogre.
+    # The walk-in passes the act's pieces once more: spikes, a spitter, a bat, a frog, a skeleton and an ogre.
+    for x in (12, 13): m.set(m.decor, x, 11, T['spikes'])
+    # the spikes' points stand in the lower part of their cell, as in the castle levels
+    m.rect("Hazards", "HurtPlayer", 13, 4.3, 2, 0.6, name="Spikes")
     m.tile("Enemies", "SpitMonster", 22, 4)
     m.tile("Enemies", "Bat", 33, 8)
     m.tile("Enemies", "PatrolFrog", 37, 4)

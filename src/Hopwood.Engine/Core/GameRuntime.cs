@@ -75,6 +75,9 @@ public sealed class GameRuntime
     /// <summary>Objects made so far: a frame that makes one and destroys another still shows here.</summary>
     public long objectsMade => objects.made;
     public IReadOnlyList<GameObject> allObjects => objects.all;
+    /// <summary>Components woken or started so far. A pooled object's first use in a level wakes its parts, which may
+    /// set themselves up then: the tests tell that from garbage by this count.</summary>
+    public int componentsWoken => objects.firstCalls;
     public int runningSequences => scheduler.RunningCount;
 
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds.</summary>

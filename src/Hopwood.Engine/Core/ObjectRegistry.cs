@@ -5,6 +5,8 @@ internal sealed class ObjectRegistry
 {
     private readonly GameRuntime rt;
     internal readonly List<GameObject> all = new(1024);
+    /// <summary>Awake and Start calls so far: a component's first activation, where it may set itself up.</summary>
+    internal int firstCalls;
     internal readonly List<Component> updates = new(1024);
     internal readonly List<Component> fixedUpdates = new(256);
     internal readonly List<Component> lateUpdates = new(256);
@@ -70,6 +72,7 @@ internal sealed class ObjectRegistry
         if (!c.awoken)
         {
             c.awoken = true;
+            firstCalls++;
             try { c.Awake(); } catch (Exception e) { rt.LogException(c, "Awake", e); }
         }
         if (c.enabled && !c.enabledCalled && c.owner.activeInHierarchyFlag && !c.destroyed)
@@ -143,6 +146,7 @@ internal sealed class ObjectRegistry
                 if (c.started || c.destroyed) continue;
                 if (!c.isActiveAndEnabled) continue; // queued again at its next activation
                 c.started = true;
+                firstCalls++;
                 try { c.Start(); } catch (Exception e) { rt.LogException(c, "Start", e); }
                 var info = c.typeInfo;
                 if (info.hasUpdate) updates.Add(c);

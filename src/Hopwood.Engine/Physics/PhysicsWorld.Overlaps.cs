@@ -102,9 +102,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         var touch = new ContactTouch { other = b, count = 1, trigger = true, overlapCounted = true, seenInStep = overlapStep };
-        a.touches.Add(touch);
+        AddTouch(a, touch);
         touch.other = a;
-        b.touches.Add(touch);
+        AddTouch(b, touch);
         QueueEvent(a, b, enter: true, trigger: true, null);
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
@@ -85,6 +86,55 @@ public sealed partial class PhysicsWorld
     /// <summary>The contacts the physics engine holds now. It keeps ended ones for reuse: only a count above any
     /// reached before in this world makes new ones.</summary>
     public int contactCount => world.ContactManager.ContactCount;
+    /// <summary>Times a collider's list of touches had to grow: a collider touching more at once than ever before in
+    /// this world. Growth, not garbage, as with <see cref="shapesBuilt"/>.</summary>
+    public int touchListsGrown { get; private set; }
+
+    /// <summary>The physics engine's own working buffers (the world's, its island's, its contact manager's, its
+    /// broadphase's and tree's arrays, stacks and lists, and the contacts it has made), summed: they grow the first time
+    /// a world needs more (more pairs or contacts at once, a deeper tree query than ever before). Read through
+    /// reflection, for the tests to tell that growth from garbage; the game never reads it.</summary>
+    public long engineBuffers
+    {
+        get
+        {
+            object bp = world.ContactManager.BroadPhase;
+            object tree = bp.GetType().GetField("_tree", AnyField)?.GetValue(bp);
+            long sum = BufferSizes(world) + BufferSizes(world.Island) + BufferSizes(world.ContactManager) + BufferSizes(bp) + BufferSizes(tree);
+            // Contacts made so far: the ones held and the ended ones pooled for reuse (a ring from the pool's head).
+            var cm = world.ContactManager;
+            sum += cm.ContactCount;
+            if (typeof(ContactManager).GetField("_contactPoolList", AnyField)?.GetValue(cm) is nkast.Aether.Physics2D.Dynamics.Contacts.Contact head)
+                for (var c = head.Next; c != null && c != head; c = c.Next) sum++;
+            return sum;
+        }
+    }
+
+    const BindingFlags AnyField = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    /// <summary>The lengths of an object's array fields and the capacities of its stacks and lists.</summary>
+    static long BufferSizes(object o)
+    {
+        if (o == null) return 0;
+        long sum = 0;
+        foreach (var f in o.GetType().GetFields(AnyField))
+        {
+            object v = f.GetValue(o);
+            if (v is Array a) sum += a.Length;
+            else if (v != null && v.GetType().IsGenericType && v.GetType().Namespace == "System.Collections.Generic")
+            {
+                if (v.GetType().GetProperty("Capacity")?.GetValue(v) is int cap) sum += cap;
+                else if (v.GetType().GetField("_array", AnyField)?.GetValue(v) is Array inner) sum += inner.Length;
+            }
+        }
+        return sum;
+    }
+
+    private void AddTouch(Collider2D c, ContactTouch touch)
+    {
+        if (c.touches.Count == c.touches.Capacity) touchListsGrown++;
+        c.touches.Add(touch);
+    }
 
     internal PhysicsWorld(GameRuntime runtime)
     {
@@ -153,13 +203,22 @@ public sealed partial class PhysicsWorld
     {
         var solver = solverField?.GetValue(island);
         if (solver == null) return;
-        Prepare(solver, "_velocityConstraints");
-        Prepare(solver, "_positionConstraints");
+        Prepare(solver, velocityConstraintsField);
+        Prepare(solver, positionConstraintsField);
     }
 
-    private static void Prepare(object solver, string name)
+    // Named on the solver's own type, so a trimmed build keeps these fields; the constructors of their element types
+    // (Aether's constraint classes, made through the field's type) are kept by the attributes on Prepare.
+    private static readonly FieldInfo velocityConstraintsField =
+        typeof(ContactSolver).GetField("_velocityConstraints", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly FieldInfo positionConstraintsField =
+        typeof(ContactSolver).GetField("_positionConstraints", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(ContactVelocityConstraint))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(ContactPositionConstraint))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The constraint classes' constructors are kept by the DynamicDependency attributes above.")]
+    private static void Prepare(object solver, FieldInfo field)
     {
-        var field = solver.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         var type = field?.FieldType.GetElementType();
         if (type == null || field.GetValue(solver) is Array { Length: >= ContactsPrepared }) return;
         var items = Array.CreateInstance(type, ContactsPrepared);
@@ -942,8 +1001,8 @@ public sealed partial class PhysicsWorld
             return true;
         }
         bool trigger = a.appliedTrigger || b.appliedTrigger;
-        a.touches.Add(new ContactTouch { other = b, count = 1, trigger = trigger });
-        b.touches.Add(new ContactTouch { other = a, count = 1, trigger = trigger });
+        AddTouch(a, new ContactTouch { other = b, count = 1, trigger = trigger });
+        AddTouch(b, new ContactTouch { other = a, count = 1, trigger = trigger });
         QueueEvent(a, b, enter: true, trigger, contact);
         return true;
     }

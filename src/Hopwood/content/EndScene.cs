@@ -12,15 +12,16 @@ public static class EndScene
     const string BackTo = "MainMenu";
     static readonly Color NightSky = new(0.16f, 0.2f, 0.38f, 1f);
 
-    static readonly string[] Credits =
+    // The third line is the game's name, in gold.
+    static string[] Credits() => new[]
     {
-        "Pip brought Bramble home to Greenwood.",
+        GameTexts.Get("end.story"),
         "",
-        "HOPWOOD",
-        "Design, code, pixel art and chiptunes: Hopwood Studio",
-        "Made with .NET, MonoGame, Aether.Physics2D and Tiled",
+        GameTexts.Get("title.name"),
+        GameTexts.Get("end.makers"),
+        GameTexts.Get("end.tools"),
         "",
-        "Thank you for playing!",
+        GameTexts.Get("end.thanks"),
     };
 
     public static void Register(GameRuntime rt) => rt.scenes.Add(Name, Build);
@@ -38,18 +39,19 @@ public static class EndScene
         UiBuilder.Image(canvas, "Hills", UiRect.Bottom(0, 0, 640, 240), SpineArt.Still("bg_hills"), new Color(0.6f, 0.65f, 0.85f, 1f));
         var end = canvas.gameObject.AddComponent<TheEnd>();
 
-        var title = UiBuilder.Text(canvas, "Title", UiRect.Top(0, 18, 600, 48), "THE END", 4, TextAnchor.MiddleCenter, MenuLook.gold);
+        var title = UiBuilder.Text(canvas, "Title", UiRect.Top(0, 18, 600, 48), GameTexts.Get("end.title"), 4, TextAnchor.MiddleCenter, MenuLook.gold);
         title.shadowColor = new Color(0.1f, 0.05f, 0f, 0.9f);
         title.gameObject.AddComponent<TitleBob>();
         Friend(canvas, "Hero", UiRect.Center(-36, -54, 48, 48), "player0_run");
         Friend(canvas, "Friend", UiRect.Center(36, -54, 48, 48), "player1_run");
 
-        var card = MenuLook.Card(canvas, "Credits", UiRect.Center(0, 40, 440, 20 + Credits.Length * 12));
-        for (int i = 0; i < Credits.Length; i++)
-            UiBuilder.Text(card, "Line" + i, UiRect.Top(0, 10 + i * 12, 420, 10), Credits[i], 1, TextAnchor.MiddleCenter,
+        var credits = Credits();
+        var card = MenuLook.Card(canvas, "Credits", UiRect.Center(0, 40, 440, 20 + credits.Length * 12));
+        for (int i = 0; i < credits.Length; i++)
+            UiBuilder.Text(card, "Line" + i, UiRect.Top(0, 10 + i * 12, 420, 10), credits[i], 1, TextAnchor.MiddleCenter,
                 i == 2 ? MenuLook.gold : Color.white);
 
-        var back = MenuLook.Button(canvas, "MainMenu", UiRect.Bottom(0, -14, 160, 26), "MAIN MENU", () => end.GoToMainMenu(BackTo),
+        var back = MenuLook.Button(canvas, "MainMenu", UiRect.Bottom(0, -14, 160, 26), GameTexts.Get("menu.main_menu"), () => end.GoToMainMenu(BackTo),
             KeyCode.Escape, KeyCode.JoystickButtonB);
         back.gameObject.AddComponent<FocusOnEnable>().target = back;
     }

@@ -87,6 +87,9 @@ public static class GameArt
             newFont = new PixelFont(newBook.font.name, ftex, newBook.font.lineHeight, newBook.font.cellHeight, glyphs);
         }
 
+        // The texts come with the art: a broken table stops the start as a broken sheet does.
+        GameTexts.Load(dir);
+
         // Publish only once everything has loaded, so a failed load leaves the previous art intact.
         book = newBook;
         contentDir = dir;

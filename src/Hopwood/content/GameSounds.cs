@@ -10,9 +10,9 @@ namespace Hopwood.Content;
 public static class GameSounds
 {
     public const int SampleRate = 44100;
-    // Effects sit a little above the music so pickups cut through; both stay well clear of clipping.
+    // Effects stand a few decibels over the songs (mixed to -24 dB RMS by their gain lines) so pickups cut through;
+    // both stay well clear of clipping.
     const float EffectPeak = 0.55f;
-    const float MusicPeak = 0.4f;
     const float JinglePeak = 0.5f;
     const float Softening = 7000f;
 

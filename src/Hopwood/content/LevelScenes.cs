@@ -20,7 +20,7 @@ public static class LevelScenes
     /// <summary>Registers one scene per map of <paramref name="levelsDir"/> (by default the game's own).</summary>
     public static void Register(GameRuntime rt, string levelsDir = null)
     {
-        rt.scenes.sceneFailed += (scene, _) => Hopwood.Screens.NoticeLine.Show($"{scene} couldn't be loaded (the reason is in hopwood.log)");
+        rt.scenes.sceneFailed += (scene, _) => Hopwood.Screens.NoticeLine.Show(GameTexts.Format("notice.scene_failed", scene));
         levelsDir ??= DefaultLevelsDir;
         if (!Directory.Exists(levelsDir)) return;
         var maps = Directory.GetFiles(levelsDir, "*" + MapExtension);

@@ -19,7 +19,6 @@ public static class MenuScenes
     const float SplashSeconds = 2.5f;
     // Levels per act, in catalogue order (the catalogue's own grouping).
     static readonly int[] LevelsPerAct = { 3, 3, 4 };
-    static readonly string[] ActTitles = { "GREENWOOD", "CRYSTAL MINES", "THORNPEAK" };
     static readonly string[] ActArt = { "player0_idle", "mine_crystals_big", "castle_torch" };
     static readonly Color SkyColor = new(0.38f, 0.66f, 0.86f, 1f);
     static readonly Color NightColor = new(0.11f, 0.1f, 0.17f, 1f);
@@ -138,9 +137,21 @@ public static class MenuScenes
     {
         var t = UiBuilder.Text(parent, "Title", UiRect.Top(0, y, 600, 12 * size), text, size, TextAnchor.MiddleCenter, MenuLook.gold);
         t.shadowColor = new Color(0.1f, 0.05f, 0f, 0.9f);
+        // Solid letters with a dark ring: the font's one-pixel strokes, scaled up, read as hollow outlines.
+        t.bold = size / 2;
+        t.outline = true;
         t.gameObject.AddComponent<TitleBob>();
         return t;
     }
+
+    /// <summary>The name of the place an act is set in, or null past the acts the game has.</summary>
+    static string ActPlace(int act) => act switch
+    {
+        0 => GameTexts.Get("acts.place.1"),
+        1 => GameTexts.Get("acts.place.2"),
+        2 => GameTexts.Get("acts.place.3"),
+        _ => null,
+    };
 
     static void FocusAtStart(Button b) => b.gameObject.AddComponent<FocusOnEnable>().target = b;
 
@@ -152,10 +163,10 @@ public static class MenuScenes
         var canvas = NewCanvas("SplashCanvas");
         Backdrop(canvas.gameObject);
         var card = MenuLook.Card(canvas, "Logo", UiRect.Center(0, -10, 360, 170));
-        Title(card, "HOPWOOD", 22, 5);
-        UiBuilder.Text(card, "Tagline", UiRect.Top(0, 86, 320, 12), "a forest platformer", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        Title(card, GameTexts.Get("title.name"), 22, 5);
+        UiBuilder.Text(card, "Tagline", UiRect.Top(0, 86, 320, 12), GameTexts.Get("title.tagline"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         Animated(card, "Hero", UiRect.Bottom(0, -14, 48, 48), "player0_run");
-        UiBuilder.Text(canvas, "Studio", UiRect.Bottom(0, -8, 300, 10), "HOPWOOD STUDIO", 1);
+        UiBuilder.Text(canvas, "Studio", UiRect.Bottom(0, -8, 300, 10), GameTexts.Get("title.studio"), 1);
         new GameObject("SplashTimer").AddComponent<SplashTimer>().delayTime = SplashSeconds;
     }
 
@@ -171,7 +182,7 @@ public static class MenuScenes
         menu.instruction = "Tutorial";
         var group = UiBuilder.Group(canvas, "Menu", UiRect.Fill()).gameObject;
 
-        Title(group, "HOPWOOD", 18, 4);
+        Title(group, GameTexts.Get("title.name"), 18, 4);
         Animated(group, "Hero", UiRect.Left(90, 30, 64, 64), "player0_run");
         Animated(group, "Friend", UiRect.Right(-90, 30, 64, 64), "player1_idle");
 
@@ -187,18 +198,18 @@ public static class MenuScenes
         UiBuilder.Image(counters, "SpinIcon", UiRect.TopLeft(8, 38, 14, 14), SpineArt.Still("ui_star"));
         menu.spinText = UiBuilder.Text(counters, "SpinText", UiRect.TopLeft(28, 40, 110, 12), "0", 1, TextAnchor.MiddleLeft);
         var cheatMessage = MenuLook.Card(canvas, "CheatMessage", UiRect.Top(0, 70, 240, 26));
-        UiBuilder.Text(cheatMessage, "Text", UiRect.Fill(4), "CHEAT ON: 50000 COINS, NO SAVING", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(cheatMessage, "Text", UiRect.Fill(4), GameTexts.Get("menu.cheat_on"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
         cheatMessage.gameObject.SetActive(false);
         cheat.message = cheatMessage.gameObject;
 
         // The main column.
-        var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 2, 150, 26), "NEW GAME", menu.NewGame);
-        MenuLook.Button(group, "CustomLevels", UiRect.Center(0, 30, 150, 22), "CUSTOM LEVELS", menu.CustomLevels);
-        MenuLook.Button(group, "Shop", UiRect.Center(0, 55, 150, 22), "CHARACTERS", menu.SkinsShopClick);
-        MenuLook.Button(group, "Wheel", UiRect.Center(0, 80, 150, 22), "FORTUNE WHEEL", menu.WheelSpinPanel);
+        var newGame = MenuLook.Button(group, "NewGame", UiRect.Center(0, 2, 150, 26), GameTexts.Get("menu.new_game"), menu.NewGame);
+        MenuLook.Button(group, "CustomLevels", UiRect.Center(0, 30, 150, 22), GameTexts.Get("menu.custom_levels"), menu.CustomLevels);
+        MenuLook.Button(group, "Shop", UiRect.Center(0, 55, 150, 22), GameTexts.Get("menu.characters"), menu.SkinsShopClick);
+        MenuLook.Button(group, "Wheel", UiRect.Center(0, 80, 150, 22), GameTexts.Get("menu.fortune_wheel"), menu.WheelSpinPanel);
         var options = OptionsPrefabs.BuildOptionsPanel(canvas, group);
-        MenuLook.Button(group, "Options", UiRect.Center(0, 105, 150, 22), "OPTIONS", options.Open);
-        MenuLook.Button(group, "Quit", UiRect.Center(0, 130, 150, 22), "QUIT", menu.Quit);
+        MenuLook.Button(group, "Options", UiRect.Center(0, 105, 150, 22), GameTexts.Get("menu.options"), options.Open);
+        MenuLook.Button(group, "Quit", UiRect.Center(0, 130, 150, 22), GameTexts.Get("menu.quit"), menu.Quit);
         FocusAtStart(newGame);
 
         // Switches, bottom right: music, controller mode, frame-time read-out.
@@ -212,28 +223,29 @@ public static class MenuScenes
         menu.contImg = pad.graphic;
         menu.controllerOnSprite = SpineArt.Still("ui_gamepad_on");
         menu.ControllerOffSprite = SpineArt.Still("ui_gamepad_off");
-        var fps = MenuLook.Button(group, "Fps", UiRect.BottomRight(-8, -30, 26, 22), "FPS");
+        var fps = MenuLook.Button(group, "Fps", UiRect.BottomRight(-8, -30, 26, 22), GameTexts.Get("menu.fps"));
         fps.onClick.AddListener(fps.gameObject.AddComponent<FpsToggle>().FPSDisplayToggle);
 
         // Outside pages and the reset, along the bottom.
         var reset = MenuLook.Card(canvas, "ResetConfirm", UiRect.Center(0, 0, 280, 110));
         var links = new (string label, Action click)[]
         {
-            ("RATE US", menu.RateUsButton), ("MORE GAMES", menu.MoreGames), ("FACEBOOK", menu.FaceBookButton),
-            ("PRIVACY", menu.Policy), ("RESET", menu.AskReset),
+            (GameTexts.Get("menu.rate_us"), menu.RateUsButton), (GameTexts.Get("menu.more_games"), menu.MoreGames),
+            (GameTexts.Get("menu.facebook"), menu.FaceBookButton), (GameTexts.Get("menu.privacy"), menu.Policy),
+            (GameTexts.Get("menu.reset"), menu.AskReset),
         };
         for (int i = 0; i < links.Length; i++)
             MenuLook.Button(group, "Link" + i, UiRect.BottomLeft(8 + i * 80, -6, 76, 18), links[i].label, links[i].click);
         var version = UiBuilder.Text(group, "Version", UiRect.BottomRight(-8, -8, 120, 10), "", 1, TextAnchor.LowerRight, MenuLook.dim);
         version.gameObject.AddComponent<VersionUpdate>();
 
-        UiBuilder.Text(reset, "Question", UiRect.Top(0, 14, 260, 30), "RESET ALL PROGRESS?\nLevels, coins, gems and characters go back to the start.", 1);
-        MenuLook.Button(reset, "Yes", UiRect.Bottom(-60, -14, 100, 24), "RESET", () =>
+        UiBuilder.Text(reset, "Question", UiRect.Top(0, 13, 260, 32), GameTexts.Get("menu.reset_question"), 1);
+        MenuLook.Button(reset, "Yes", UiRect.Bottom(-60, -14, 100, 24), GameTexts.Get("menu.reset_yes"), () =>
         {
             menu.ResetGame();
             reset.gameObject.SetActive(false);
         });
-        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), "KEEP", () => reset.gameObject.SetActive(false)).GoesBack();
+        var keep = MenuLook.Button(reset, "No", UiRect.Bottom(60, -14, 100, 24), GameTexts.Get("menu.reset_no"), () => reset.gameObject.SetActive(false)).GoesBack();
         Modal(reset.gameObject, group);
         reset.gameObject.GetComponent<ModalPanel>().firstFocus = keep;
         reset.gameObject.SetActive(false);
@@ -273,7 +285,9 @@ public static class MenuScenes
         Backdrop(canvas.gameObject);
         var loader = canvas.gameObject.AddComponent<ActLoader>();
         loader.actData = GameCatalogues.actData;
-        Title(canvas, "CHOOSE AN ACT", 20, 3);
+        loader.openCard = SpineArt.Still("ui_level");
+        loader.lockedCard = SpineArt.Still("ui_level_locked");
+        Title(canvas, GameTexts.Get("acts.title"), 20, 3);
         var acts = GameCatalogues.actData.acts;
         Button first = null;
         for (int i = 0; i < acts.Count; i++)
@@ -284,8 +298,8 @@ public static class MenuScenes
             b.graphic.sliceBorder = 6;
             b.GetComponent<ButtonSkin>().enabled = false;
             b.focusRing = true; // the card's own picture doesn't change with focus
-            UiBuilder.Text(b, "Name", UiRect.Top(0, 10, 120, 12), "ACT " + (i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
-            UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), i < ActTitles.Length ? ActTitles[i] : actName, 1);
+            UiBuilder.Text(b, "Name", UiRect.Top(0, 7, 120, 18), GameTexts.Format("acts.act", i + 1), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+            UiBuilder.Text(b, "Place", UiRect.Top(0, 34, 120, 10), ActPlace(i) ?? actName, 1);
             var picture = UiBuilder.Group(b, "Picture", UiRect.Center(0, 16, 64, 64));
             if (i < ActArt.Length)
                 Animated(picture, "Art", UiRect.Fill(), ActArt[i]);
@@ -296,7 +310,7 @@ public static class MenuScenes
             loader.imgData.Add(picture.gameObject);
             first ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", loader.BackToMainMenu).GoesBack();
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), GameTexts.Get("menu.back"), loader.BackToMainMenu).GoesBack();
         if (first != null)
             FocusAtStart(first);
         loader.loadingScreen = MenuLook.LoadingPanel(canvas, out loader.slider);
@@ -310,13 +324,13 @@ public static class MenuScenes
         var canvas = NewCanvas("CustomLevelsCanvas");
         Backdrop(canvas.gameObject, trees: false);
         var page = canvas.gameObject.AddComponent<CustomLevelsPage>();
-        Title(canvas, "CUSTOM LEVELS", 14, 3);
+        Title(canvas, GameTexts.Get("custom.title"), 14, 3);
         page.folderText = UiBuilder.Text(canvas, "Folder", UiRect.Top(0, 54, 600, 10), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
         page.folderText.wrap = false;
         page.list = UiBuilder.Group(canvas, "List", UiRect.Fill()).gameObject;
-        page.backButton = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToMainMenu).GoesBack();
-        page.previousButton = MenuLook.Button(canvas, "Previous", UiRect.BottomRight(-112, -8, 90, 22), "< PREVIOUS", page.PreviousPage);
-        page.nextButton = MenuLook.Button(canvas, "Next", UiRect.BottomRight(-8, -8, 90, 22), "NEXT >", page.NextPage);
+        page.backButton = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), GameTexts.Get("menu.back"), page.BackToMainMenu).GoesBack();
+        page.previousButton = MenuLook.Button(canvas, "Previous", UiRect.BottomRight(-112, -8, 90, 22), GameTexts.Get("custom.previous"), page.PreviousPage);
+        page.nextButton = MenuLook.Button(canvas, "Next", UiRect.BottomRight(-8, -8, 90, 22), GameTexts.Get("custom.next"), page.NextPage);
         page.pageText = UiBuilder.Text(canvas, "Page", UiRect.Bottom(0, -14, 200, 10), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }
@@ -342,9 +356,9 @@ public static class MenuScenes
         count = Math.Min(count, data.levels.Count - first);
         page.minLoop = first;
         page.MaxLoop = first + count - 1;
-        string place = act < ActTitles.Length ? ActTitles[act] : "";
-        Title(canvas, "ACT " + (act + 1) + "  " + place, 20, 3);
-        UiBuilder.Text(canvas, "Hint", UiRect.Top(0, 60, 400, 10), "Choose a level", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        Title(canvas, GameTexts.Format("levels.title", act + 1, ActPlace(act) ?? ""), 20, 3);
+        // Ringed in dark: the act's sky has white clouds behind it.
+        UiBuilder.Text(canvas, "Hint", UiRect.Top(0, 60, 400, 10), GameTexts.Get("levels.hint"), 1, TextAnchor.MiddleCenter, Color.white).outline = true;
 
         Button firstButton = null;
         for (int i = 0; i < count; i++)
@@ -360,7 +374,7 @@ public static class MenuScenes
             page.levelButtons.Add(b);
             firstButton ??= b;
         }
-        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), "BACK", page.BackToActSelecting).GoesBack();
+        var back = MenuLook.Button(canvas, "Back", UiRect.BottomLeft(8, -8, 90, 22), GameTexts.Get("menu.back"), page.BackToActSelecting).GoesBack();
         FocusAtStart(firstButton ?? back);
         page.loadingScreen = MenuLook.LoadingPanel(canvas, out page.slider);
     }

@@ -74,6 +74,8 @@ public static class SongSource
     public const string Folder = "songs";
     // A song's text is a few kilobytes.
     public const int MaxBytes = 256 * 1024;
+    const int MaxMinutes = 20;
+    const int MaxPolyphony = 256;
 
     /// <summary>Reads one song file (a regular file, at most <see cref="MaxBytes"/>). Errors name the file and line.</summary>
     public static Song Load(string path)
@@ -239,6 +241,8 @@ public static class SongSource
             }
             step0 += steps;
         }
+        // Long enough for any tune, short enough that a pass and its tail fit one buffer when exported.
+        if (step0 * stepFrames > MaxMinutes * 60 * Song.Rate) throw Fail(song.file, form[0].line, $"the form plays longer than {MaxMinutes} minutes");
         song.frames = (int)Math.Round(step0 * stepFrames);
         // By start, then voice, then as written (a chord's tones in their order): every build plays its notes alike.
         if (notes.Count >= 1 << 22 || song.voices.Count >= 1 << 10) throw Fail(song.file, 0, "too many notes or voices");
@@ -501,6 +505,8 @@ public static class SongSource
         Array.Sort(edges);
         int now = 0, most = 0;
         foreach (long edge in edges) { now += (edge & 1) == 1 ? 1 : -1; most = Math.Max(most, now); }
+        // The stream keeps a voice for each note sounding: a few dozen is already a thick chord.
+        if (most > MaxPolyphony) throw Fail(song.file, 0, $"{most} notes sound at once somewhere; at most {MaxPolyphony} can");
         song.polyphony = most;
         song.overhang = overhang;
     }

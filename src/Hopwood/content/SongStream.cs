@@ -105,9 +105,12 @@ public sealed class SongStream : AudioStream
     {
         var stream = new SongStream(song) { loop = false };
         int tail = song.overhang;
-        if (song.echoSeconds > 0 && song.echoFeedback > 0)
-            tail += (int)(song.echoSeconds * Song.Rate * (1 + MathF.Ceiling(MathF.Log(EchoFloor) / MathF.Log(song.echoFeedback))));
-        var all = new float[((long)song.frames + tail) * 2 > int.MaxValue ? throw new InvalidDataException($"{song.file} is too long") : (song.frames + tail) * 2];
+        if (song.echoSeconds > 0)
+        {
+            int repeats = song.echoFeedback > 0 ? 1 + (int)MathF.Ceiling(MathF.Log(EchoFloor) / MathF.Log(song.echoFeedback)) : 1;
+            tail += (int)(song.echoSeconds * Song.Rate * repeats);
+        }
+        var all = new float[(song.frames + tail) * 2];
         stream.Read(all.AsSpan(0, song.frames * 2));
         for (int done = 0; done < tail;)
         {

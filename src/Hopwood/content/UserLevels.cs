@@ -104,11 +104,18 @@ public static class UserLevels
         // A folder made by hand (or a run headless) gets the tilesets its maps point to; the Tiled project, made
         // from every prefab, waits for the page.
         if (SafeFile.KindOf(folder) == FileKind.Directory) EnsureKit(withProject: false);
-        Scan(rt);
+        // Only the scenes at start (for --scene and replays): reading every map waits for the page, when the art the
+        // maps name is loaded.
+        Scan(rt, describe: false);
         Hopwood.Progress.CustomLevelRun.Attach(rt);
         rt.scenes.sceneLoaded += scene =>
         {
-            if (IsUserScene(rt, scene.name)) LeadBackToPage(rt);
+            if (!IsUserScene(rt, scene.name)) return;
+            LeadBackToPage(rt);
+            // The HUD names the level as the page does, once the level manager has written the scene's name there.
+            foreach (var level in Of(rt))
+                if (level.scene == scene.name)
+                    new GameObject("CustomLevelTitle").AddComponent<CustomLevelTitle>().title = level.title;
         };
     }
 
@@ -130,8 +137,9 @@ public static class UserLevels
         }
     }
 
-    /// <summary>Looks at the levels folder again: every map there gets its scene (new ones are added) and its entry.</summary>
-    public static IReadOnlyList<UserLevel> Scan(GameRuntime rt)
+    /// <summary>Looks at the levels folder again: every map there gets its scene (new ones are added) and its entry,
+    /// read and checked when <paramref name="describe"/> is set.</summary>
+    public static IReadOnlyList<UserLevel> Scan(GameRuntime rt, bool describe = true)
     {
         var list = found.GetOrCreateValue(rt);
         var known = new Dictionary<string, UserLevel>(StringComparer.Ordinal);
@@ -143,7 +151,8 @@ public static class UserLevels
             var level = new UserLevel { path = path, file = file };
             // A map keeps the scene it was given for the whole run, even if a name it clashed with is gone.
             level.scene = known.TryGetValue(file, out var before) ? before.scene : SceneFor(rt, file);
-            Describe(rt, level);
+            if (describe) Describe(rt, level);
+            else level.title = level.scene;
             if (level.scene != Path.GetFileNameWithoutExtension(file))
                 level.clash ??= $"{Path.GetFileNameWithoutExtension(file)} is the name of one of the game's levels";
             LevelScenes.AddMap(rt, level.scene, path);
@@ -249,5 +258,23 @@ public static class UserLevels
         if (p == null || p.value.ValueKind != System.Text.Json.JsonValueKind.String) return null;
         string s = p.value.GetString().Trim();
         return s.Length == 0 ? null : s.Length > 40 ? s[..40] : s;
+    }
+}
+
+/// <summary>Shows a custom level's name in the HUD; starts after the level manager, which writes the scene's name.</summary>
+[ExecutionOrder(10000)]
+public class CustomLevelTitle : Component
+{
+    // The HUD's corner holds about this many letters.
+    const int MaxLetters = 16;
+
+    [NonSerialized] public string title;
+
+    protected override void Start()
+    {
+        var level = Hopwood.Core.LevelManager.instance;
+        if (level.IsAlive() && level.levelText != null && !string.IsNullOrEmpty(title))
+            level.levelText.text = title.Length > MaxLetters ? title[..MaxLetters] : title;
+        Destroy(gameObject);
     }
 }

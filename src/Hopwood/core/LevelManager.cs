@@ -2,6 +2,7 @@ using System.Collections;
 using Hopwood.Audio;
 using Hopwood.Player;
 using Hopwood.Services;
+using Hopwood.Content;
 
 namespace Hopwood.Core;
 
@@ -102,7 +103,7 @@ public class LevelManager : Component
         PlayLevelMusic();
         // Show the lives. Lives are shown, never spent.
         currentLives = startingLives;
-        liveText.text = "Live x " + currentLives;
+        liveText.text = GameTexts.Format("hud.lives", currentLives);
         // Fill the boss's health bar and hide it until a boss is met.
         boss1HealthSlider.value = boss1health;
         boss1HealthSlider.maxValue = boss1MaxHealth;

@@ -1,7 +1,10 @@
+using Hopwood.Content;
+
 namespace Hopwood.Films;
 
 /// <summary>A line of a film's story on screen from <see cref="showAt"/> to <see cref="hideAt"/> seconds of the
-/// film (0 for hideAt: until the film ends).</summary>
+/// film (0 for hideAt: until the film ends). The game's films name a text of the table ("film.intro.walk") so they
+/// are translated with the rest; a film of the player's own may write its words in place.</summary>
 public class FilmCaption : Component
 {
     public string caption;
@@ -14,7 +17,7 @@ public class FilmCaption : Component
     protected override void Start()
     {
         if (label != null)
-            label.text = caption;
+            label.text = GameTexts.TryGet(caption, out var text) ? text : caption;
         Show(showAt <= 0f);
     }
 

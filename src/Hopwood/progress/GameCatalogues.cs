@@ -1,3 +1,5 @@
+using Hopwood.Content;
+
 namespace Hopwood.Progress;
 
 /// <summary>
@@ -13,12 +15,20 @@ public static class GameCatalogues
 
     // Prices against the coins the levels hold (about 120 in the first act, 40 to 60 a level after): the second
     // character comes during the second act, the third in the last act, with the wheel's coins to help.
-    static readonly (string name, string shortDic, int price)[] CharacterRows =
+    static readonly (string name, int price)[] CharacterRows =
     {
-        // Each says how the character feels to play (the templates' tuning, SpinePrefabs and ShopPrefabs).
-        ("Pip", "A quick little fox: up to speed at once, a good jump and a good second jump.", 0),
-        ("Bramble", "A frog: the highest held jump, a small second hop; starts and stops on a lily pad. Throws any apple it finds.", 150),
-        ("Juniper", "A little knight: slow to start, then the fastest runner, with the strongest second leap. Its boomerang always comes back.", 300),
+        ("Pip", 0),
+        ("Bramble", 150),
+        ("Juniper", 300),
+    };
+
+    // What the shop says of each character, in the order of the rows.
+    static string About(int character) => character switch
+    {
+        0 => GameTexts.Get("shop.about.pip"),
+        1 => GameTexts.Get("shop.about.bramble"),
+        2 => GameTexts.Get("shop.about.juniper"),
+        _ => "",
     };
 
     static GameData _gameData;
@@ -60,7 +70,7 @@ public static class GameCatalogues
             {
                 name = row.name,
                 id = i,
-                shortDic = row.shortDic,
+                shortDic = About(i),
                 price = row.price,
                 purchased = i == 0,
                 equiped = i == 0,

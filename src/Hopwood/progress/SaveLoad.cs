@@ -3,6 +3,7 @@ using System.Text;
 using Hopwood.Core;
 using Hopwood.Engine;
 using Hopwood.Screens;
+using Hopwood.Content;
 
 namespace Hopwood.Progress;
 
@@ -127,7 +128,7 @@ public class SaveLoad : RunSingleton<SaveLoad>
         else failuresNotLogged++;
         if (failureShown) return;
         failureShown = true;
-        NoticeLine.Show("Progress can't be saved: " + ShortReason(why));
+        NoticeLine.Show(GameTexts.Format("notice.save_failed", ShortReason(why)));
     }
 
     // The line on screen is short: the system's reason without the paths (the log has all of it).
@@ -197,7 +198,7 @@ public class SaveLoad : RunSingleton<SaveLoad>
         keptBecause = "the save file could not be read and is kept as it is (" + why + ")";
         keptLogged = false;
         Debug.Log("Save file not loaded: " + why + ". It is kept as it is and this run does not save");
-        NoticeLine.ShowInMainMenu("Your save couldn't be read, so this run won't save. See hopwood.log");
+        NoticeLine.ShowInMainMenu(GameTexts.Get("notice.save_unreadable"));
     }
 
     // A file that was read and refused is kept beside the new save under a name of its own; the game starts afresh.
@@ -220,7 +221,7 @@ public class SaveLoad : RunSingleton<SaveLoad>
             return;
         }
         Debug.Log("Save file not loaded: " + reason + ". It is kept as " + Path.GetFileName(aside) + " and the game starts afresh");
-        NoticeLine.ShowInMainMenu("Damaged save kept as " + Path.GetFileName(aside) + "; starting afresh");
+        NoticeLine.ShowInMainMenu(GameTexts.Format("notice.save_moved_aside", Path.GetFileName(aside)));
         RemoveOldUnreadable();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Hopwood.Progress;
+using Hopwood.Content;
 
 namespace Hopwood.Screens;
 
@@ -13,6 +14,9 @@ public class ActLoader : Component
     public List<GameObject> imgData = new List<GameObject>();
     public GameObject loadingScreen;
     public Slider slider;
+    /// <summary>The card of an open act and of a locked one (greyed, as on the level pages).</summary>
+    public Sprite openCard;
+    public Sprite lockedCard;
 
     protected override void Start() => UpdateActUI();
 
@@ -25,6 +29,9 @@ public class ActLoader : Component
             bool open = actData.acts[i].unlock;
             actLocks[i].SetActive(!open);
             imgData[i].SetActive(open);
+            var card = open ? openCard : lockedCard;
+            if (card != null && actButtons[i].graphic != null)
+                actButtons[i].graphic.sprite = card;
         }
     }
 
@@ -36,7 +43,7 @@ public class ActLoader : Component
         if (!act.unlock)
         {
             // Said on screen: a press that does nothing visible reads as a broken button.
-            NoticeLine.Show(ActTitle(act) + " is locked: finish the act before it to open it");
+            NoticeLine.Show(GameTexts.Format("acts.locked", ActTitle(act)));
             return;
         }
         loadingScreen.SetActive(true);
@@ -46,7 +53,7 @@ public class ActLoader : Component
     string ActTitle(Act act)
     {
         int i = actData.acts.IndexOf(act);
-        return i >= 0 ? "Act " + (i + 1) : act.actName;
+        return i >= 0 ? GameTexts.Format("acts.act_named", i + 1) : act.actName;
     }
 
     public void BackToMainMenu()

@@ -40,7 +40,7 @@ public class CustomLevelsPage : Component
         // Made here so a maker who opens the page finds the folder, with the game's tilesets, where it says.
         UserLevels.EnsureKit();
         levels = UserLevels.Scan(GameRuntime.current);
-        folderText.text = "Maps in " + UserLevels.folder;
+        folderText.text = GameTexts.Format("custom.folder", UserLevels.folder);
         folderText.color = AboutColor;
         ShowPage(0);
     }
@@ -59,7 +59,7 @@ public class CustomLevelsPage : Component
             rows.Add(Row(levels[i], rows.Count));
         if (levels.Count == 0)
             rows.Add(EmptyRow());
-        pageText.text = pages > 1 ? $"PAGE {page + 1} OF {pages}" : "";
+        pageText.text = pages > 1 ? GameTexts.Format("custom.page", page + 1, pages) : "";
         previousButton.gameObject.SetActive(page > 0);
         nextButton.gameObject.SetActive(page < pages - 1);
         Button first = null;
@@ -75,7 +75,7 @@ public class CustomLevelsPage : Component
         var name = UiBuilder.Text(b, "Name", UiRect.TopLeft(10, 4, RowWidth - 20, 16), level.title, 2, TextAnchor.MiddleLeft, Color.white);
         name.wrap = false;
         name.shadowColor = NameShadow;
-        string below = LevelLoadException.ForScreen(level.error, 140) ?? (level.clash != null ? level.clash + ", so it is listed as " + level.file : level.author != null ? "by " + level.author : level.file);
+        string below = LevelLoadException.ForScreen(level.error, 140) ?? (level.clash != null ? GameTexts.Format("custom.listed_as", level.clash, level.file) : level.author != null ? GameTexts.Format("custom.by", level.author) : level.file);
         var line = UiBuilder.Text(b, "About", UiRect.TopLeft(10, 25, RowWidth - 20, 17), below, 1, TextAnchor.UpperLeft, level.error != null ? ErrorColor : AboutColor);
         line.wrap = true;
         // A map that doesn't load is listed for its message; it can't be opened.
@@ -87,7 +87,7 @@ public class CustomLevelsPage : Component
     {
         var rect = UiRect.Top(0, FirstRowY, RowWidth, RowHeight * 2);
         var b = MenuLook.Button(list, "Empty", rect, null);
-        UiBuilder.Text(b, "About", UiRect.Fill(8), "No custom levels yet. Save a Tiled map (.tmj) in the folder above; docs/making-levels.md tells how.", 1, TextAnchor.MiddleCenter, AboutColor);
+        UiBuilder.Text(b, "About", UiRect.Fill(8), GameTexts.Get("custom.empty"), 1, TextAnchor.MiddleCenter, AboutColor);
         b.interactable = false;
         return b;
     }

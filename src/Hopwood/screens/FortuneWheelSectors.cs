@@ -61,13 +61,13 @@ public static class FortuneWheelSectors
     public static string ResultText(string label)
     {
         var (coins, gems) = Prize(label);
-        if (gems > 0) return "+" + gems + (gems == 1 ? "\nGEM" : "\nGEMS");
-        if (coins > 0) return "+" + coins + "\nCOINS";
-        return "TRY\nAGAIN";
+        if (gems > 0) return gems == 1 ? GameTexts.Format("wheel.won_gem", gems) : GameTexts.Format("wheel.won_gems", gems);
+        if (coins > 0) return GameTexts.Format("wheel.won_coins", coins);
+        return GameTexts.Get("wheel.try_again");
     }
 
     /// <summary>What the wheel shows for a label.</summary>
-    public static string DisplayText(string label) => label == "TrayAgain" ? "TRY\nAGAIN" : label;
+    public static string DisplayText(string label) => label == "TrayAgain" ? GameTexts.Get("wheel.try_again") : label;
 
     /// <summary>The sector under the point at this angle anticlockwise from the top of the still wheel.</summary>
     public static int SectorAt(float angle)

@@ -2,6 +2,7 @@ using Hopwood.Audio;
 using Hopwood.Core;
 using Hopwood.Progress;
 using Hopwood.Services;
+using Hopwood.Content;
 
 namespace Hopwood.Screens;
 
@@ -19,9 +20,9 @@ public class GameOver : Component
     public LevelManager theLevelManager;
 
     // Said on a continue button the player can't use, under what it would do.
-    public const string NoFlagYet = "No flag reached yet";
-    public const string NoGems = "No gems";
-    public const string NoAdvert = "No advert right now";
+    public static string NoFlagYet => GameTexts.Get("gameover.no_flag");
+    public static string NoGems => GameTexts.Get("gameover.no_gems");
+    public static string NoAdvert => GameTexts.Get("gameover.no_advert");
 
     // Each button's texts: its own label, then with each reason it can't be used (made once, not every frame).
     [NonSerialized] string[] gemTexts, advertTexts;

@@ -42,10 +42,10 @@ public class LevelCompleteCard : Component
         var panel = MenuLook.Card(go, "Card", UiRect.Center(0, -30, 220, 104));
         panel.color = CardColor;
         card.panel = panel.gameObject;
-        card.title = UiBuilder.Text(panel, "Title", UiRect.Top(0, 8, 210, 16), "LEVEL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        card.coinsText = Row(panel, "Coins", 32, "ui_coin", "COINS");
-        card.gemsText = Row(panel, "Gems", 52, "ui_gem", "GEMS");
-        card.timeText = Row(panel, "Time", 72, "ui_star", "TIME");
+        card.title = UiBuilder.Text(panel, "Title", UiRect.Top(0, 7, 210, 18), GameTexts.Get("complete.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        card.coinsText = Row(panel, "Coins", 32, "ui_coin", GameTexts.Get("complete.coins"));
+        card.gemsText = Row(panel, "Gems", 52, "ui_gem", GameTexts.Get("complete.gems"));
+        card.timeText = Row(panel, "Time", 72, "ui_star", GameTexts.Get("complete.time"));
         return card;
     }
 
@@ -62,6 +62,6 @@ public class LevelCompleteCard : Component
     {
         UiBuilder.Image(panel, name + "Icon", UiRect.TopLeft(40, y, 14, 14), SpineArt.Still(icon)).preserveAspect = true;
         UiBuilder.Text(panel, name + "Label", UiRect.TopLeft(60, y + 2, 70, 12), label, 1, TextAnchor.MiddleLeft, MenuLook.dim);
-        return UiBuilder.Text(panel, name, UiRect.TopRight(-40, y, 70, 14), "", 2, TextAnchor.MiddleRight);
+        return UiBuilder.Text(panel, name, UiRect.TopRight(-40, y - 2, 70, 18), "", 2, TextAnchor.MiddleRight);
     }
 }

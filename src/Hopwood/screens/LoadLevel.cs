@@ -1,5 +1,6 @@
 using System.Collections;
 using Hopwood.Progress;
+using Hopwood.Content;
 
 namespace Hopwood.Screens;
 
@@ -57,14 +58,14 @@ public class LoadLevel : Component
         if (!level.unlock)
         {
             Debug.Log("Level is locked try another one...");
-            NoticeLine.Show("Level " + level.levelNumber + " is locked: finish the level before it to open it");
+            NoticeLine.Show(GameTexts.Format("levels.locked", level.levelNumber));
             return;
         }
         // A level the catalogue opens before its map ships must not leave the player behind a loading panel.
         if (!SceneManager.Exists(level._name))
         {
             Debug.Log($"{level._name} is coming soon");
-            NoticeLine.Show("Level " + level.levelNumber + " is coming soon");
+            NoticeLine.Show(GameTexts.Format("levels.coming_soon", level.levelNumber));
             return;
         }
         loadingScreen.SetActive(true);

@@ -1,4 +1,5 @@
 using Hopwood.Core;
+using Hopwood.Content;
 
 namespace Hopwood.Screens;
 
@@ -94,8 +95,18 @@ public class OptionsScreen : Component
             b.onClick.AddListener(click);
     }
 
+    // The square banner of the pause panel stands over the options' right-hand column: it steps aside while they are
+    // open and comes back when they close.
+    [NonSerialized] bool bannerSetAside;
+
     protected override void OnEnable()
     {
+        var ads = Hopwood.Services.AdsManager.instance;
+        if (ads.IsAlive() && ads.squareBannerView is { visible: true })
+        {
+            ads.SquareBannerHide();
+            bannerSetAside = true;
+        }
         if (openRun != GameRuntime.current)
             openCount = 0;
         openRun = GameRuntime.current;
@@ -105,6 +116,13 @@ public class OptionsScreen : Component
 
     protected override void OnDisable()
     {
+        if (bannerSetAside)
+        {
+            bannerSetAside = false;
+            var ads = Hopwood.Services.AdsManager.instance;
+            if (ads.IsAlive())
+                ads.SquareBannerShow();
+        }
         openCount = Math.Max(0, openCount - 1);
         if (listening)
             GameRuntime.current.ui.suspended = false;
@@ -184,8 +202,8 @@ public class OptionsScreen : Component
         listenTimer = ListenSeconds;
         GameRuntime.current.ui.suspended = true;
         message.text = device == InputDevice.Keyboard
-            ? $"PRESS A KEY FOR {Title(action)}  (ESC: NO CHANGE)"
-            : $"PRESS A CONTROLLER BUTTON FOR {Title(action)}  (ESC OR WAIT: NO CHANGE)";
+            ? GameTexts.Format("options.press_key", Title(action))
+            : GameTexts.Format("options.press_button", Title(action));
         Label(action, device).text = "...";
     }
 
@@ -195,7 +213,7 @@ public class OptionsScreen : Component
         settings.bindings.ResetDefaults();
         settings.ApplyTo(GameRuntime.current);
         settings.Save();
-        message.text = "KEYS AND BUTTONS BACK TO THEIR DEFAULTS";
+        message.text = GameTexts.Get("options.defaults_done");
         Refresh();
     }
 
@@ -206,7 +224,7 @@ public class OptionsScreen : Component
         listenTimer -= Time.unscaledDeltaTime;
         if (listenTimer <= 0f)
         {
-            StopListening("NO KEY PRESSED: NOTHING CHANGED");
+            StopListening(GameTexts.Get("options.timed_out"));
             return;
         }
         // The key that opened the wait (Enter, the controller's A) must be let go first, or it would bind itself.
@@ -223,13 +241,13 @@ public class OptionsScreen : Component
             bool escapeBinds = listenDevice == InputDevice.Keyboard && listenAction is InputAction.Pause or InputAction.Cancel;
             if (key == KeyCode.Escape && !escapeBinds)
             {
-                StopListening("NOTHING CHANGED");
+                StopListening(GameTexts.Get("options.no_change"));
                 return;
             }
             if (!InputBindings.Accepts(listenDevice, key) || !InputBindings.CanBind(listenAction, key))
             {
                 if (key != KeyCode.Mouse0 && key != KeyCode.Mouse1)
-                    message.text = $"{InputBindings.KeyName(key)} CAN'T BE USED HERE: PRESS ANOTHER";
+                    message.text = GameTexts.Format("options.key_refused", InputBindings.KeyName(key));
                 continue;
             }
             Bind(listenAction, key);
@@ -244,11 +262,11 @@ public class OptionsScreen : Component
         settings.ApplyTo(GameRuntime.current);
         settings.Save();
         string name = InputBindings.KeyName(key);
-        string said = $"{Title(action)}: {name}";
+        string said = GameTexts.Format("options.bound", Title(action), name);
         if (conflict is { } c)
             said = c.swapped
-                ? $"{name} WAS {Title(c.other)}'S: {Title(c.other)} NOW ON {InputBindings.KeyName(c.replacement)}"
-                : $"{name} TAKEN OFF {Title(c.other)}";
+                ? GameTexts.Format("options.swapped", name, Title(c.other), InputBindings.KeyName(c.replacement))
+                : GameTexts.Format("options.taken_off", name, Title(c.other));
         StopListening(said);
     }
 
@@ -278,9 +296,13 @@ public class OptionsScreen : Component
 
     public static string Title(InputAction a) => a switch
     {
-        InputAction.Fire => "THROW",
-        InputAction.Submit => "CONFIRM",
-        InputAction.Cancel => "BACK",
+        InputAction.Left => GameTexts.Get("options.action.left"),
+        InputAction.Right => GameTexts.Get("options.action.right"),
+        InputAction.Jump => GameTexts.Get("options.action.jump"),
+        InputAction.Fire => GameTexts.Get("options.action.throw"),
+        InputAction.Pause => GameTexts.Get("options.action.pause"),
+        InputAction.Submit => GameTexts.Get("options.action.confirm"),
+        InputAction.Cancel => GameTexts.Get("options.action.back"),
         _ => a.ToString().ToUpperInvariant(),
     };
 
@@ -292,10 +314,10 @@ public class OptionsScreen : Component
         if (effectsSlider != null) effectsSlider.SetValueWithoutNotify(s.effectsVolume);
         SetText(musicValue, Percent(s.musicVolume));
         SetText(effectsValue, Percent(s.effectsVolume));
-        SetText(fullscreenLabel, s.fullscreen ? "ON" : "OFF");
-        SetText(windowScaleLabel, s.windowScale == 0 ? "FIT" : s.windowScale + "X");
-        SetText(shakeLabel, s.shakeAndFlashes ? "ON" : "OFF");
-        SetText(liveReloadLabel, s.liveReload ? "ON" : "OFF");
+        SetText(fullscreenLabel, OnOff(s.fullscreen));
+        SetText(windowScaleLabel, s.windowScale == 0 ? GameTexts.Get("options.fit") : GameTexts.Format("options.scale", s.windowScale));
+        SetText(shakeLabel, OnOff(s.shakeAndFlashes));
+        SetText(liveReloadLabel, OnOff(s.liveReload));
         for (int i = 0; i < InputBindings.ActionCount; i++)
         {
             var a = (InputAction)i;
@@ -305,6 +327,8 @@ public class OptionsScreen : Component
             SetText(Label(a, InputDevice.Controller), s.bindings.Describe(a, InputDevice.Controller));
         }
     }
+
+    static string OnOff(bool on) => on ? GameTexts.Get("options.on") : GameTexts.Get("options.off");
 
     static string Percent(float v) => (int)MathF.Round(v * 100f) + "%";
 

@@ -90,6 +90,42 @@ public class ShippedFilmTests
     }
 
     [Fact]
+    public void In_the_intro_the_two_friends_walk_together_under_the_first_caption()
+    {
+        using var w = Open("IntroCutScene");
+        w.Run(1);
+        var mia = GameObject.FindObjectOfType<Swoop>().cargo.transform;
+        var hero = GameObject.FindWithTag("Player").transform;
+        float heroAt = hero.position.X, miaAt = mia.position.X;
+        w.RunSeconds(3.5f);
+        Assert.True(hero.position.X > heroAt + 3f, $"Pip stood still, {heroAt} -> {hero.position.X}");
+        Assert.True(mia.position.X > miaAt + 3f, $"Bramble stood still, {miaAt} -> {mia.position.X}");
+    }
+
+    [Fact]
+    public void The_rescue_plays_in_the_night_castle_and_pip_stops_at_the_cage()
+    {
+        using var w = Open("RescueDemo");
+        w.Run(1);
+        var backdrops = GameObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.sortingOrder <= -100 && r.sprite != null).Select(r => r.sprite.name).ToList();
+        Assert.NotEmpty(backdrops);
+        Assert.All(backdrops, name => Assert.StartsWith("bg_castle", name));
+        var hero = GameObject.FindWithTag("Player").GetComponent<CutScenePlayer>();
+        float cageAt = GameObject.Find("CageOfMia").transform.position.X, stoppedAt = float.NaN;
+        // The hero's stop after the look-around is the freeing stop, where the bars slide up.
+        bool moved = false;
+        PlayOut(w, "RescueDemo", 20 * 60, f =>
+        {
+            if (!hero.IsAlive() || !float.IsNaN(stoppedAt)) return;
+            float vx = hero.myRigidbody.velocity.X;
+            if (hero.transform.position.X > 25f && vx > 0.1f) moved = true;
+            if (moved && vx < 0.01f) stoppedAt = hero.transform.position.X;
+        });
+        // The cage is two tiles wide about its centre: Pip stands just before its bars, not four tiles off.
+        Assert.InRange(cageAt - stoppedAt, 1f, 2.5f);
+    }
+
+    [Fact]
     public void The_final_screen_goes_back_to_the_main_menu_with_its_tune()
     {
         using var w = Open(EndScene.Name);

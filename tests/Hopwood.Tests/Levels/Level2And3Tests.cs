@@ -6,7 +6,7 @@ using Hopwood.Screens;
 
 namespace Hopwood.Tests.Levels;
 
-/// <summary>The second and third levels: what they hold, how they chain, and a replay through each.</summary>
+/// <summary>The second and third levels: what the game places, how they chain, and a replay through each.</summary>
 public class Level2And3Tests
 {
 
@@ -14,15 +14,15 @@ public class Level2And3Tests
         LevelLoader.Plan(TiledReader.Load(LevelScenes.MapPath(scene))).placements;
 
     [Fact]
-    public void Between_them_the_two_levels_place_every_enemy_and_every_piece_of_furniture()
+    public void Between_them_the_levels_place_every_enemy_and_every_piece_of_furniture()
     {
-        var placed = Placed("Level2").Concat(Placed("Level3")).Select(p => p.prefab).ToHashSet();
+        var placed = Enumerable.Range(1, 10).SelectMany(n => Placed("Level" + n)).Select(p => p.prefab).ToHashSet();
         string[] wanted =
         {
             "PatrolEnemy", "SkeletonPatrol", "PatrolFrog", "SkeletonRunner", "Bat", "OgreEnemy", "SpitMonster",
             "SpiderTrap", "WormPipe", "FireBallShooter", "EnemyActivater", "Run", "HurtPlayer", "HurtAndDestroy", "ObjectPooler",
-            "PowerUpApple", "PowerUpBoomerang", "Apple", "FallingPlatform", "PopTile", "TileActivator", "Box", "CheckBlock",
-            "BlockPlan", "JumpingPad", "MovingPlatform", "Fan", "DustGust", "CheckPoint", "LevelUnlocker", "LevelEnd",
+            "PowerUpApple", "PowerUpBoomerang", "PowerUpFire", "Apple", "FallingPlatform", "PopTile", "TileActivator", "Box",
+            "CheckBlock", "BlockPlan", "JumpingPad", "MovingPlatform", "Fan", "DustGust", "CheckPoint", "LevelUnlocker", "LevelEnd",
         };
         Assert.Empty(wanted.Where(w => !placed.Contains(w)));
     }

@@ -70,9 +70,9 @@ public class ShippedLevelTests
         Assert.True(Count("Heart") >= 1);
         Assert.Equal(2, Count("CheckPoint"));
         Assert.Equal(1, Count("HiddenReward"));
+        Assert.True(Count("PatrolEnemy") >= 3, $"{Count("PatrolEnemy")} walkers");
         Assert.Equal(1, Count("AppleSpawner"));
         Assert.Equal(1, Count("KillPlane"));
-        Assert.Equal(1, Count("Water"));
         Assert.True(Count("ParallaxLayer") >= 2);
         Assert.Equal(1, Count("PlayerSpawner"));
 

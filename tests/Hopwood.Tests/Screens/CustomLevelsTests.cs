@@ -82,6 +82,7 @@ public class CustomLevelsTests : IDisposable
         // The map's exit leads back to the page, whatever it names; so do the pause and game-over screens.
         Assert.Equal(UserLevels.PageScene, GameObject.FindObjectOfType<LevelEnd>().levelToLoad);
         Assert.Equal(UserLevels.PageScene, GameObject.FindObjectOfType<PauseScreen>().levelSelect);
+        Assert.Equal("Sunny Meadow", LevelManager.instance.levelText.text);
 
         int coinsInLevel = 0;
         var replay = ReplayScript.Load(Path.Combine(fixtures, "Meadow.txt"));

@@ -35,8 +35,6 @@ public static class BossPrefabs
     // Below the boss bar at the top of the screen.
     const int HintTop = 80;
     // In the game's words, with the player's own key; the arrow over the head is what the player looks for.
-    const string FirstBossHint = "An arrow over its head? Hit it now: {throw} throws an apple!";
-
     // ---- first boss ----
     const float Boss1JumpSpeed = 16f;
     const float Boss1Mass = 60f;
@@ -73,7 +71,7 @@ public static class BossPrefabs
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
         Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
-        Prefabs.Register("ArenaHint", () => BuildArenaHint(FirstBossHint));
+        Prefabs.Register("ArenaHint", () => BuildArenaHint(GameTexts.Get("boss.first_hint")));
     }
 
     // ---- arenas ----------------------------------------------------------------------------------
@@ -408,7 +406,7 @@ public static class BossPrefabs
         lrt.anchoredPosition = new Vector2(-4f, 0f);
         lrt.sizeDelta = new Vector2(64f, 24f);
         var text = label.AddComponent<Text>();
-        text.text = "BOSS";
+        text.text = GameTexts.Get("boss.bar");
         if (SpineArt.Has("coin"))
             text.font = GameArt.font;
         text.fontSize = 2;

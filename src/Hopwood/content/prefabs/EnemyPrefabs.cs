@@ -425,7 +425,7 @@ public static class EnemyPrefabs
         rt.anchorMax = new Vector2(0.5f, 0.3f);
         rt.sizeDelta = new Vector2(240f, 40f);
         var text = label.AddComponent<Text>();
-        text.text = "RUN!";
+        text.text = GameTexts.Get("level.run");
         text.fontSize = 3;
         text.color = new Color(1f, 0.85f, 0.2f, 1f);
         text.raycastTarget = false;

@@ -178,7 +178,7 @@ public static class FilmPrefabs
         var go = GameObject.CreateTemplate("SkipIntro");
         go.AddComponent<Canvas>().sortingOrder = SkipOrder;
         Stretch(go);
-        var button = MenuLook.Button(go, "Skip", UiRect.BottomRight(-8, -8, 80, 22), "SKIP >>", null, KeyCode.Escape, KeyCode.Return, KeyCode.JoystickButtonA);
+        var button = MenuLook.Button(go, "Skip", UiRect.BottomRight(-8, -8, 80, 22), GameTexts.Get("film.skip"), null, KeyCode.Escape, KeyCode.Return, KeyCode.JoystickButtonA);
         button.navigable = false;
         var skip = button.gameObject.AddComponent<SkipIntro>();
         var call = button.gameObject.AddComponent<ButtonCall>();

@@ -217,7 +217,7 @@ public static class ObjectPrefabs
         var slab = platform.AddComponent<BoxCollider2D>();
         slab.size = new Vector2(MoverTiles, MoverSlabHeight);
         slab.offset = new Vector2(0f, 0.5f - MoverSlabHeight / 2f);
-        string[] art = { "platform_l", "platform_m", "platform_r" };
+        string[] art = { "mover_l", "mover_m", "mover_r" };
         for (int i = 0; i < MoverTiles; i++)
         {
             var piece = platform.CreateChild("Piece" + i);

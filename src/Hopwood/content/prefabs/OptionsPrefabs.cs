@@ -21,25 +21,25 @@ public static class OptionsPrefabs
         var options = go.AddComponent<OptionsScreen>();
         go.AddComponent<ModalPanel>().behind = behind;
         var card = MenuLook.Card(backdrop, "Card", UiRect.Center(0, 0, 630, 340));
-        UiBuilder.Text(card, "Title", UiRect.Top(0, 10, 300, 20), "OPTIONS", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(card, "Title", UiRect.Top(0, 10, 300, 20), GameTexts.Get("options.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
 
         // Sound and picture.
         float y = FirstRow;
-        options.musicSlider = VolumeRow(card, "Music", "MUSIC", y, out options.musicDown, out options.musicUp, out options.musicValue);
+        options.musicSlider = VolumeRow(card, "Music", GameTexts.Get("options.music"), y, out options.musicDown, out options.musicUp, out options.musicValue);
         y += RowHeight + 4;
-        options.effectsSlider = VolumeRow(card, "Effects", "EFFECTS", y, out options.effectsDown, out options.effectsUp, out options.effectsValue);
+        options.effectsSlider = VolumeRow(card, "Effects", GameTexts.Get("options.effects"), y, out options.effectsDown, out options.effectsUp, out options.effectsValue);
         y += RowHeight + 10;
-        options.fullscreenButton = SwitchRow(card, "Fullscreen", "FULLSCREEN", y, out options.fullscreenLabel);
+        options.fullscreenButton = SwitchRow(card, "Fullscreen", GameTexts.Get("options.fullscreen"), y, out options.fullscreenLabel);
         y += RowHeight + 4;
-        options.windowScaleButton = SwitchRow(card, "WindowSize", "WINDOW SIZE", y, out options.windowScaleLabel);
+        options.windowScaleButton = SwitchRow(card, "WindowSize", GameTexts.Get("options.window_size"), y, out options.windowScaleLabel);
         y += RowHeight + 4;
-        options.shakeButton = SwitchRow(card, "Shake", "SHAKE, FLASHES", y, out options.shakeLabel);
+        options.shakeButton = SwitchRow(card, "Shake", GameTexts.Get("options.shake"), y, out options.shakeLabel);
         y += RowHeight + 4;
-        options.liveReloadButton = SwitchRow(card, "LiveReload", "RELOAD EDITED MAPS", y, out options.liveReloadLabel);
+        options.liveReloadButton = SwitchRow(card, "LiveReload", GameTexts.Get("options.live_reload"), y, out options.liveReloadLabel);
 
         // Keys: one row an action, a cell for the keyboard and one for the controller.
-        UiBuilder.Text(card, "KeyboardHead", UiRect.TopLeft(KeysLeft + ActionWidth, FirstRow - 16, KeyboardWidth, 12), "KEYBOARD", 1, TextAnchor.MiddleCenter, MenuLook.dim);
-        UiBuilder.Text(card, "ControllerHead", UiRect.TopLeft(KeysLeft + ActionWidth + KeyboardWidth + 4, FirstRow - 16, ControllerWidth, 12), "CONTROLLER", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        UiBuilder.Text(card, "KeyboardHead", UiRect.TopLeft(KeysLeft + ActionWidth, FirstRow - 16, KeyboardWidth, 12), GameTexts.Get("options.keyboard"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        UiBuilder.Text(card, "ControllerHead", UiRect.TopLeft(KeysLeft + ActionWidth + KeyboardWidth + 4, FirstRow - 16, ControllerWidth, 12), GameTexts.Get("options.controller"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         options.keyboardLabels = new Text[InputBindings.ActionCount];
         options.controllerLabels = new Text[InputBindings.ActionCount];
         options.keyboardButtons = new Button[InputBindings.ActionCount];
@@ -60,9 +60,9 @@ public static class OptionsPrefabs
         // What the last change did, the keys to use here, and the way out.
         options.message = UiBuilder.Text(card, "Message", UiRect.Bottom(0, -62, 600, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.gold);
         var prompt = UiBuilder.Text(card, "Prompt", UiRect.Bottom(0, -44, 600, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
-        prompt.gameObject.AddComponent<KeyPrompt>().template = "{confirm} CHOOSES   {back} GOES BACK   ARROWS OR TAB MOVE";
-        options.defaultsButton = MenuLook.Button(card, "Defaults", UiRect.Bottom(-70, -12, 120, 22), "DEFAULT KEYS");
-        options.backButton = MenuLook.Button(card, "Back", UiRect.Bottom(70, -12, 120, 22), "BACK");
+        prompt.gameObject.AddComponent<KeyPrompt>().template = GameTexts.Get("options.keys");
+        options.defaultsButton = MenuLook.Button(card, "Defaults", UiRect.Bottom(-70, -12, 120, 22), GameTexts.Get("options.defaults"));
+        options.backButton = MenuLook.Button(card, "Back", UiRect.Bottom(70, -12, 120, 22), GameTexts.Get("menu.back"));
         options.backButton.hotkeyActions = new[] { InputAction.Cancel };
 
         var sample = go.AddComponent<AudioSource>();

@@ -121,16 +121,16 @@ public static class ScreensPrefabs
         // Panels stand left of centre: the square banner takes the bottom-right corner.
         var panel = MenuLook.Flat(root, "PausePanel", UiRect.Fill(), new Color(0f, 0f, 0f, 0.55f));
         var card = MenuLook.Card(panel, "Card", UiRect.Center(-90, 0, 210, 200));
-        UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 190, 20), "PAUSED", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), "RESUME");
+        UiBuilder.Text(card, "Title", UiRect.Top(0, 14, 190, 20), GameTexts.Get("pause.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        var resume = MenuLook.Button(card, "Resume", UiRect.Top(0, 50, 150, 24), GameTexts.Get("pause.resume"));
         resume.hotkeyActions = new[] { InputAction.Pause, InputAction.Cancel };
         Call(resume, pause, nameof(PauseScreen.Resume));
-        Call(MenuLook.Button(card, "Levels", UiRect.Top(0, 80, 150, 24), "LEVELS"), pause, nameof(PauseScreen.LevelSelect));
+        Call(MenuLook.Button(card, "Levels", UiRect.Top(0, 80, 150, 24), GameTexts.Get("pause.levels")), pause, nameof(PauseScreen.LevelSelect));
         var options = OptionsPrefabs.BuildOptionsPanel(root, card.gameObject);
-        Call(MenuLook.Button(card, "Options", UiRect.Top(0, 110, 150, 24), "OPTIONS"), options, nameof(OptionsScreen.Open));
-        Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 140, 150, 24), "MAIN MENU"), pause, nameof(PauseScreen.QuitToMainMenu));
+        Call(MenuLook.Button(card, "Options", UiRect.Top(0, 110, 150, 24), GameTexts.Get("menu.options")), options, nameof(OptionsScreen.Open));
+        Call(MenuLook.Button(card, "MainMenu", UiRect.Top(0, 140, 150, 24), GameTexts.Get("menu.main_menu")), pause, nameof(PauseScreen.QuitToMainMenu));
         var resumeKeys = UiBuilder.Text(card, "ResumeKeys", UiRect.Top(0, 172, 190, 12), "", 1, TextAnchor.MiddleCenter, MenuLook.dim);
-        resumeKeys.gameObject.AddComponent<KeyPrompt>().template = "{pause+} RESUMES";
+        resumeKeys.gameObject.AddComponent<KeyPrompt>().template = GameTexts.Get("pause.resume_keys");
         panel.gameObject.AddComponent<FocusOnEnable>().target = resume;
         pause.pauseScreen = panel.gameObject;
         screens.pausePanel = panel.gameObject;
@@ -140,14 +140,14 @@ public static class ScreensPrefabs
         gameOver.levelSelect = "ActSelecting";
         gameOver.mainMenu = "MainMenu";
         var oCard = MenuLook.Card(over, "Card", UiRect.Center(-90, 0, 230, 220));
-        UiBuilder.Text(oCard, "Title", UiRect.Top(0, 14, 210, 20), "GAME OVER", 2, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.35f, 1f));
-        gameOver.checkPointButton = MenuLook.Button(oCard, "GemContinue", UiRect.Top(0, 46, 190, 24), "CONTINUE  (1 GEM)");
+        UiBuilder.Text(oCard, "Title", UiRect.Top(0, 14, 210, 20), GameTexts.Get("gameover.title"), 2, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.35f, 1f));
+        gameOver.checkPointButton = MenuLook.Button(oCard, "GemContinue", UiRect.Top(0, 46, 190, 24), GameTexts.Get("gameover.gem_continue"));
         Call(gameOver.checkPointButton, gameOver, nameof(GameOver.LastCheckPoint));
-        gameOver.rewardCheckPoint = MenuLook.Button(oCard, "AdContinue", UiRect.Top(0, 76, 190, 24), "WATCH AN AD: CONTINUE");
+        gameOver.rewardCheckPoint = MenuLook.Button(oCard, "AdContinue", UiRect.Top(0, 76, 190, 24), GameTexts.Get("gameover.advert_continue"));
         Call(gameOver.rewardCheckPoint, gameOver, nameof(GameOver.WatchAdToRespawn));
-        Call(MenuLook.Button(oCard, "Restart", UiRect.Top(0, 106, 190, 24), "RESTART"), gameOver, nameof(GameOver.Restart));
-        Call(MenuLook.Button(oCard, "Levels", UiRect.Top(0, 136, 190, 24), "LEVELS"), gameOver, nameof(GameOver.LevelSelect));
-        Call(MenuLook.Button(oCard, "MainMenu", UiRect.Top(0, 166, 190, 24), "MAIN MENU"), gameOver, nameof(GameOver.QuitToMainMenu));
+        Call(MenuLook.Button(oCard, "Restart", UiRect.Top(0, 106, 190, 24), GameTexts.Get("gameover.restart")), gameOver, nameof(GameOver.Restart));
+        Call(MenuLook.Button(oCard, "Levels", UiRect.Top(0, 136, 190, 24), GameTexts.Get("pause.levels")), gameOver, nameof(GameOver.LevelSelect));
+        Call(MenuLook.Button(oCard, "MainMenu", UiRect.Top(0, 166, 190, 24), GameTexts.Get("menu.main_menu")), gameOver, nameof(GameOver.QuitToMainMenu));
         over.gameObject.AddComponent<FocusOnEnable>();
         over.gameObject.SetActive(false);
         screens.gameOverPanel = over.gameObject;
@@ -198,16 +198,16 @@ public static class ScreensPrefabs
         var hints = go.CreateChild("Hints");
         hints.AddComponent<Canvas>().sortingOrder = TutorialHintsOrder;
         Stretch(hints);
-        t.moveRightButton = Hint(hints, "MoveRightHint", "Hold {right+} to walk right", true);
-        t.moveLeftButton = Hint(hints, "MoveLeftHint", "Now hold {left+} to walk back", false);
-        t.runOnHint = Hint(hints, "RunOnHint", "Good! Now run on to the right", false);
-        t.JumpButton = Hint(hints, "JumpHint", "{jump} jumps: hop up the step!", false);
-        t.heldJumpHint = Hint(hints, "HeldJumpHint", "Hold {jump} longer to jump higher: up the ledge!", false);
-        t.appleHint = Hint(hints, "AppleHint", "Apples ahead: run through them to take them", false);
-        t.FireButton = Hint(hints, "FireHint", "{throw} throws an apple: hit the enemy!", false);
-        t.headJump = Hint(hints, "HeadJumpHint", "Jump on its head to stomp it!", false);
-        t.flagHint = Hint(hints, "FlagHint", "A flag! Touch it: after a fall you start again there", false);
-        t.doubleJumpHint = Hint(hints, "DoubleJumpHint", "Press {jump} again in the air to jump twice: over the wall!", false);
+        t.moveRightButton = Hint(hints, "MoveRightHint", GameTexts.Get("tutorial.move_right"), true);
+        t.moveLeftButton = Hint(hints, "MoveLeftHint", GameTexts.Get("tutorial.move_left"), false);
+        t.runOnHint = Hint(hints, "RunOnHint", GameTexts.Get("tutorial.run_on"), false);
+        t.JumpButton = Hint(hints, "JumpHint", GameTexts.Get("tutorial.jump"), false);
+        t.heldJumpHint = Hint(hints, "HeldJumpHint", GameTexts.Get("tutorial.held_jump"), false);
+        t.appleHint = Hint(hints, "AppleHint", GameTexts.Get("tutorial.apples"), false);
+        t.FireButton = Hint(hints, "FireHint", GameTexts.Get("tutorial.throw"), false);
+        t.headJump = Hint(hints, "HeadJumpHint", GameTexts.Get("tutorial.stomp"), false);
+        t.flagHint = Hint(hints, "FlagHint", GameTexts.Get("tutorial.flag"), false);
+        t.doubleJumpHint = Hint(hints, "DoubleJumpHint", GameTexts.Get("tutorial.double_jump"), false);
         var black = UiBuilder.Image(hints, "BlackOut", UiRect.Fill(), null, new Color(0f, 0f, 0f, 0f));
         var animator = black.gameObject.AddComponent<Animator>();
         animator.runtimeAnimatorController = FadeController();
@@ -216,7 +216,7 @@ public static class ScreensPrefabs
         // Made after the fade, so it is drawn over it: the screen darkens behind the banner, not over it.
         // At the top, where the hints were: the level-complete card comes up in the middle of the screen.
         var banner = MenuLook.Card(hints, "TutorialComplete", UiRect.Top(0, 36, 300, 36));
-        UiBuilder.Text(banner, "Text", UiRect.Fill(6), "TUTORIAL COMPLETE!", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(banner, "Text", UiRect.Fill(6), GameTexts.Get("tutorial.complete"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
         banner.gameObject.SetActive(false);
         t.tutorialComplete = banner.gameObject;
         return go;
@@ -338,8 +338,8 @@ public static class ScreensPrefabs
         // Below the hints (which start at the top), clear of the lane the character runs along.
         var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 82, 420, 48));
         var keys = UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "", 1, TextAnchor.MiddleCenter);
-        keys.gameObject.AddComponent<KeyPrompt>().template = "{left}/{right} move   {jump} jumps   {throw} throws   {pause} pauses";
-        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), "Tap, click or press ENTER or SPACE to start", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        keys.gameObject.AddComponent<KeyPrompt>().template = GameTexts.Get("tutorial.keys");
+        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), GameTexts.Get("tutorial.start"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
         var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
         hand.gameObject.AddComponent<TitleBob>();
         card.gameObject.SetActive(false);
@@ -444,7 +444,7 @@ public static class MenuLook
     public static GameObject LoadingPanel(UiParent parent, out Slider slider)
     {
         var panel = Flat(parent, "LoadingPanel", UiRect.Fill(), new Color(0.05f, 0.08f, 0.12f, 1f));
-        UiBuilder.Text(panel, "Loading", UiRect.Center(0, -20, 240, 20), "LOADING...", 2, TextAnchor.MiddleCenter, gold);
+        UiBuilder.Text(panel, "Loading", UiRect.Center(0, -20, 240, 20), GameTexts.Get("notice.loading"), 2, TextAnchor.MiddleCenter, gold);
         slider = UiBuilder.Slider(panel, "Bar", UiRect.Center(0, 16, 260, 12));
         slider.GetComponent<Image>().sliceBorder = 2;
         panel.gameObject.SetActive(false);

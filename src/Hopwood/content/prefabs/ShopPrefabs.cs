@@ -115,9 +115,9 @@ public static class ShopPrefabs
         panel.buttonText = panel.buyButton.GetComponentInChildren<Text>(includeInactive: true);
         var handler = panel.buyButton.gameObject.AddComponent<ButtonHandler>();
         handler.buttonText = panel.buttonText;
-        handler.Equip = "EQUIP";
-        handler.UnEquip = "UNEQUIP";
-        handler.Equiped = "EQUIPPED";
+        handler.Equip = GameTexts.Get("shop.equip");
+        handler.UnEquip = GameTexts.Get("shop.unequip");
+        handler.Equiped = GameTexts.Get("shop.equipped");
         return go;
     }
 
@@ -134,7 +134,7 @@ public static class ShopPrefabs
         shop.thisCanvas = panel.gameObject;
         shop.characterInfo = Prefabs.Get(EntryPrefab);
 
-        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 300, 20), "CHARACTERS", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 12, 300, 20), GameTexts.Get("shop.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
         var purse = UiBuilder.Panel(panel, "Purse", UiRect.TopLeft(14, 12, 110, 22), new Color(0.1f, 0.12f, 0.2f, 0.55f));
         purse.sprite = null;
         UiBuilder.Image(purse, "CoinIcon", UiRect.Left(5, 0, 14, 14), SpineArt.Still("ui_coin"));
@@ -144,7 +144,7 @@ public static class ShopPrefabs
         holder.gameObject.AddComponent<ShopEntryRow>().spacing = EntrySpacing;
         shop.holder = holder;
 
-        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), "CLOSE", shop.ShopClose).GoesBack();
+        MenuLook.Button(panel, "Close", UiRect.Bottom(0, -10, 120, 22), GameTexts.Get("shop.close"), shop.ShopClose).GoesBack();
         return panel.gameObject;
     }
 
@@ -173,7 +173,7 @@ public static class ShopPrefabs
         var view = panel.gameObject.AddComponent<FortuneWheelView>();
         view.manager = manager;
 
-        UiBuilder.Text(panel, "Title", UiRect.Top(0, 10, 300, 20), "FORTUNE WHEEL", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(panel, "Title", UiRect.Top(0, 10, 300, 20), GameTexts.Get("wheel.title"), 2, TextAnchor.MiddleCenter, MenuLook.gold);
 
         float size = FortuneWheelSectors.WheelSize * WheelScale;
         var area = UiBuilder.Group(panel, "WheelArea", UiRect.Center(-50, 6, size, size));
@@ -217,17 +217,17 @@ public static class ShopPrefabs
 
         // The side column: spins left, the last result, the buttons.
         var side = UiBuilder.Group(panel, "Side", UiRect.Right(-14, 6, 118, 200));
-        UiBuilder.Text(side, "SpinsLabel", UiRect.Top(0, 0, 118, 12), "SPINS LEFT", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        UiBuilder.Text(side, "SpinsLabel", UiRect.Top(0, 0, 118, 12), GameTexts.Get("wheel.spins_left"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         manager.availableSpinsText = UiBuilder.Text(side, "Spins", UiRect.Top(0, 14, 118, 20), "0", 2);
-        UiBuilder.Text(side, "ResultLabel", UiRect.Top(0, 50, 118, 12), "RESULT", 1, TextAnchor.MiddleCenter, MenuLook.dim);
-        manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 64, 118, 36), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
-        var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), "SPIN", manager.SpinTheWheel, KeyCode.Space);
+        UiBuilder.Text(side, "ResultLabel", UiRect.Top(0, 50, 118, 12), GameTexts.Get("wheel.result"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        manager.rewardText = UiBuilder.Text(side, "Result", UiRect.Top(0, 62, 118, 40), "-", 2, TextAnchor.MiddleCenter, MenuLook.gold);
+        var spin = MenuLook.Button(side, "Spin", UiRect.Top(0, 118, 110, 26), GameTexts.Get("wheel.spin"), manager.SpinTheWheel, KeyCode.Space);
         spin.gameObject.AddComponent<FocusOnEnable>().target = spin;
         view.spinButton = spin;
-        var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 100, 118, 16), "Finish a level\nto earn a spin", 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        var hint = UiBuilder.Text(side, "NoSpins", UiRect.Top(0, 98, 118, 20), GameTexts.Get("wheel.no_spins"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
         hint.gameObject.SetActive(false);
         view.noSpinsHint = hint.gameObject;
-        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), "CLOSE", close).GoesBack();
+        MenuLook.Button(side, "Close", UiRect.Top(0, 152, 110, 22), GameTexts.Get("shop.close"), close).GoesBack();
         return panel.gameObject;
     }
 

@@ -542,7 +542,7 @@ public static class SpinePrefabs
         lm.appleText = TopLeftLabel(hud, "AppleText", x + IconSize + 2, 48, "x0");
 
         lm.levelText = TopRightLabel(hud, "LevelText", Margin + 4, "");
-        lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, "Live x 0");
+        lm.liveText = TopRightLabel(hud, "LiveText", Margin + 24, GameTexts.Format("hud.lives", 0));
 
         lm.boss1HealthSlider = BossPrefabs.BuildBar(hud, "Boss1HealthSlider", "ui_bar_fill_red");
         lm.gameOverScreen = BuildGameOverPanel(hud);
@@ -566,7 +566,7 @@ public static class SpinePrefabs
         trt.anchoredPosition = new Vector2(0f, 20f);
         trt.sizeDelta = new Vector2(260f, 32f);
         var t = title.AddComponent<Text>();
-        t.text = "GAME OVER";
+        t.text = GameTexts.Get("gameover.title");
         t.font = GameArtFont();
         t.fontSize = 3;
         t.alignment = TextAnchor.MiddleCenter;

@@ -82,7 +82,7 @@ public class LiveReload : Component
         UiRect.Fill().ApplyTo(go.AddComponent<RectTransform>());
         var watcher = go.AddComponent<LiveReload>();
         var panel = MenuLook.Flat(go, "MapError", UiRect.Top(0, 4, 624, 64), PanelColor);
-        UiBuilder.Text(panel, "Heading", UiRect.Top(0, 4, 600, 10), "THE MAP DIDN'T RELOAD: THE LAST GOOD VERSION KEEPS RUNNING", 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        UiBuilder.Text(panel, "Heading", UiRect.Top(0, 4, 600, 10), GameTexts.Get("reload.heading"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
         watcher.errorText = UiBuilder.Text(panel, "Message", UiRect.Fill(8, 18, 8, 4), "", 1, TextAnchor.UpperLeft, ErrorText);
         watcher.errorPanel = panel.gameObject;
         watcher.errorPanel.SetActive(false);
@@ -180,7 +180,7 @@ public class LiveReload : Component
     {
         error = why;
         if (errorPanel == null) return;
-        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\nFix it and save again.";
+        if (why != null) errorText.text = LevelLoadException.ForScreen(why) + "\n" + GameTexts.Get("reload.fix_it");
         errorPanel.SetActive(why != null);
     }
 
@@ -233,7 +233,7 @@ public class LiveReload : Component
             if (c.health > 0) level.healthCount = Math.Min(c.health, level.maxHealth);
             level.currentLives = c.lives;
             level.UpdateHeartMeter();
-            if (level.liveText != null) level.liveText.text = "Live x " + c.lives;
+            if (level.liveText != null) level.liveText.text = GameTexts.Format("hud.lives", c.lives);
             if (level.coinText != null) level.coinText.text = CountText.Of(state.coinCount);
         }
         var player = FindObjectOfType<IPlayerCharacter>();
