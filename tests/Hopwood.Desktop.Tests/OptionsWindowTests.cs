@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Hopwood.Engine.Graphics;
 
 namespace Hopwood.Desktop.Tests;
@@ -12,6 +14,13 @@ namespace Hopwood.Desktop.Tests;
 /// </summary>
 public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    const int SIGTERM = 15;
+    // Far more than the test takes: each run is ended by the test once its presses have had their effect.
+    const string FrameBound = "3600";
+
     static string XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
     /// <summary>A windowed run that the test drives while it plays.</summary>
@@ -31,15 +40,41 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
+            // The graphics make and drop windows of their own while they start (one of them also called Hopwood): a
+            // search among them may trip over one that is going, or find it. After the first frame only the game's is left.
+            WaitFor(() => Text.Contains("First frame drawn"), "the game never drew its first frame");
             window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Hopwood$").Split('\n')[0].Trim();
             // A window that has only just been mapped may refuse the focus for a moment.
             for (int tries = 0; Run("windowfocus", "--sync", window) != 0; tries++)
             {
-                Assert.True(tries < 20, "the window never took the focus\n" + output);
+                Assert.True(tries < 20, "the window never took the focus\n" + Text);
                 Thread.Sleep(100);
             }
-            // The first frames are drawn and the scene is up before anything is pressed.
+            // The scene's first frames play before anything is pressed.
             Thread.Sleep(1200);
+        }
+
+        string Text { get { lock (output) return output.ToString(); } }
+
+        /// <summary>How many of the game's lines so far are <paramref name="line"/>.</summary>
+        public int Said(string line)
+        {
+            int n = 0;
+            foreach (var l in Text.Split('\n'))
+                if (l.Trim() == line) n++;
+            return n;
+        }
+
+        /// <summary>Waits for something the game does in its own time; the limit is only for a game that never does it.</summary>
+        public void WaitFor(Func<bool> done, string never)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.False(game.HasExited, never + ": the game ended\n" + Text);
+                Assert.True(clock.Elapsed < GameProcess.Timeout, never + "\n" + Text);
+                Thread.Sleep(20);
+            }
         }
 
         int Run(params string[] args)
@@ -82,19 +117,25 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
         /// <summary>Gives the focus to the desktop's root window for a while, then back to the game.</summary>
         public void FocusAway(int ms)
         {
+            int saves = Said("Saved");
             string root = Xdo("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
             Run("windowfocus", root);
             Thread.Sleep(ms);
             Xdo("windowfocus", "--sync", window);
+            // The game saves when it loses the focus: by then it has seen the focus go.
+            WaitFor(() => Said("Saved") > saves, "no save when the focus went");
             Thread.Sleep(300);
         }
 
-        public string Finish()
+        /// <summary>Ends the run as a logout would (the quit save, the recording, the dump and the screenshot are
+        /// written), once the test has done what it came for: the run's own frame limit is only a bound.</summary>
+        public string Quit()
         {
-            Assert.True(game.WaitForExit(60000), "the game did not end its frames\n" + output);
+            Assert.Equal(0, kill(game.Id, SIGTERM));
+            Assert.True(game.WaitForExit(60000), "the game did not end after the signal\n" + Text);
             game.WaitForExit();
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output}");
-            return output.ToString();
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{Text}");
+            return Text;
         }
 
         public void Dispose()
@@ -109,6 +150,16 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
     {
         int r = (int)(rgba >> 24), g = (int)(rgba >> 16) & 255, b = (int)(rgba >> 8) & 255;
         return b > 90 && g < 90 && r < 90;
+    }
+
+    /// <summary>The keyboard keys of jump in the options file ("" while there is none).</summary>
+    static string JumpKeys(string data)
+    {
+        string path = Path.Combine(data, "settings.json");
+        if (!File.Exists(path)) return "";
+        var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        if (!root.TryGetProperty("keyboard", out var keyboard) || !keyboard.TryGetProperty("jump", out var keys)) return "";
+        return string.Join(" ", keys.EnumerateArray().Select(e => e.GetString()));
     }
 
     static void CopyDir(string from, string to)
@@ -126,7 +177,7 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
         File.WriteAllText(Path.Combine(data, "prefs.txt"), "AdConsent=1\n"); // the consent was answered in an earlier run
 
         // First run: the main menu; down to OPTIONS, open it, click jump's keyboard cell, press K, leave.
-        using (var menu = new LiveRun(x.display, data, "--scene", "MainMenu", "--frames", "420", "--mute", "--ads", "nofill", "--data-dir", data))
+        using (var menu = new LiveRun(x.display, data, "--scene", "MainMenu", "--frames", FrameBound, "--mute", "--ads", "nofill", "--data-dir", data))
         {
             menu.Key("Down");
             menu.Key("Down");
@@ -136,17 +187,17 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             menu.Click(453, 108);
             menu.Key("k", 400);
             menu.Key("Escape");
-            menu.Finish();
+            menu.WaitFor(() => JumpKeys(data) == "K", "jump never moved to K in the options file");
+            menu.Quit();
         }
-        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
-        Assert.Equal(new[] { "K" }, settings.GetProperty("keyboard").GetProperty("jump").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("K", JumpKeys(data));
 
         // Second run, a restart: walk right in Level1 and jump with K, recording the play.
         string before = Path.Combine(GameProcess.NewTempDir(), "data");
         CopyDir(data, before);
         string work = GameProcess.NewTempDir(), rec = Path.Combine(work, "play.txt"), live = Path.Combine(work, "live.json");
         string shot = Path.Combine(work, "paused.png");
-        using (var level = new LiveRun(x.display, data, "--scene", "Level1", "--frames", "360", "--mute", "--ads", "nofill",
+        using (var level = new LiveRun(x.display, data, "--scene", "Level1", "--frames", FrameBound, "--mute", "--ads", "nofill",
                    "--data-dir", data, "--record", rec, "--dump-state", live, "--screenshot", shot))
         {
             level.Xdo("keydown", "Right");
@@ -155,7 +206,7 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             level.Xdo("keyup", "Right");
             // The focus goes to the desktop and comes back: the level is paused, and stays so.
             level.FocusAway(400);
-            level.Finish();
+            level.Quit();
         }
         var picture = Png.Decode(File.ReadAllBytes(shot));
         uint card = picture.GetPixel(140, 200);
@@ -169,9 +220,11 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
         float start = game.GetProperty("startSpawnPosition").GetProperty("x").GetSingle();
         Assert.True(jumpedAt > start + 1f, $"no jump on the way: the last jump point is x {jumpedAt}\n{recording}");
 
-        // The real presses, played back headless in the data directory as it was, end in the same state.
+        // The real presses, played back headless in the data directory as it was for as many frames, end in the same state.
+        var ended = Regex.Match(recording, @"\n# The run ended after (\d+) frames");
+        Assert.True(ended.Success, "the recording does not say how long the run was\n" + recording);
         string replayed = Path.Combine(work, "replayed.json");
-        var r = GameProcess.Run(null, "--headless", "--frames", "360", "--input", rec, "--data-dir", before, "--dump-state", replayed);
+        var r = GameProcess.Run(null, "--headless", "--frames", ended.Groups[1].Value, "--input", rec, "--data-dir", before, "--dump-state", replayed);
         Assert.True(r.exitCode == 0, r.ToString());
         Assert.Equal(File.ReadAllText(live), File.ReadAllText(replayed));
     }
