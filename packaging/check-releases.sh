@@ -98,10 +98,9 @@ XVFB_PID=$!
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 home2="$WORK/home-window"
 mkdir "$home2"
-start=$(date +%s%N)
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
-ok "first frame in the window after $(( ($(date +%s%N) - start) / 1000000 )) ms (whole run)"
+ok "window opened: $(grep -o 'First frame drawn [0-9]* ms after start' "$WORK/window.out" || echo 'no first-frame line')"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 90 --mute --screenshot "$WORK/frame90.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
 python3 "$HERE/check-picture.py" "$WORK/first.png" 640 360 >/dev/null || fail "the first frame is not a 640x360 picture"
