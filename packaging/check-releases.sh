@@ -24,10 +24,19 @@ player() {
       -u SDL_VIDEODRIVER HOME="$1" "${@:2}"
 }
 
+# What dotnet run and the tests use, to see that no publish below touches it.
+run_build="$ROOT/src/Hopwood.Desktop/bin/Release/net10.0"
+before=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+
 # ---- Linux
 tarball=$(bash "$HERE/linux.sh" | tail -1)
 [ -f "$tarball" ] || fail "linux.sh made no tarball"
 ok "$(basename "$tarball") $(du -h "$tarball" | cut -f1)"
+# Trim warnings name reflection the trimmer can't follow. Aether's XML world serializer (rooted by Aether itself,
+# never called by the game) is the known one; anything else is reported here, and the replays below show whether it
+# breaks a scene.
+new_warnings=$(grep -o 'warning IL[0-9]*:.*' "$DIST/publish-linux-x64.log" | grep -v "Assembly 'Aether.Physics2D' produced trim warnings" | sort -u || true)
+[ -z "$new_warnings" ] && ok "no trim warnings beyond Aether's serializer" || echo "check-releases: note: trim warnings: $new_warnings"
 unpacked="$WORK/unpacked"
 mkdir "$unpacked"
 tar -C "$unpacked" -xzf "$tarball"
@@ -89,10 +98,9 @@ XVFB_PID=$!
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 home2="$WORK/home-window"
 mkdir "$home2"
-start=$(date +%s%N)
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
-ok "first frame in the window after $(( ($(date +%s%N) - start) / 1000000 )) ms (whole run)"
+ok "window opened: $(grep -o 'First frame drawn [0-9]* ms after start' "$WORK/window.out" || echo 'no first-frame line')"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 90 --mute --screenshot "$WORK/frame90.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
 python3 "$HERE/check-picture.py" "$WORK/first.png" 640 360 >/dev/null || fail "the first frame is not a 640x360 picture"
@@ -158,4 +166,8 @@ if problems: sys.exit("; ".join(problems))
 print(f"{info['CFBundleIdentifier']} {version}, executable {info['CFBundleExecutable']}")
 PY
 ok "macOS bundle layout"
+after=$(find "$run_build" -maxdepth 1 -type f -exec sha256sum {} + 2>/dev/null | sort || true)
+[ "$before" = "$after" ] || fail "a publish changed $run_build, the build dotnet run uses"
+[ ! -e "$run_build/libcoreclr.so" ] || fail "a self-contained runtime landed in $run_build"
+ok "the build dotnet run uses is untouched"
 echo "check-releases: all releases made and checked"

@@ -24,7 +24,9 @@ done
 publish() {
   local rid=$1 out=$2
   rm -rf "$out"
-  dotnet publish "$PROJECT" -nologo -c Release -r "$rid" --self-contained -p:HopwoodTrim="$TRIM" -o "$out" >&2
+  mkdir -p "$DIST"
+  dotnet publish "$PROJECT" -nologo -c Release -r "$rid" --self-contained -p:HopwoodTrim="$TRIM" -o "$out" \
+    | tee "$DIST/publish-$rid$SUFFIX.log" >&2
   # Symbols are for developers; players' downloads stay smaller without them.
   find "$out" -name '*.pdb' -delete
 }

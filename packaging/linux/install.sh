@@ -26,6 +26,8 @@ if [ "${1:-}" = "--uninstall" ]; then
   exit 0
 fi
 
+[ -d "$src/share" ] || { echo "Run install.sh from the unpacked release folder (this copy can only --uninstall)." >&2; exit 1; }
+
 # The path goes into the menu entry inside double quotes, where these characters would need escaping.
 case "$app" in *[\"\\\`\$\&\|]*)
   echo "The install folder $app holds a character (\" \\ \` \$ & |) that a menu entry can't carry; set HOME to a plainer path." >&2

@@ -88,6 +88,20 @@ public static class DisplayChecks
 
     static Answer Unix(string path, byte[] hello, Func<bool> stop)
     {
+        // On Linux straight through the C library: the socket classes would load the networking assemblies (and their
+        // tracing) into a game that never uses them again, a few MB kept for the whole run.
+        if (OperatingSystem.IsLinux())
+        {
+            try { return LinuxUnix(path, hello, stop); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return SocketUnix(path, hello, stop);
+    }
+
+    // Apart from the above, so that its socket types are loaded only when it runs.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Answer SocketUnix(string path, byte[] hello, Func<bool> stop)
+    {
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -133,6 +147,65 @@ public static class DisplayChecks
             if (clock.ElapsedMilliseconds >= AnswerTimeoutMs) return Answer.Silent;
         }
         return Answer.Spoke;
+    }
+
+    const int AfUnix = 1, SockStream = 1, SockNonBlock = 0x800, SockCloexec = 0x80000;
+    const int SolSocket = 1, SoError = 4, MsgNoSignal = 0x4000;
+    const short PollIn = 1, PollOut = 4, PollErr = 8, PollHup = 0x10;
+    const int EInProgress = 115, EAgain = 11, EIntr = 4;
+    // struct sockaddr_un: the family, then up to 108 bytes of path (a leading NUL names Linux's abstract namespace).
+    const int SunPathLength = 108;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd { public int fd; public short events, revents; }
+
+    [DllImport("libc", SetLastError = true)] static extern int socket(int domain, int type, int protocol);
+    [DllImport("libc", SetLastError = true)] static extern int connect(int fd, byte[] address, int length);
+    [DllImport("libc", SetLastError = true)] static extern int poll(ref PollFd fds, nuint count, int timeoutMs);
+    [DllImport("libc", SetLastError = true)] static extern int getsockopt(int fd, int level, int name, out int value, ref int length);
+    [DllImport("libc", SetLastError = true)] static extern nint send(int fd, byte[] buffer, nuint length, int flags);
+    [DllImport("libc")] static extern int close(int fd);
+
+    static Answer LinuxUnix(string path, byte[] hello, Func<bool> stop)
+    {
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(path);
+        if (name.Length == 0 || name.Length >= SunPathLength) return Answer.NoConnection;
+        var address = new byte[2 + name.Length + (name[0] == 0 ? 0 : 1)];
+        address[0] = AfUnix; // little-endian short on every Linux the game runs on
+        Buffer.BlockCopy(name, 0, address, 2, name.Length);
+        int fd = socket(AfUnix, SockStream | SockNonBlock | SockCloexec, 0);
+        if (fd < 0) return Answer.NoConnection;
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            if (connect(fd, address, address.Length) != 0 && Marshal.GetLastPInvokeError() is not (EInProgress or EAgain))
+                return Answer.NoConnection;
+            switch (Wait(fd, PollOut, clock, stop))
+            {
+                case Answer.Stopped: return Answer.Stopped;
+                case Answer.Silent: return Answer.NoConnection;
+            }
+            int length = sizeof(int);
+            if (getsockopt(fd, SolSocket, SoError, out int error, ref length) != 0 || error != 0) return Answer.NoConnection;
+            // A server that hangs up at once has still answered.
+            if (send(fd, hello, (nuint)hello.Length, MsgNoSignal) < 0) return Answer.Spoke;
+            return Wait(fd, PollIn, clock, stop);
+        }
+        finally { close(fd); }
+    }
+
+    // Polls in short slices until the socket is ready (Spoke), the time is up (Silent) or a quit signal came.
+    static Answer Wait(int fd, short events, System.Diagnostics.Stopwatch clock, Func<bool> stop)
+    {
+        while (true)
+        {
+            var p = new PollFd { fd = fd, events = events };
+            int n = poll(ref p, 1, PollSliceMs);
+            if (n > 0 && (p.revents & (events | PollErr | PollHup)) != 0) return Answer.Spoke;
+            if (n < 0 && Marshal.GetLastPInvokeError() != EIntr) return Answer.Silent;
+            if (stop()) return Answer.Stopped;
+            if (clock.ElapsedMilliseconds >= AnswerTimeoutMs) return Answer.Silent;
+        }
     }
 
     // ---- X errors ----------------------------------------------------------------------------------

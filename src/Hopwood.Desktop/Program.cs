@@ -28,9 +28,6 @@ public static class Program
             Console.WriteLine($"Hopwood {GameHost.VersionText()}");
             return ExitOk;
         }
-        // The display is asked for while the game sets itself up: the answer takes a connection to the server, and
-        // the start need not wait for it until the window is due.
-        var display = options.headless ? null : Task.Run(() => (WindowRunner.DisplayAvailable(out string why, () => signals.requested), why));
         GameHost host;
         try { host = GameHost.Create(options); }
         catch (UsageException e) { return Usage(e); }
@@ -41,8 +38,7 @@ public static class Program
         {
             // Said before the wait: a display that never answers would otherwise leave an empty log behind.
             host.rt.log.Write("Looking for the display" + DisplayNames(), false);
-            var (available, why) = display.GetAwaiter().GetResult();
-            if (!available)
+            if (!WindowRunner.DisplayAvailable(out string why, () => signals.requested))
             {
                 string message = $"{why} Use --headless --frames N to run the game without a window.";
                 host.LogOnly(message);

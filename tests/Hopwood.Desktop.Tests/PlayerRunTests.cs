@@ -7,6 +7,20 @@ public class PlayerRunTests
 {
     static string SceneOf(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("scene").GetString();
 
+    /// <summary>Knocked back by Level7's first skeleton under the plank just over the floor, the hero still jumps:
+    /// up through the plank, as every jump goes through a plank from below.</summary>
+    [Fact]
+    public void After_the_first_skeletons_hit_in_Level7_the_jump_still_rises()
+    {
+        string dir = GameProcess.NewTempDir(), dump = Path.Combine(dir, "state.json");
+        string script = GameProcess.WriteFile(dir, "hit.txt",
+            "seed 3\nstart Level7\nads nofill\nconsent agree\n0 down right\n150 up right\n250 down jump\n270 up jump\n");
+        var r = GameProcess.Run(null, "--headless", "--input", script, "--frames", "280", "--data-dir", dir, "--dump-state", dump);
+        Assert.True(r.exitCode == 0, r.ToString());
+        var player = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("player");
+        Assert.True(player.GetProperty("y").GetSingle() > 6f, $"the hero stayed at y {player.GetProperty("y").GetSingle()}");
+    }
+
     [Fact]
     public void The_quit_save_is_written_and_the_next_start_loads_it()
     {

@@ -435,24 +435,30 @@ public sealed class SceneDrawer
             if (r.width <= 0 || r.height <= 0) continue;
             var src = new Rectangle(slot.x + r.x, slot.y + r.y, r.width, r.height);
             int x = (int)g.position.X, y = (int)g.position.Y, s = g.scale;
+            int bold = Math.Max(0, label.bold);
             if (drawOutline)
             {
                 // One virtual pixel all round, whatever the letters' scale.
                 for (int oy = -1; oy <= 1; oy++)
-                    for (int ox = -1; ox <= 1; ox++)
+                    for (int ox = -1; ox <= 1 + bold; ox++)
                     {
-                        if (ox == 0 && oy == 0) continue;
+                        if (oy == 0 && ox >= 0 && ox <= bold) continue;
                         batch.Draw(slot.texture, new Rectangle(x + ox, y + oy, r.width * s, r.height * s), src, shadow);
                         spritesDrawn++;
                     }
             }
             if (drawShadow)
             {
-                batch.Draw(slot.texture, new Rectangle(x + s, y + s, r.width * s, r.height * s), src, shadow);
+                batch.Draw(slot.texture, new Rectangle(x + s + bold, y + s, r.width * s, r.height * s), src, shadow);
                 spritesDrawn++;
             }
             batch.Draw(slot.texture, new Rectangle(x, y, r.width * s, r.height * s), src, color);
             spritesDrawn++;
+            if (bold > 0)
+            {
+                batch.Draw(slot.texture, new Rectangle(x + bold, y, r.width * s, r.height * s), src, color);
+                spritesDrawn++;
+            }
         }
     }
 }

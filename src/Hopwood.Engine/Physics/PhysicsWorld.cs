@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
@@ -202,13 +203,22 @@ public sealed partial class PhysicsWorld
     {
         var solver = solverField?.GetValue(island);
         if (solver == null) return;
-        Prepare(solver, "_velocityConstraints");
-        Prepare(solver, "_positionConstraints");
+        Prepare(solver, velocityConstraintsField);
+        Prepare(solver, positionConstraintsField);
     }
 
-    private static void Prepare(object solver, string name)
+    // Named on the solver's own type, so a trimmed build keeps these fields; the constructors of their element types
+    // (Aether's constraint classes, made through the field's type) are kept by the attributes on Prepare.
+    private static readonly FieldInfo velocityConstraintsField =
+        typeof(ContactSolver).GetField("_velocityConstraints", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly FieldInfo positionConstraintsField =
+        typeof(ContactSolver).GetField("_positionConstraints", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(ContactVelocityConstraint))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(ContactPositionConstraint))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The constraint classes' constructors are kept by the DynamicDependency attributes above.")]
+    private static void Prepare(object solver, FieldInfo field)
     {
-        var field = solver.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         var type = field?.FieldType.GetElementType();
         if (type == null || field.GetValue(solver) is Array { Length: >= ContactsPrepared }) return;
         var items = Array.CreateInstance(type, ContactsPrepared);

@@ -77,6 +77,9 @@ public sealed class Text : Graphic
     /// <summary>A one-pixel ring round every letter in the shadow colour, for text over a busy or light picture
     /// (white clouds behind white letters).</summary>
     public bool outline;
+    /// <summary>Each letter drawn a second time this many virtual pixels to the right: at a big scale the font's
+    /// one-pixel strokes read as solid letters instead of hollow outlines (the title).</summary>
+    public int bold;
     /// <summary>Long lines break at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
 

@@ -137,6 +137,9 @@ public static class MenuScenes
     {
         var t = UiBuilder.Text(parent, "Title", UiRect.Top(0, y, 600, 12 * size), text, size, TextAnchor.MiddleCenter, MenuLook.gold);
         t.shadowColor = new Color(0.1f, 0.05f, 0f, 0.9f);
+        // Solid letters with a dark ring: the font's one-pixel strokes, scaled up, read as hollow outlines.
+        t.bold = size / 2;
+        t.outline = true;
         t.gameObject.AddComponent<TitleBob>();
         return t;
     }
@@ -282,6 +285,8 @@ public static class MenuScenes
         Backdrop(canvas.gameObject);
         var loader = canvas.gameObject.AddComponent<ActLoader>();
         loader.actData = GameCatalogues.actData;
+        loader.openCard = SpineArt.Still("ui_level");
+        loader.lockedCard = SpineArt.Still("ui_level_locked");
         Title(canvas, GameTexts.Get("acts.title"), 20, 3);
         var acts = GameCatalogues.actData.acts;
         Button first = null;
@@ -352,7 +357,8 @@ public static class MenuScenes
         page.minLoop = first;
         page.MaxLoop = first + count - 1;
         Title(canvas, GameTexts.Format("levels.title", act + 1, ActPlace(act) ?? ""), 20, 3);
-        UiBuilder.Text(canvas, "Hint", UiRect.Top(0, 60, 400, 10), GameTexts.Get("levels.hint"), 1, TextAnchor.MiddleCenter, MenuLook.dim);
+        // Ringed in dark: the act's sky has white clouds behind it.
+        UiBuilder.Text(canvas, "Hint", UiRect.Top(0, 60, 400, 10), GameTexts.Get("levels.hint"), 1, TextAnchor.MiddleCenter, Color.white).outline = true;
 
         Button firstButton = null;
         for (int i = 0; i < count; i++)

@@ -14,6 +14,9 @@ public class ActLoader : Component
     public List<GameObject> imgData = new List<GameObject>();
     public GameObject loadingScreen;
     public Slider slider;
+    /// <summary>The card of an open act and of a locked one (greyed, as on the level pages).</summary>
+    public Sprite openCard;
+    public Sprite lockedCard;
 
     protected override void Start() => UpdateActUI();
 
@@ -26,6 +29,9 @@ public class ActLoader : Component
             bool open = actData.acts[i].unlock;
             actLocks[i].SetActive(!open);
             imgData[i].SetActive(open);
+            var card = open ? openCard : lockedCard;
+            if (card != null && actButtons[i].graphic != null)
+                actButtons[i].graphic.sprite = card;
         }
     }
 

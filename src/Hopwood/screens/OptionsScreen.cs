@@ -95,8 +95,18 @@ public class OptionsScreen : Component
             b.onClick.AddListener(click);
     }
 
+    // The square banner of the pause panel stands over the options' right-hand column: it steps aside while they are
+    // open and comes back when they close.
+    [NonSerialized] bool bannerSetAside;
+
     protected override void OnEnable()
     {
+        var ads = Hopwood.Services.AdsManager.instance;
+        if (ads.IsAlive() && ads.squareBannerView is { visible: true })
+        {
+            ads.SquareBannerHide();
+            bannerSetAside = true;
+        }
         if (openRun != GameRuntime.current)
             openCount = 0;
         openRun = GameRuntime.current;
@@ -106,6 +116,13 @@ public class OptionsScreen : Component
 
     protected override void OnDisable()
     {
+        if (bannerSetAside)
+        {
+            bannerSetAside = false;
+            var ads = Hopwood.Services.AdsManager.instance;
+            if (ads.IsAlive())
+                ads.SquareBannerShow();
+        }
         openCount = Math.Max(0, openCount - 1);
         if (listening)
             GameRuntime.current.ui.suspended = false;

@@ -32,6 +32,8 @@ public class DirectSceneTests
         var loader = GameObject.FindObjectOfType<ActLoader>();
         Assert.False(loader.actLocks[1].activeSelf);
         Assert.True(loader.imgData[1].activeSelf);
+        // A locked act's card is greyed, not the green of an open one.
+        Assert.Equal(new[] { "ui_level", "ui_level", "ui_level_locked" }, loader.actButtons.Select(b => b.graphic.sprite.name));
     }
 
     [Fact]

@@ -47,6 +47,25 @@ public class InLevelScreenTests
         Assert.True(AdsManager.instance.squareBannerView.visible);
     }
 
+    [Fact]
+    public void The_pause_panels_square_banner_steps_aside_while_the_options_are_open()
+    {
+        using var w = new ScreensWorld();
+        var (pause, _, _) = Level(w);
+        w.rt.random = new FixedDraws(1);
+        pause.PauseButton();
+        w.RunSeconds(1f);
+        var banner = AdsManager.instance.squareBannerView;
+        Assert.True(banner.visible);
+        var options = w.rt.allObjects.Select(o => o.GetComponent<OptionsScreen>()).First(o => o != null);
+        options.Open();
+        w.Run(1);
+        Assert.False(banner.visible);
+        options.Close();
+        w.Run(1);
+        Assert.True(banner.visible);
+    }
+
     [Theory]
     [InlineData(true, 1f / 6f)]
     [InlineData(false, 1f)]

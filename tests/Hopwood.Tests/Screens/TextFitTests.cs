@@ -142,21 +142,14 @@ public class TextFitTests
     [InlineData("Act2")]
     [InlineData("Act3")]
     [InlineData("TheEnd")]
+    [InlineData(UserLevels.PageScene)]
     public void The_pages_between_levels_fit(string scene)
     {
         var faults = new List<string>();
         using var w = Open(scene);
-        CheckScene(w, faults);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
-    }
-
-    [Fact]
-    public void The_custom_levels_page_fits_empty_and_with_pages()
-    {
-        var faults = new List<string>();
-        using (var w = Open(UserLevels.PageScene))
-            CheckScene(w, faults, ("Page", new[] { GameTexts.Format("custom.page", 10, 10) }),
-                ("About", new[] { GameTexts.Format("custom.by", "a maker with a long name") }));
+        // The custom levels page, empty here, also shows page numbers and a maker's name.
+        CheckScene(w, faults, ("Canvas/Page", new[] { GameTexts.Format("custom.page", 10, 10) }),
+            ("Empty/About", new[] { GameTexts.Format("custom.by", "a maker with a long name") }));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

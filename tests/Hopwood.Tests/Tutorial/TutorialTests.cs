@@ -290,6 +290,11 @@ public class TutorialTests
         }
         Assert.NotNull(t.lightEffect);
         Assert.False(t.shootEnemy.activeSelf);
+        // The throw step counts an apple that reaches the target, not one that flies over its head or lands short.
+        var shot = t.Zone(6).GetComponent<Collider2D>().bounds;
+        var target = t.shootEnemy.transform.position;
+        Assert.True(shot.x <= target.X && target.X <= shot.xMax, $"zone 6 {shot} misses the target at {target.X}");
+        Assert.True(target.X - shot.x <= 1.5f && shot.yMax - target.Y <= 2f, $"zone 6 {shot} reaches beyond the target at {target}");
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>());
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>());
         Assert.NotNull(Hopwood.Audio.MusicManager.instance);
