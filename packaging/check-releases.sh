@@ -41,7 +41,7 @@ unpacked="$WORK/unpacked"
 mkdir "$unpacked"
 tar -C "$unpacked" -xzf "$tarball"
 game="$unpacked/$(basename "$tarball" .tar.gz)"
-for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt lib/Hopwood.Desktop lib/content \
+for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md lib/Hopwood.Desktop lib/content \
          "share/applications/$APP_ID.desktop" "share/metainfo/$APP_ID.metainfo.xml" \
          "share/icons/hicolor/256x256/apps/$APP_ID.png" "share/icons/hicolor/scalable/apps/$APP_ID.svg"; do
   [ -e "$game/$f" ] || fail "the tarball has no $f"
@@ -129,7 +129,7 @@ ok "per-user install and removal"
 zipfile=$(bash "$HERE/windows.sh" | tail -1)
 ok "$(basename "$zipfile") $(du -h "$zipfile" | cut -f1)"
 mkdir "$WORK/win" && unzip -q "$zipfile" -d "$WORK/win"
-for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt; do
+for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md; do
   [ -e "$WORK/win/Hopwood/$f" ] || fail "the Windows zip has no Hopwood/$f"
 done
 python3 - "$WORK/win/Hopwood/Hopwood.exe" "$HERE/inspect-pe.py" <<'PY' || fail "the Windows program is not laid out as it should be"
