@@ -41,7 +41,7 @@ unpacked="$WORK/unpacked"
 mkdir "$unpacked"
 tar -C "$unpacked" -xzf "$tarball"
 game="$unpacked/$(basename "$tarball" .tar.gz)"
-for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt lib/Hopwood.Desktop lib/content \
+for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md lib/Hopwood.Desktop lib/content \
          "share/applications/$APP_ID.desktop" "share/metainfo/$APP_ID.metainfo.xml" \
          "share/icons/hicolor/256x256/apps/$APP_ID.png" "share/icons/hicolor/scalable/apps/$APP_ID.svg"; do
   [ -e "$game/$f" ] || fail "the tarball has no $f"
@@ -93,9 +93,15 @@ for n in $(seq 140 199); do
   [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
 done
 [ -n "$display" ] || fail "no free X display number"
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb writes its number to -displayfd once it takes connections; one that finds the number taken meanwhile ends.
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp -displayfd 3 3>"$WORK/xvfb.ready" >/dev/null 2>&1 &
 XVFB_PID=$!
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+for _ in $(seq 300); do
+  [ -s "$WORK/xvfb.ready" ] && break
+  kill -0 "$XVFB_PID" 2>/dev/null || fail "Xvfb could not start on $display"
+  sleep 0.1
+done
+[ -s "$WORK/xvfb.ready" ] || fail "Xvfb on $display was not up within 30 s"
 home2="$WORK/home-window"
 mkdir "$home2"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \
@@ -123,7 +129,7 @@ ok "per-user install and removal"
 zipfile=$(bash "$HERE/windows.sh" | tail -1)
 ok "$(basename "$zipfile") $(du -h "$zipfile" | cut -f1)"
 mkdir "$WORK/win" && unzip -q "$zipfile" -d "$WORK/win"
-for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt; do
+for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md; do
   [ -e "$WORK/win/Hopwood/$f" ] || fail "the Windows zip has no Hopwood/$f"
 done
 python3 - "$WORK/win/Hopwood/Hopwood.exe" "$HERE/inspect-pe.py" <<'PY' || fail "the Windows program is not laid out as it should be"

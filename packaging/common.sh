@@ -32,9 +32,10 @@ publish() {
 }
 
 # copy_notices DIR RID: the licence texts every package carries beside the game, with the notices of the .NET
-# runtime it bundles (from the runtime pack the publish used).
+# runtime it bundles (from the runtime pack the publish used), and the guide for players who make their own levels.
 copy_notices() {
   cp "$ROOT/LICENSE" "$1/LICENSE.txt"
+  cp "$ROOT/docs/making-levels.md" "$1/making-levels.md"
   cp "$ROOT/THIRD-PARTY-NOTICES.md" "$1/THIRD-PARTY-NOTICES.txt"
   local packs="${NUGET_PACKAGES:-$HOME/.nuget/packages}/microsoft.netcore.app.runtime.$2"
   local notices

@@ -291,7 +291,7 @@ public sealed class GameHost
     public void Finish()
     {
         rt.Quit();
-        recorder?.Write();
+        recorder?.Write(framesRun);
         if (options.dumpStateFile != null)
         {
             try { StateDump.Write(rt, options.dumpStateFile); }

@@ -101,8 +101,12 @@ public sealed class InputRecorder
 
     public string Text => text.ToString();
 
-    public void Write()
+    /// <param name="frames">How many frames the run played: a run ended by a quit or a signal has no --frames to
+    /// go by, and a headless replay needs one to stop where the run did.</param>
+    public void Write(int frames)
     {
+        text.Append("# The run ended after ").Append(frames.ToString(CultureInfo.InvariantCulture))
+            .Append(" frames: --frames ").Append(frames.ToString(CultureInfo.InvariantCulture)).Append(" plays it to the same end\n");
         try { AtomicFile.WriteAllText(path, text.ToString()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

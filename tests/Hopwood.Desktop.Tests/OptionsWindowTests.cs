@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Hopwood.Engine.Graphics;
 
 namespace Hopwood.Desktop.Tests;
@@ -12,103 +11,24 @@ namespace Hopwood.Desktop.Tests;
 /// </summary>
 public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
 {
-    static string XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-
-    /// <summary>A windowed run that the test drives while it plays.</summary>
-    sealed class LiveRun : IDisposable
-    {
-        readonly Process game;
-        readonly StringBuilder output = new();
-        readonly string display;
-        readonly string window;
-
-        public LiveRun(string display, string data, params string[] args)
-        {
-            this.display = display;
-            game = Process.Start(GameProcess.StartInfo(display, data, args))!;
-            game.StandardInput.Close();
-            game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Hopwood$").Split('\n')[0].Trim();
-            // A window that has only just been mapped may refuse the focus for a moment.
-            for (int tries = 0; Run("windowfocus", "--sync", window) != 0; tries++)
-            {
-                Assert.True(tries < 20, "the window never took the focus\n" + output);
-                Thread.Sleep(100);
-            }
-            // The first frames are drawn and the scene is up before anything is pressed.
-            Thread.Sleep(1200);
-        }
-
-        int Run(params string[] args)
-        {
-            var psi = new ProcessStartInfo(XdotoolPath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit(20000);
-            return p.HasExited ? p.ExitCode : -1;
-        }
-
-        public string Xdo(params string[] args)
-        {
-            var psi = new ProcessStartInfo(XdotoolPath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(20000), "xdotool hung: " + string.Join(' ', args));
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return text;
-        }
-
-        public void Key(string key, int waitMs = 250)
-        {
-            Xdo("key", key);
-            Thread.Sleep(waitMs);
-        }
-
-        /// <summary>A click at a point of the 640×360 picture, which the 1280×720 window shows twice as big.</summary>
-        public void Click(int vx, int vy)
-        {
-            Xdo("mousemove", "--window", window, (vx * 2).ToString(), (vy * 2).ToString(), "click", "1");
-            Thread.Sleep(300);
-        }
-
-        /// <summary>Gives the focus to the desktop's root window for a while, then back to the game.</summary>
-        public void FocusAway(int ms)
-        {
-            string root = Xdo("search", "--maxdepth", "0", "--name", "").Split('\n')[0].Trim();
-            Run("windowfocus", root);
-            Thread.Sleep(ms);
-            Xdo("windowfocus", "--sync", window);
-            Thread.Sleep(300);
-        }
-
-        public string Finish()
-        {
-            Assert.True(game.WaitForExit(60000), "the game did not end its frames\n" + output);
-            game.WaitForExit();
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{output}");
-            return output.ToString();
-        }
-
-        public void Dispose()
-        {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.Dispose();
-        }
-    }
+    // Far more than the test takes: each run is ended by the test once its presses have had their effect.
+    const string FrameBound = "3600";
 
     // The pause card's deep blue: far bluer than the sky or the hills behind it.
     static bool IsPausePanelBlue(uint rgba)
     {
         int r = (int)(rgba >> 24), g = (int)(rgba >> 16) & 255, b = (int)(rgba >> 8) & 255;
         return b > 90 && g < 90 && r < 90;
+    }
+
+    /// <summary>The keyboard keys of jump in the options file ("" while there is none).</summary>
+    static string JumpKeys(string data)
+    {
+        string path = Path.Combine(data, "settings.json");
+        if (!File.Exists(path)) return "";
+        var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        if (!root.TryGetProperty("keyboard", out var keyboard) || !keyboard.TryGetProperty("jump", out var keys)) return "";
+        return string.Join(" ", keys.EnumerateArray().Select(e => e.GetString()));
     }
 
     static void CopyDir(string from, string to)
@@ -120,13 +40,13 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
     [WindowFact]
     public void Jump_moved_to_K_in_the_options_jumps_with_K_after_a_restart_and_the_recording_replays()
     {
-        Assert.True(XdotoolPath != null || !VirtualDisplay.InCi, "xdotool is needed in CI (apt-get install xdotool)");
-        if (XdotoolPath == null) return;
+        Assert.True(LiveRun.XdotoolPath != null || !VirtualDisplay.InCi, "xdotool is needed in CI (apt-get install xdotool)");
+        if (LiveRun.XdotoolPath == null) return;
         string data = GameProcess.NewTempDir();
         File.WriteAllText(Path.Combine(data, "prefs.txt"), "AdConsent=1\n"); // the consent was answered in an earlier run
 
         // First run: the main menu; down to OPTIONS, open it, click jump's keyboard cell, press K, leave.
-        using (var menu = new LiveRun(x.display, data, "--scene", "MainMenu", "--frames", "420", "--mute", "--ads", "nofill", "--data-dir", data))
+        using (var menu = new LiveRun(x.display, data, 1200, "--scene", "MainMenu", "--frames", FrameBound, "--mute", "--ads", "nofill", "--data-dir", data))
         {
             menu.Key("Down");
             menu.Key("Down");
@@ -136,17 +56,17 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             menu.Click(453, 108);
             menu.Key("k", 400);
             menu.Key("Escape");
-            menu.Finish();
+            menu.WaitFor(() => JumpKeys(data) == "K", "jump never moved to K in the options file");
+            menu.Quit();
         }
-        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))).RootElement;
-        Assert.Equal(new[] { "K" }, settings.GetProperty("keyboard").GetProperty("jump").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal("K", JumpKeys(data));
 
         // Second run, a restart: walk right in Level1 and jump with K, recording the play.
         string before = Path.Combine(GameProcess.NewTempDir(), "data");
         CopyDir(data, before);
         string work = GameProcess.NewTempDir(), rec = Path.Combine(work, "play.txt"), live = Path.Combine(work, "live.json");
         string shot = Path.Combine(work, "paused.png");
-        using (var level = new LiveRun(x.display, data, "--scene", "Level1", "--frames", "360", "--mute", "--ads", "nofill",
+        using (var level = new LiveRun(x.display, data, 1200, "--scene", "Level1", "--frames", FrameBound, "--mute", "--ads", "nofill",
                    "--data-dir", data, "--record", rec, "--dump-state", live, "--screenshot", shot))
         {
             level.Xdo("keydown", "Right");
@@ -155,7 +75,7 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
             level.Xdo("keyup", "Right");
             // The focus goes to the desktop and comes back: the level is paused, and stays so.
             level.FocusAway(400);
-            level.Finish();
+            level.Quit();
         }
         var picture = Png.Decode(File.ReadAllBytes(shot));
         uint card = picture.GetPixel(140, 200);
@@ -169,9 +89,11 @@ public class OptionsWindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay
         float start = game.GetProperty("startSpawnPosition").GetProperty("x").GetSingle();
         Assert.True(jumpedAt > start + 1f, $"no jump on the way: the last jump point is x {jumpedAt}\n{recording}");
 
-        // The real presses, played back headless in the data directory as it was, end in the same state.
+        // The real presses, played back headless in the data directory as it was for as many frames, end in the same state.
+        var ended = Regex.Match(recording, @"\n# The run ended after (\d+) frames");
+        Assert.True(ended.Success, "the recording does not say how long the run was\n" + recording);
         string replayed = Path.Combine(work, "replayed.json");
-        var r = GameProcess.Run(null, "--headless", "--frames", "360", "--input", rec, "--data-dir", before, "--dump-state", replayed);
+        var r = GameProcess.Run(null, "--headless", "--frames", ended.Groups[1].Value, "--input", rec, "--data-dir", before, "--dump-state", replayed);
         Assert.True(r.exitCode == 0, r.ToString());
         Assert.Equal(File.ReadAllText(live), File.ReadAllText(replayed));
     }

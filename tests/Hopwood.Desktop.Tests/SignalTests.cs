@@ -23,7 +23,8 @@ public class SignalTests
     internal static SignalledRun RunUntilSignal(string display, int signal, params string[] args)
     {
         string data = GameProcess.NewTempDir();
-        var psi = GameProcess.StartInfo(display, data, args.Concat(new[] { "--frames", "1000000000" }).ToArray());
+        var psi = GameProcess.WithQuitSignalsAtDefault(
+            GameProcess.StartInfo(display, data, args.Concat(new[] { "--frames", "1000000000" }).ToArray()));
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var output = new StringBuilder();

@@ -70,25 +70,29 @@ public class SilentDisplayTests
     public void A_quit_signal_while_the_start_waits_for_the_display_ends_it_at_once()
     {
         using var server = SilentServer(out int display);
+        // The game's connection is the moment it starts to wait for the server's answer. Its own setup runs meanwhile
+        // and may, on a busy machine, take longer than the wait does, so its log line would come too late to go by.
+        var connected = server.AcceptAsync();
         var (p, output) = Start(display);
         using (p)
         {
             try
             {
                 var waited = Stopwatch.StartNew();
-                while (!Text(output).Contains("Looking for the display"))
+                while (!connected.Wait(20))
                 {
-                    Assert.False(p.HasExited, Text(output));
-                    Assert.True(waited.Elapsed < GameProcess.Timeout, "the start never looked for the display\n" + Text(output));
-                    Thread.Sleep(10);
+                    if (p.HasExited) { p.WaitForExit(); Assert.Fail($"exit {p.ExitCode} before connecting to the display\n{Text(output)}"); }
+                    Assert.True(waited.Elapsed < GameProcess.Timeout, "the start never connected to the display\n" + Text(output));
                 }
+                using var connection = connected.Result;
                 Assert.Equal(0, kill(p.Id, SIGTERM));
-                var sent = Stopwatch.StartNew();
-                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(10)), "the signal was not heard\n" + Text(output));
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the signal was not heard\n" + Text(output));
                 p.WaitForExit();
-                Assert.True(sent.Elapsed < TimeSpan.FromSeconds(2), $"{sent.Elapsed.TotalSeconds:0.0} s after the signal\n{Text(output)}");
-                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Text(output)}");
-                Assert.Contains("SIGTERM received before the window opened: quitting", Text(output));
+                string said = Text(output);
+                Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{said}");
+                Assert.Contains("SIGTERM received before the window opened: quitting", said);
+                // The wait was cut short, not sat out to its end.
+                Assert.DoesNotContain("said nothing", said);
             }
             finally
             {

@@ -23,15 +23,3 @@ Console.WriteLine(failed.Count == 0
     ? $"{reports.Count} level(s): every rule holds"
     : $"{failed.Count} of {reports.Count} level(s) break a rule: {string.Join(", ", failed.Select(r => $"{r.map.name} ({r.findings.Count})"))}");
 return failed.Count == 0 ? 0 : 1;
-
-static class Repo
-{
-    public static string Find()
-    {
-        for (var d = new DirectoryInfo(Environment.CurrentDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("run the tool inside the repository");
-    }
-}

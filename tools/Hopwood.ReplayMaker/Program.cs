@@ -57,15 +57,3 @@ Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
 File.WriteAllText(output, plan.ToScript(scene, seed));
 Console.WriteLine($"{scene}: exit reached at frame {search.lastOutcome.frames} ({search.runs} runs, {clock.Elapsed.TotalSeconds:F0} s) -> {output}");
 return 0;
-
-static class Repo
-{
-    public static string Find()
-    {
-        for (var d = new DirectoryInfo(Environment.CurrentDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("run the tool inside the repository");
-    }
-}

@@ -68,17 +68,7 @@ public sealed class SceneRegistry
     public int IndexOf(string name) => order.IndexOf(Resolve(name) ?? "");
 
     /// <summary>Switches to the scene at the end of this frame.</summary>
-    public void Load(string name)
-    {
-        var resolved = Resolve(name);
-        if (resolved == null)
-        {
-            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been added to the game");
-            return;
-        }
-        pendingLoad = resolved;
-        pendingFallback = null;
-    }
+    public void Load(string name) => Load(name, null);
 
     /// <summary>Switches to the scene at the end of this frame; if it isn't in the game or fails to build, to
     /// <paramref name="fallback"/> instead of back to the scene that asked (which may have nothing left to press).</summary>

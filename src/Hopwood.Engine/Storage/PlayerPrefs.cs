@@ -48,19 +48,32 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>While set, changes are kept in memory only and the file stays as it is; <see cref="ForgetHeld"/>
-    /// then drops them.</summary>
-    public static bool holdWrites { get; private set; }
+    private static bool holding;
+    // The game that asked for the hold. A game made after it in the same process (tests make many) is not held by
+    // it: a hold left standing by an earlier game would silently keep every later change out of the file.
+    private static GameRuntime holder;
 
-    public static void HoldWrites() => holdWrites = true;
+    /// <summary>While set, changes are kept in memory only and the file stays as it is; <see cref="ForgetHeld"/>
+    /// then drops them. Set for the running game only.</summary>
+    public static bool holdWrites => holding && holder == GameRuntime.current;
+
+    public static void HoldWrites()
+    {
+        holding = true;
+        holder = GameRuntime.current;
+    }
 
     /// <summary>Ends <see cref="HoldWrites"/> keeping the values as they are; the next change writes them all.</summary>
-    public static void StopHolding() => holdWrites = false;
+    public static void StopHolding()
+    {
+        holding = false;
+        holder = null;
+    }
 
     /// <summary>Ends <see cref="HoldWrites"/>: the values go back to what the file says.</summary>
     public static void ForgetHeld()
     {
-        holdWrites = false;
+        StopHolding();
         Reload();
     }
 

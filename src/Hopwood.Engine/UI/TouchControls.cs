@@ -58,11 +58,11 @@ public static class TouchControls
 {
     private static UiSystem ui => GameRuntime.current.ui;
 
-    /// <summary>The name the game's levels give the kit's direction pad.</summary>
+    /// <summary>The kit's direction pad's name, the one a <see cref="TouchDPad"/> answers to unless told otherwise.</summary>
     public const string PadName = "DPad0";
 
-    /// <summary>The kit button that does an action, by the name levels give it ("Jump", "Fire1"), or null when the
-    /// kit has no button for it.</summary>
+    /// <summary>The kit button that does an action, by the button names <see cref="Input.GetButton"/> knows ("Jump",
+    /// "Fire1"), or null when the kit has no button for it.</summary>
     public static string ButtonName(InputAction a) => a switch
     {
         InputAction.Jump => "Jump",

@@ -351,8 +351,6 @@ public static class SongSource
         return (octave + 1) * 12 + semis;
     }
 
-    static float Hz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
-
     // One token a step (or every few steps): a note name, chord tones ("1", "5'", "1+3+5"), "-" holding the note
     // before, "." a rest.
     static void ToneNotes(Song song, SongVoice voice, int vi, List<(string bar, int line)> bars, Chord[] chords, int shift,
@@ -388,7 +386,7 @@ public static class SongSource
             int end = (int)Math.Round((step0 + (s + len - 1 + voice.gate) * every) * stepFrames);
             for (int p = 0; p < count; p++)
             {
-                float f = Hz(pitches[p]);
+                float f = Synth.Frequency(pitches[p]);
                 notes.Add(new SongNote { start = start, length = Math.Max(1, end - start), f0 = f, f1 = f, volume = voice.volume, voice = vi });
             }
         }

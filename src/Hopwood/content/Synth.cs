@@ -125,24 +125,16 @@ public sealed class Synth
 
     // ---------------------------------------------------------------- notes
 
-    /// <summary>Frequency of a note name such as "C4", "F#5" or "Bb3" (A4 = 440 Hz).</summary>
+    /// <summary>Frequency of a note name such as "C4", "F#5" or "Bb3" (A4 = 440 Hz), read as the song files read it.</summary>
     public static float NoteFrequency(string note)
     {
-        if (string.IsNullOrEmpty(note) || note.Length < 2)
-            throw new FormatException($"Bad note '{note}'.");
-        int semitone = char.ToUpperInvariant(note[0]) switch
-        {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
-            _ => throw new FormatException($"Bad note '{note}'."),
-        };
-        int i = 1;
-        if (note[i] == '#') { semitone++; i++; }
-        else if (note[i] == 'b') { semitone--; i++; }
-        if (i >= note.Length || !int.TryParse(note.AsSpan(i), out int octave))
-            throw new FormatException($"Bad note '{note}'.");
-        int midi = (octave + 1) * 12 + semitone;
-        return 440f * MathF.Pow(2, (midi - 69) / 12f);
+        int midi = note == null ? -1 : SongSource.NoteNumber(note);
+        if (midi < 0) throw new FormatException($"Bad note '{note}'.");
+        return Frequency(midi);
     }
+
+    /// <summary>Frequency of a MIDI note number (A4 = 69 = 440 Hz).</summary>
+    public static float Frequency(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
 
     /// <summary>
     /// Plays a line of steps: each token is a note ("E5"), "-" to hold the previous note one more step, or "." for

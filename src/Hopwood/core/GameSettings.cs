@@ -143,8 +143,7 @@ public sealed class GameSettings
     }
 
     // Values quoted back in the log line are cut: the line names the problem, the kept copy holds the rest.
-    static string Quoted(string text) =>
-        text.Length <= MaxQuoted ? text : text[..MaxQuoted] + $"… ({text.Length} characters)";
+    static string Quoted(string text) => OutsideText.Cut(text, MaxQuoted);
 
     static string Raw(JsonProperty p) => Quoted(p.Value.GetRawText());
 

@@ -24,15 +24,17 @@ public class GameOver : Component
     public static string NoGems => GameTexts.Get("gameover.no_gems");
     public static string NoAdvert => GameTexts.Get("gameover.no_advert");
 
-    // Each button's texts: its own label, then with each reason it can't be used (made once, not every frame).
+    // Each button's label and its texts: its own, then with each reason it can't be used (found and made once, not
+    // every frame).
+    [NonSerialized] Text gemLabel, advertLabel;
     [NonSerialized] string[] gemTexts, advertTexts;
 
     protected override void Start() => theLevelManager = FindObjectOfType<LevelManager>();
 
     protected override void OnEnable()
     {
-        gemTexts ??= Texts(checkPointButton, NoGems);
-        advertTexts ??= Texts(rewardCheckPoint, NoAdvert);
+        if (gemTexts == null) (gemLabel, gemTexts) = Texts(checkPointButton, NoGems);
+        if (advertTexts == null) (advertLabel, advertTexts) = Texts(rewardCheckPoint, NoAdvert);
         AdsManager ads = AdsManager.instance;
         if (ads.IsAlive() && GameMangaer.instance.checkPointReached)
             ads.RequestReviveAdIfNone();
@@ -49,28 +51,27 @@ public class GameOver : Component
         bool reached = state.checkPointReached;
         AdsManager ads = AdsManager.instance;
         bool advert = ads.IsAlive() && ads.RespawnAdAvailable();
-        Offer(checkPointButton, gemTexts, !reached ? 2 : state.gemsCount > 0 ? 0 : 1);
-        Offer(rewardCheckPoint, advertTexts, !reached ? 2 : advert ? 0 : 1);
+        Offer(checkPointButton, gemLabel, gemTexts, !reached ? 2 : state.gemsCount > 0 ? 0 : 1);
+        Offer(rewardCheckPoint, advertLabel, advertTexts, !reached ? 2 : advert ? 0 : 1);
     }
 
-    static string[] Texts(Button button, string reason)
+    // The button's label, and its texts; none for a button without a labelled text.
+    static (Text label, string[] texts) Texts(Button button, string reason)
     {
-        string label = Label(button)?.text;
-        return label == null ? null : new[] { label, label + "\n" + reason, label + "\n" + NoFlagYet };
+        Text label = button == null ? null : button.GetComponentInChildren<Text>(includeInactive: true);
+        string own = label?.text;
+        return own == null ? (null, null) : (label, new[] { own, own + "\n" + reason, own + "\n" + NoFlagYet });
     }
 
     // 0: usable; 1 and 2: greyed, for the button's own reason or for want of a flag.
-    static void Offer(Button button, string[] texts, int state)
+    static void Offer(Button button, Text label, string[] texts, int state)
     {
         if (button == null)
             return;
         button.interactable = state == 0;
-        Text text = Label(button);
-        if (text != null && texts != null && !ReferenceEquals(text.text, texts[state]))
-            text.text = texts[state];
+        if (label != null && !ReferenceEquals(label.text, texts[state]))
+            label.text = texts[state];
     }
-
-    static Text Label(Button button) => button == null ? null : button.GetComponentInChildren<Text>(includeInactive: true);
 
     public void Restart()
     {

@@ -104,6 +104,18 @@ public static class GameProcess
         return psi;
     }
 
+    /// <summary>Starts the game with the quit signals at their default. A test run started in the background or under
+    /// nohup has SIGINT and SIGHUP ignored, and the game, rightly, keeps a signal ignored that it was started with:
+    /// a signal test would wait in vain.</summary>
+    public static ProcessStartInfo WithQuitSignalsAtDefault(ProcessStartInfo psi)
+    {
+        if (!OperatingSystem.IsLinux()) return psi;
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
+        psi.FileName = "env";
+        return psi;
+    }
+
     public static string WriteFile(string dir, string name, string text)
     {
         string path = Path.Combine(dir, name);

@@ -34,4 +34,23 @@ public class PlayerPrefsTests : IDisposable
         Assert.True(PlayerPrefs.HasKey(key));
         Assert.Equal(42, PlayerPrefs.GetInt(key));
     }
+
+    [Fact]
+    public void A_hold_keeps_its_own_games_changes_out_of_the_file_and_no_later_games()
+    {
+        var held = new GameRuntime();
+        PlayerPrefs.HoldWrites();
+        PlayerPrefs.SetInt("CoinCount", 5);
+        PlayerPrefs.Reload();
+        Assert.False(PlayerPrefs.HasKey("CoinCount"));
+
+        // A game made after it, the hold never ended (a test that left its game in a custom level).
+        new GameRuntime();
+        PlayerPrefs.SetInt("CoinCount", 7);
+        PlayerPrefs.Reload();
+        Assert.Equal(7, PlayerPrefs.GetInt("CoinCount"));
+
+        held.MakeCurrent();
+        PlayerPrefs.StopHolding();
+    }
 }

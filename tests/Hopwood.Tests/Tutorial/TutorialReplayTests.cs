@@ -9,14 +9,7 @@ namespace Hopwood.Tests.Tutorial;
 
 public class TutorialReplayTests
 {
-    static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hopwood.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
-    }
-
-    static string[] Replay() => File.ReadAllLines(Path.Combine(Repo(), "tests", "Hopwood.Tests", "Tutorial", "replays", "Tutorial.txt"));
+    static string[] Replay() => File.ReadAllLines(Path.Combine(Replays.repo, "tests", "Hopwood.Tests", "Tutorial", "replays", "Tutorial.txt"));
 
     static ScreensWorld Tutorial()
     {

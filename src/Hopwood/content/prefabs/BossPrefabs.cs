@@ -34,7 +34,7 @@ public static class BossPrefabs
     const int HintOrder = 12;
     // Below the boss bar at the top of the screen.
     const int HintTop = 80;
-    // In the game's words, with the player's own key; the arrow over the head is what the player looks for.
+
     // ---- first boss ----
     const float Boss1JumpSpeed = 16f;
     const float Boss1Mass = 60f;
@@ -71,6 +71,7 @@ public static class BossPrefabs
         Prefabs.Register("BossDust", BuildDust);
         Prefabs.Register("FallingBox", BuildFallingBox);
         Prefabs.Register("PowerUpSpawner", BuildPowerUpSpawner);
+        // In the game's words, with the player's own key; the arrow over the head is what the player looks for.
         Prefabs.Register("ArenaHint", () => BuildArenaHint(GameTexts.Get("boss.first_hint")));
     }
 
