@@ -95,19 +95,10 @@ sealed class PlayerReach
     /// <summary>One run and jump; returns the top speed before the jump and the body's width.</summary>
     static (float speed, float width) Flight(int id, JumpStyle style, List<Vector2> path, int secondAt = 0)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwood-levelcheck-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(dir);
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-        GameCatalogues.ResetRunCatalogues();
+        string dir = FreshRun.Begin("hopwood-levelcheck-");
         try
         {
-            var rt = new GameRuntime(seed: 1);
-            rt.log.echoToConsole = false;
-            rt.rendering.screenAspect = 16f / 9f;
-            Prefabs.EnsureRegistered();
+            var rt = FreshRun.Runtime(seed: 1);
             GameObject.Instantiate(Prefabs.Get("GameState"));
             rt.Frame(Dt);
             GameMangaer.instance.selectedPlayer = id;
@@ -154,12 +145,7 @@ sealed class PlayerReach
         }
         finally
         {
-            GameMangaer.instance = null;
-            SaveLoad.instance = null;
-            LevelManager.instance = null;
-            Storage.SetDataDirectory(null);
-            PlayerPrefs.Reload();
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            FreshRun.End(dir);
         }
     }
 

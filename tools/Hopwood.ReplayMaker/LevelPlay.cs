@@ -1,6 +1,5 @@
 using Hopwood.Content;
 using Hopwood.Core;
-using Hopwood.Progress;
 using Hopwood.Screens;
 
 namespace Hopwood.ReplayMaker;
@@ -54,20 +53,11 @@ sealed class LevelPlay
     /// <summary>Plays <paramref name="plan"/>; stops at the exit, a death, a stall, or <paramref name="stopAfter"/> frames.</summary>
     public Outcome Play(Plan plan, int stopAfter = MaxFrames, Func<int, bool> stopWhen = null)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwood-replay-" + Guid.NewGuid().ToString("N"));
-        Storage.SetDataDirectory(dir);
-        PlayerPrefs.Reload();
-        GameMangaer.instance = null;
-        SaveLoad.instance = null;
-        LevelManager.instance = null;
-        GameCatalogues.ResetRunCatalogues();
+        string dir = FreshRun.Begin("hopwood-replay-");
         Hopwood.Enemies.ObjectPooler.instance = null;
         try
         {
-            var rt = new GameRuntime(seed: seed);
-            rt.log.echoToConsole = false;
-            rt.rendering.screenAspect = 16f / 9f;
-            Prefabs.EnsureRegistered();
+            var rt = FreshRun.Runtime(seed);
             LevelScenes.Register(rt, levels);
             rt.scenes.LoadImmediately(scene);
             var exit = GameObject.FindObjectOfType<LevelEnd>();
@@ -100,11 +90,7 @@ sealed class LevelPlay
         }
         finally
         {
-            GameMangaer.instance = null;
-            SaveLoad.instance = null;
-            LevelManager.instance = null;
-            Storage.SetDataDirectory(null);
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            FreshRun.End(dir);
         }
     }
 

@@ -131,6 +131,8 @@ public static class ArtSource
 {
     public const string PaletteFile = "palette.txt";
     public const int TileSize = 16;
+    // The biggest sheet (a parallax background) is under 100 KB of text; a file far past that is no art source.
+    const int MaxFileBytes = 2 * 1024 * 1024;
 
     // ---------------------------------------------------------------- reading
 
@@ -143,18 +145,21 @@ public static class ArtSource
         if (!File.Exists(palettePath))
             throw new FileNotFoundException($"Art palette not found: {palettePath}", palettePath);
 
-        var book = new ArtBook { palette = ParsePalette(File.ReadAllLines(palettePath), PaletteFile) };
+        var book = new ArtBook { palette = ParsePalette(ReadLines(palettePath), PaletteFile) };
         var files = Directory.GetFiles(artDir, "*.txt");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
         {
             string file = Path.GetFileName(path);
             if (file == PaletteFile) continue;
-            Parse(book, File.ReadAllLines(path), file);
+            Parse(book, ReadLines(path), file);
         }
         Validate(book);
         return book;
     }
+
+    // Only a regular file, and only so much of it.
+    static string[] ReadLines(string path) => SafeFile.ReadAllLines(path, MaxFileBytes).ToArray();
 
     public static ArtPalette ParsePalette(string[] lines, string file)
     {

@@ -135,7 +135,7 @@ public sealed class FieldOverride
         return -1;
     }
 
-    static bool IsReferenceType(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+    internal static bool IsReferenceType(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 
     /// <summary>Whether the object a reference points at can fill this field (it must carry the component).</summary>
     public string CheckReferenceTarget(GameObject targetTemplate)

@@ -84,7 +84,7 @@ public static class TiledProject
             // Pictures and sounds by the names a map gives them ("bg_hills", "coin:2", "music_mine").
             else if (t == typeof(Sprite)) Write(w, prop, "string", () => w.WriteStringValue(value is Sprite sp && sp.name != null && sp.name.IndexOf('#') < 0 ? sp.name : ""));
             else if (t == typeof(AudioClip)) Write(w, prop, "string", () => w.WriteStringValue(value is AudioClip a && a.name != null && GameSounds.Names.Contains(a.name) ? a.name : ""));
-            else if ((t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) && value == null)
+            else if (FieldOverride.IsReferenceType(t) && value == null)
                 Write(w, prop, "object", () => w.WriteNumberValue(0));
         }
     }
