@@ -93,9 +93,15 @@ for n in $(seq 140 199); do
   [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
 done
 [ -n "$display" ] || fail "no free X display number"
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb writes its number to -displayfd once it takes connections; one that finds the number taken meanwhile ends.
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp -displayfd 3 3>"$WORK/xvfb.ready" >/dev/null 2>&1 &
 XVFB_PID=$!
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+for _ in $(seq 300); do
+  [ -s "$WORK/xvfb.ready" ] && break
+  kill -0 "$XVFB_PID" 2>/dev/null || fail "Xvfb could not start on $display"
+  sleep 0.1
+done
+[ -s "$WORK/xvfb.ready" ] || fail "Xvfb on $display was not up within 30 s"
 home2="$WORK/home-window"
 mkdir "$home2"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \

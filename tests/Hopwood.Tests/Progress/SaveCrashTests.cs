@@ -21,6 +21,42 @@ public class SaveCrashTests : IDisposable
 
     static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Hopwood.SaveCrashChild.dll");
 
+    static Process StartChild(string dir)
+    {
+        var child = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { ChildDll, dir },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        Assert.NotNull(child);
+        return child;
+    }
+
+    // Lets a child save for a while in a folder of its own and counts the saves it made.
+    int MillisecondsPerSave()
+    {
+        string dir = Path.Combine(directory, "timing");
+        Directory.CreateDirectory(dir);
+        const int SavingMs = 400;
+        using (var child = StartChild(dir))
+        {
+            try
+            {
+                Assert.True(child.StandardOutput.ReadLineAsync().Wait(TimeSpan.FromSeconds(20)), "the child never said it was saving");
+                Thread.Sleep(SavingMs);
+            }
+            finally
+            {
+                child.Kill();
+                child.WaitForExit(20_000);
+            }
+        }
+        byte[] bytes = File.ReadAllBytes(Path.Combine(dir, "SaveData.dat"));
+        Assert.True(SaveFile.TryDecode(bytes, bytes.Length, out SaveData data, out string reason), reason);
+        return SavingMs / Math.Max(1, data.gemsCount);
+    }
+
     [Fact]
     public void A_save_killed_at_any_moment_leaves_a_complete_save_and_preferences_on_disk()
     {
@@ -28,25 +64,22 @@ public class SaveCrashTests : IDisposable
         Directory.CreateDirectory(directory);
         string savePath = directory + "/SaveData.dat";
         var random = new Random(7);
+        // A save's two flushes to disk take what the disk takes: on a slow one the kills are spread wider, so they
+        // still land over several saves and not only within the first.
+        int maxDelayMs = Math.Max(MaxDelayMs, 3 * MillisecondsPerSave());
         int highestSeen = -1;
         int aheadOfFile = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            using var child = Process.Start(new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { ChildDll, directory },
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            Assert.NotNull(child);
+            using var child = StartChild(directory);
             try
             {
                 Task<string> first = child.StandardOutput.ReadLineAsync();
                 Assert.True(first.Wait(TimeSpan.FromSeconds(20)), $"kill {kill}: the child never said it was saving");
                 Assert.Equal("ready", first.Result);
 
-                Thread.Sleep(random.Next(MaxDelayMs + 1));
+                Thread.Sleep(random.Next(maxDelayMs + 1));
             }
             finally
             {
@@ -78,7 +111,7 @@ public class SaveCrashTests : IDisposable
 
         // The child did get into its loop (how far depends on how busy the machine is), so the kills landed between
         // and in the middle of saves rather than before the first one.
-        Assert.True(highestSeen >= 2, $"the child saved at most {highestSeen + 1} times before a kill");
+        Assert.True(highestSeen >= 2, $"the child saved at most {highestSeen + 1} times before a kill (kills up to {maxDelayMs} ms after its first save)");
         // Some kills fell between the two writes: the case the order is for was met, not only its neighbours.
         Assert.True(aheadOfFile > 0, "no kill fell between the preferences and the file");
     }
