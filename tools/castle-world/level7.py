@@ -1,4 +1,4 @@
-"""Level7, the gatehouse. New here: lava, first a pit two tiles wide; fire that leaps out of it from vents, first in
+"""Level7, the gatehouse. New here: lava, first a pit two tiles wide behind a flag of its own; fire that leaps out of it from vents, first in
 a short pit with solid ground around; and spitters, first one alone on the floor after the first flag, far enough
 from the pits that a spit's knock never throws the player into them. Tested across
 the moat (with a high walkway for the brave), twisted at the gate, where a lift climbs out of the lava, a ferry
@@ -36,7 +36,7 @@ first_pits = seg(28, """
  8|
  9|.................*
 10|.......*.*.*..*.*..*...*
-11|.t........t...............t
+11|.t........t.C.............t
 12|####.M....#####..##...######
 13|###############~~##~V~######
 14|###############~~##~~~######

@@ -37,6 +37,12 @@ public class CastleLevelTests
         Assert.Equal(1, Count("HiddenReward"));
         Assert.True(Count("ParallaxLayer") >= 3, $"{scene}: {Count("ParallaxLayer")} backdrop layers");
         Assert.Contains(map.tilesets, t => t.name == "castle");
+        // Where lava is new, the first pool of it comes just after a flag: a first slip costs seconds, not the level.
+        if (scene == "Level7")
+        {
+            float firstLava = placed.Where(p => p.name == "Lava").Min(p => p.position.X);
+            Assert.Contains(placed, p => p.prefab == "CheckPoint" && p.position.X < firstLava && p.position.X > firstLava - 12f);
+        }
 
         using var run = new LevelRun(scene);
         run.Run(2);
