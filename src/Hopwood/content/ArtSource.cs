@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwood.Engine;
 using Hopwood.Engine.Graphics;
 
 namespace Hopwood.Content;
