@@ -2,6 +2,9 @@ using Hopwood.Content;
 
 namespace Hopwood.Tests.Content;
 
+// The songs are rendered from their files alone (the sound tables are locked, the synthesiser keeps no state): the
+// class runs alongside the other game tests.
+[Collection("songs")]
 public class SongTests
 {
     // The loudness every song is mixed to; each within half a decibel of it keeps any two within one.
