@@ -30,6 +30,7 @@ public class CustomLevelsPage : Component
     [NonSerialized] IReadOnlyList<UserLevel> levels = Array.Empty<UserLevel>();
     [NonSerialized] int page;
     [NonSerialized] readonly List<Button> rows = new();
+    [NonSerialized] GameObject emptyCard;
 
     /// <summary>The row buttons now shown, top first.</summary>
     public IReadOnlyList<Button> shownRows => rows;
@@ -41,7 +42,9 @@ public class CustomLevelsPage : Component
         UserLevels.EnsureKit();
         levels = UserLevels.Scan(GameRuntime.current);
         folderText.text = GameTexts.Format("custom.folder", UserLevels.folder);
-        folderText.color = AboutColor;
+        // Over the sky and its clouds, so light with a shadow like the title rather than the rows' dark ink.
+        folderText.color = Color.white;
+        folderText.shadowColor = NameShadow;
         ShowPage(0);
     }
 
@@ -57,8 +60,8 @@ public class CustomLevelsPage : Component
         rows.Clear();
         for (int i = page * RowsPerPage; i < levels.Count && i < (page + 1) * RowsPerPage; i++)
             rows.Add(Row(levels[i], rows.Count));
-        if (levels.Count == 0)
-            rows.Add(EmptyRow());
+        if (emptyCard != null) Destroy(emptyCard);
+        emptyCard = levels.Count == 0 ? EmptyCard() : null;
         pageText.text = pages > 1 ? GameTexts.Format("custom.page", page + 1, pages) : "";
         previousButton.gameObject.SetActive(page > 0);
         nextButton.gameObject.SetActive(page < pages - 1);
@@ -83,13 +86,14 @@ public class CustomLevelsPage : Component
         return b;
     }
 
-    Button EmptyRow()
+    // A framed card, not a greyed button: a disabled button's picture is see-through and the clouds behind it
+    // drowned the message.
+    GameObject EmptyCard()
     {
         var rect = UiRect.Top(0, FirstRowY, RowWidth, RowHeight * 2);
-        var b = MenuLook.Button(list, "Empty", rect, null);
-        UiBuilder.Text(b, "About", UiRect.Fill(8), GameTexts.Get("custom.empty"), 1, TextAnchor.MiddleCenter, AboutColor);
-        b.interactable = false;
-        return b;
+        var card = MenuLook.Card(list, "Empty", rect);
+        UiBuilder.Text(card, "About", UiRect.Fill(10), GameTexts.Get("custom.empty"), 1, TextAnchor.MiddleCenter, Color.white);
+        return card.gameObject;
     }
 
     public void Open(string scene)

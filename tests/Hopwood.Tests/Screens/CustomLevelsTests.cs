@@ -145,6 +145,17 @@ public class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_folder_says_so_on_a_card_and_leaves_the_focus_on_back()
+    {
+        var page = OpenPage();
+        Assert.Empty(page.shownRows);
+        Assert.Same(page.backButton, w.rt.ui.focused);
+        var message = page.list.transform.Find("Empty").Find("About").GetComponent<Text>();
+        Assert.Equal(GameTexts.Get("custom.empty"), message.text);
+        Assert.Null(page.list.transform.Find("Empty").GetComponent<Button>());
+    }
+
+    [Fact]
     public void Seven_maps_take_two_pages()
     {
         for (int i = 1; i <= 7; i++) AddMap($"Map{i}.tmj", change: t => t.Replace("Sunny Meadow", $"Meadow {i}"));
