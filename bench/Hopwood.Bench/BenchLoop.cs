@@ -98,6 +98,20 @@ public static class BenchLoop
         return rt;
     }
 
+    /// <summary>A shipped level loaded as the tests play its replay: a fresh game with the replays' seed, a 16:9 view
+    /// (another would wake the enemies at other moments), the level's screens, no adverts, the consent answered.</summary>
+    public static GameRuntime LevelAsReplayed(string scene)
+    {
+        var rt = FreshGame(ReplaySeed);
+        rt.rendering.screenAspect = 16f / 9f;
+        LevelScenes.Register(rt);
+        MenuScenes.AttachLevelScreens(rt);
+        rt.services.adverts.mode = AdFill.nofill;
+        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
+        rt.scenes.LoadImmediately(scene);
+        return rt;
+    }
+
     public static FrameCost Frame(GameRuntime rt, float dt)
     {
         long a0 = GC.GetTotalAllocatedBytes(precise: true);

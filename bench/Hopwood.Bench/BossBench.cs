@@ -33,13 +33,7 @@ public static class BossBench
         int passes = 0, measured = 0, peakObjects = 0;
         while (measured < frames)
         {
-            rt = BenchLoop.FreshGame(BenchLoop.ReplaySeed);
-            rt.rendering.screenAspect = 16f / 9f;
-            LevelScenes.Register(rt);
-            MenuScenes.AttachLevelScreens(rt);
-            rt.services.adverts.mode = AdFill.nofill;
-            PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
-            rt.scenes.LoadImmediately(scene);
+            rt = BenchLoop.LevelAsReplayed(scene);
             passes++;
             var exit = GameObject.FindObjectOfType<LevelEnd>();
             bool fought = false;

@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["mines"] = MineBench.Run,
     ["bosses"] = BossBench.Run,
     ["replays"] = ReplayBench.Run,
+    ["loads"] = LoadBench.Run,
     ["reload"] = ReloadBench.Run,
 };
 if (!benches.TryGetValue(name, out var run))

@@ -56,14 +56,7 @@ public static class ReplayBench
     {
         tally = new AllocationTally();
         times = new List<double>(8000);
-        var rt = BenchLoop.FreshGame(BenchLoop.ReplaySeed);
-        // The replays were made at 16:9; another view would wake the enemies at other moments.
-        rt.rendering.screenAspect = 16f / 9f;
-        LevelScenes.Register(rt);
-        MenuScenes.AttachLevelScreens(rt);
-        rt.services.adverts.mode = AdFill.nofill;
-        PlayerPrefs.SetInt(AdvertService.ConsentKey, 1);
-        rt.scenes.LoadImmediately(scene);
+        var rt = BenchLoop.LevelAsReplayed(scene);
         var exit = GameObject.FindObjectOfType<LevelEnd>();
         int last = script.Length == 0 ? 0 : script[^1].frame + SlackFrames;
         int next = 0;
