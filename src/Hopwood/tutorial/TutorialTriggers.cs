@@ -43,6 +43,8 @@ public class TutorialTriggers : Component
         {
             case 1:
                 Show(t.moveLeftButton, t.trigger2);
+                // A player who runs on instead of walking back still meets the jump's hint at the step.
+                Show(t.trigger3);
                 Hide(t.moveRightButton, t.trigger1);
                 t.MoveLightTo(2);
                 break;
@@ -55,6 +57,7 @@ public class TutorialTriggers : Component
             case 3:
                 Show(t.JumpButton, t.trigger4);
                 Hide(t.moveLeftButton, t.moveRightButton, t.runOnHint, t.trigger3);
+                Hide(t.trigger2);
                 t.MoveLightTo(4);
                 break;
             case 4:

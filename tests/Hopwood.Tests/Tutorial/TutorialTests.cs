@@ -91,6 +91,18 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Running_on_without_walking_back_still_reaches_the_jump_hint()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var r = Build(w);
+        var t = r.t;
+        Enter(r.zones[1], "Player");
+        Enter(r.zones[3], "Player");
+        // The walk-back zone goes too, so walking back afterwards can't bring its hint over the jump's.
+        Assert.Equal((true, false, false, false, true), (On(t.JumpButton), On(t.moveLeftButton), On(t.trigger2), On(t.trigger3), On(t.trigger4)));
+    }
+
+    [Fact]
     public void Entering_a_zone_again_repeats_its_step()
     {
         using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
