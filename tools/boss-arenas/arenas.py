@@ -190,6 +190,8 @@ def level6(path):
     m.coins(15, 3, 6.5)
     m.coins(19, 4, 5.5)
     m.coins(30, 3, 7)
+    # A flag before the gap, so a first fall into it doesn't send a player back past the pipe and the walker.
+    m.tile("Checkpoints", "CheckPoint", 28, 4, h=32)
     m.tile("Enemies", "SpiderTrap", 40, 11)
     m.coins(44, 2, 6)
     m.tile("Pickups", "Heart", 50, 4)
