@@ -48,7 +48,7 @@ for f in hopwood install.sh LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md
 done
 # Trimming rewrites the assemblies; the precompiled code must be made again afterwards or every start JITs it all.
 for dll in Hopwood.dll Hopwood.Engine.dll System.Private.CoreLib.dll; do
-  python3 "$HERE/inspect-pe.py" "$game/lib/$dll" | grep -q '"readyToRun": true' || fail "lib/$dll in the release is not precompiled"
+  python3 "$HERE/read-pe.py" "$game/lib/$dll" | grep -q '"readyToRun": true' || fail "lib/$dll in the release is not precompiled"
 done
 ok "the release is precompiled"
 appstreamcli validate --no-net --pedantic "$game/share/metainfo/$APP_ID.metainfo.xml" >/dev/null \
@@ -132,7 +132,7 @@ mkdir "$WORK/win" && unzip -q "$zipfile" -d "$WORK/win"
 for f in Hopwood.exe Hopwood.Desktop.dll SDL2.dll openal.dll content LICENSE.txt THIRD-PARTY-NOTICES.txt making-levels.md; do
   [ -e "$WORK/win/Hopwood/$f" ] || fail "the Windows zip has no Hopwood/$f"
 done
-python3 - "$WORK/win/Hopwood/Hopwood.exe" "$HERE/inspect-pe.py" <<'PY' || fail "the Windows program is not laid out as it should be"
+python3 - "$WORK/win/Hopwood/Hopwood.exe" "$HERE/read-pe.py" <<'PY' || fail "the Windows program is not laid out as it should be"
 import json, subprocess, sys
 pe = json.loads(subprocess.check_output([sys.executable, sys.argv[2], sys.argv[1]]))
 problems = []
