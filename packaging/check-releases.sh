@@ -88,20 +88,17 @@ for replay in "$ROOT"/tests/Hopwood.Tests/Levels/replays/*.txt; do
 done
 ok "every level replay plays in the trimmed release"
 
-display=""
-for n in $(seq 140 199); do
-  [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
-done
-[ -n "$display" ] || fail "no free X display number"
-# Xvfb writes its number to -displayfd once it takes connections; one that finds the number taken meanwhile ends.
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp -displayfd 3 3>"$WORK/xvfb.ready" >/dev/null 2>&1 &
+# Without a number Xvfb takes the first free one itself (stale locks of killed servers included) and writes it to
+# -displayfd once it takes connections.
+Xvfb -screen 0 1280x720x24 -nolisten tcp -displayfd 3 3>"$WORK/xvfb.ready" >/dev/null 2>&1 &
 XVFB_PID=$!
 for _ in $(seq 300); do
   [ -s "$WORK/xvfb.ready" ] && break
-  kill -0 "$XVFB_PID" 2>/dev/null || fail "Xvfb could not start on $display"
+  kill -0 "$XVFB_PID" 2>/dev/null || fail "Xvfb could not start"
   sleep 0.1
 done
-[ -s "$WORK/xvfb.ready" ] || fail "Xvfb on $display was not up within 30 s"
+[ -s "$WORK/xvfb.ready" ] || fail "Xvfb was not up within 30 s"
+display=":$(tr -dc 0-9 < "$WORK/xvfb.ready")"
 home2="$WORK/home-window"
 mkdir "$home2"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \

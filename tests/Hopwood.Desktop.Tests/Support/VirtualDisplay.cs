@@ -81,12 +81,26 @@ public sealed class VirtualDisplay : IDisposable
     private static string Last(Task<string> text) =>
         text.Wait(1000) ? text.Result.Trim().Split('\n').LastOrDefault() ?? "" : "";
 
+    // Asked to end, Xvfb takes away its lock file and socket; killed, it leaves them behind, and a day of test runs
+    // would use up the display numbers that later runs (and the release check) look for.
     public void Dispose()
     {
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        try
+        {
+            if (!server.HasExited)
+            {
+                kill(server.Id, SIGTERM);
+                if (!server.WaitForExit(5000)) { server.Kill(); server.WaitForExit(5000); }
+            }
+        }
         catch (InvalidOperationException) { }
         server.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int kill(int pid, int sig);
+
+    const int SIGTERM = 15;
 }
 
 /// <summary>Test classes that share one display, one after another. New window tests take a display of their own
