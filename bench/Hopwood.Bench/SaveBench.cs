@@ -45,7 +45,7 @@ static class SaveBench
         long size = new FileInfo(SaveLoad.savePath).Length;
         Console.WriteLine($"Save ({size} bytes, flushed to disk, atomic rename) over {saves} saves in {directory}:");
         Console.WriteLine($"  median {times[saves / 2]:F3} ms, p90 {times[saves * 9 / 10]:F3} ms, max {times[^1]:F3} ms");
-        Console.WriteLine($"  allocated {allocated / saves} bytes per save (file stream and temporary path)");
+        Console.WriteLine($"  allocated {allocated / saves} bytes per save (the file handle)");
 
         byte[] bytes = File.ReadAllBytes(SaveLoad.savePath);
         SaveFile.TryDecode(bytes, bytes.Length, out SaveData saved, out _);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -19,7 +20,11 @@ public sealed class AnalyticsService
     public int eventsDropped { get; private set; }
     private bool failureReported;
 
-    public static string path => Storage.PathOf(FileName);
+    public static string path => filePath.path;
+    private static readonly DataFilePath filePath = new(FileName);
+    // An event ends every level: its line is written into kept buffers, not made anew each time.
+    private readonly ArrayBufferWriter<byte> pending = new(256);
+    private Utf8JsonWriter writer;
 
     /// <summary>An event of the app analytics service: a name and no parameters.</summary>
     public void LogEvent(string name) => Append("app", name, null);
@@ -29,12 +34,16 @@ public sealed class AnalyticsService
 
     private void Append(string service, string name, IDictionary<string, object> parameters)
     {
-        string line = Line(clock(), service, name, parameters);
+        pending.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(pending);
+        else writer.Reset(pending);
+        Write(writer, clock(), service, name, parameters);
+        pending.Write("\n"u8);
         try
         {
             // A FIFO or device in the file's place is refused before it is opened: opening one could block the game.
             using (var file = SafeFile.OpenAppend(path))
-                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                file.Write(pending.WrittenSpan);
             eventsWritten++;
             failureReported = false;
         }
@@ -50,21 +59,27 @@ public sealed class AnalyticsService
     /// <summary>The JSON line of one event.</summary>
     public static string Line(DateTime time, string service, string name, IDictionary<string, object> parameters)
     {
-        using var buffer = new MemoryStream();
+        var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("t", time.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            w.WriteString("service", service);
-            w.WriteString("name", name);
-            w.WriteStartObject("params");
-            if (parameters != null)
-                foreach (var (key, value) in parameters)
-                    WriteValue(w, key, value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+            Write(w, time, service, name, parameters);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter w, DateTime time, string service, string name, IDictionary<string, object> parameters)
+    {
+        w.WriteStartObject();
+        Span<char> stamp = stackalloc char[32];
+        time.ToUniversalTime().TryFormat(stamp, out int stampLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        w.WriteString("t", stamp[..stampLength]);
+        w.WriteString("service", service);
+        w.WriteString("name", name);
+        w.WriteStartObject("params");
+        if (parameters != null)
+            foreach (var (key, value) in parameters)
+                WriteValue(w, key, value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     private static void WriteValue(Utf8JsonWriter w, string key, object value)

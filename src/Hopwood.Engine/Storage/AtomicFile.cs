@@ -11,16 +11,19 @@ public static partial class AtomicFile
     {
         string target = FinalTarget(path);
         SafeFile.RequireRegularOrMissing(target);
-        var dir = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp");
+        Names names = NamesOf(target);
+        string dir = names.directory, tmp = names.temporary;
+        // Only a missing folder is made: asking every time would cost a save in play an object it throws away.
+        if (SafeFile.KindOf(dir) != FileKind.Directory)
+            Directory.CreateDirectory(dir);
         try
         {
-            // Unbuffered: the bytes are already whole in memory, and a save in play then costs no 4 KB buffer.
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
+            // Straight to the handle: the bytes are already whole in memory, and a save in play then costs no stream
+            // or buffer.
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, target, overwrite: true);
         }
@@ -36,6 +39,28 @@ public static partial class AtomicFile
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    // A game writes the same few files over and over (the save after every gem, the preferences): their folder and
+    // temporary name are worked out once. Each entry is whole before it is shared, so writers on other threads
+    // see an old entry or a new one, never half of one.
+    sealed record Names(string target, string directory, string temporary);
+    static readonly Names[] recent = new Names[4];
+    static int nextRecent;
+
+    static Names NamesOf(string target)
+    {
+        Names[] cache = recent;
+        for (int i = 0; i < cache.Length; i++)
+        {
+            Names known = Volatile.Read(ref cache[i]);
+            if (known != null && string.Equals(known.target, target, StringComparison.Ordinal)) return known;
+        }
+        string dir = Path.GetDirectoryName(target)!;
+        var made = new Names(target, dir, Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".tmp"));
+        int slot = (Interlocked.Increment(ref nextRecent) & int.MaxValue) % cache.Length;
+        Volatile.Write(ref cache[slot], made);
+        return made;
     }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));

@@ -19,7 +19,13 @@ public static class PlayerPrefs
     // The last write failed (a full disk): the file is behind memory and is written at the next change or Flush.
     private static bool behind;
 
-    private static string FilePath => Storage.PathOf(FileName);
+    // Every read and write asks for the path.
+    private static readonly DataFilePath filePath = new(FileName);
+    private static string FilePath => filePath.path;
+    // The save after every gem writes the coin count here first: the text and its bytes are built in kept buffers.
+    private static readonly StringBuilder text = new();
+    private static char[] chars = new char[256];
+    private static byte[] bytes = new byte[256];
 
     private static void EnsureLoaded()
     {
@@ -99,11 +105,17 @@ public static class PlayerPrefs
     private static void Write()
     {
         if (keepFile || holdWrites || Storage.progressNotWrittenBecause != null) return;
-        var sb = new StringBuilder();
-        foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var sb = text.Clear();
+        foreach (var (k, v) in values) sb.Append(Escape(k)).Append('=').Append(CultureInfo.InvariantCulture, $"{v}").Append('\n');
+        if (chars.Length < sb.Length) chars = new char[Math.Max(sb.Length, chars.Length * 2)];
+        sb.CopyTo(0, chars, 0, sb.Length);
+        ReadOnlySpan<char> written = chars.AsSpan(0, sb.Length);
+        int length = Encoding.UTF8.GetByteCount(written);
+        if (bytes.Length < length) bytes = new byte[Math.Max(length, bytes.Length * 2)];
+        Encoding.UTF8.GetBytes(written, bytes);
         try
         {
-            AtomicFile.WriteAllText(FilePath, sb.ToString());
+            AtomicFile.WriteAllBytes(FilePath, bytes.AsSpan(0, length));
             if (behind) Debug.Log("Preferences written again");
             behind = false;
         }

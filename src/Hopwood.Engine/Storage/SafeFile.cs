@@ -86,11 +86,12 @@ public static class SafeFile
         return lines;
     }
 
-    /// <summary>Opens a file for appending, refusing anything but a regular file or none (a FIFO would block the open).</summary>
+    /// <summary>Opens a file for appending, refusing anything but a regular file or none (a FIFO would block the open).
+    /// Unbuffered: whoever appends has the whole record in memory and writes it at once.</summary>
     public static FileStream OpenAppend(string path)
     {
         RequireRegularOrMissing(path);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 0);
     }
 
     public static IOException NotRegular(string path, FileKind kind) =>

@@ -85,3 +85,38 @@ public static class Storage
 
     public static string LogPathOf(string fileName) => Path.Combine(logDirectory, fileName);
 }
+
+/// <summary>A file's path in the data directory, joined again only when the directory changes: the save and the
+/// preferences are written after every gem, and a path made each time would be garbage each time.</summary>
+public sealed class DataFilePath
+{
+    // One object for the pair, so a reader on another thread never sees a path beside the wrong directory.
+    sealed record Joined(string directory, string path);
+    private readonly string name;
+    private readonly bool appended;
+    private Joined joined;
+
+    /// <param name="name">The file's name.</param>
+    /// <param name="appended">The name is put after the directory as it stands (it starts with its own separator)
+    /// instead of joined as a path.</param>
+    public DataFilePath(string name, bool appended = false)
+    {
+        this.name = name;
+        this.appended = appended;
+    }
+
+    public string path
+    {
+        get
+        {
+            string dir = Storage.dataDirectory;
+            Joined known = Volatile.Read(ref joined);
+            if (known == null || !ReferenceEquals(known.directory, dir))
+            {
+                known = new Joined(dir, appended ? dir + name : Storage.PathOf(name));
+                Volatile.Write(ref joined, known);
+            }
+            return known.path;
+        }
+    }
+}

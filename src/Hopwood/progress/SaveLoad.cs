@@ -54,7 +54,9 @@ public class SaveLoad : RunSingleton<SaveLoad>
     public string notSavingBecause => keptBecause ?? Storage.progressNotWrittenBecause;
 
     /// <summary>The data directory followed by "/SaveData.dat", joined as plain text.</summary>
-    public static string savePath => Storage.dataDirectory + saveFileName;
+    public static string savePath => savePathJoined.path;
+    // A save follows every gem.
+    static readonly DataFilePath savePathJoined = new(saveFileName, appended: true);
 
     protected override void Start()
     {
@@ -63,7 +65,19 @@ public class SaveLoad : RunSingleton<SaveLoad>
         {
             Load();
             WheelSpins.Load(RequireGameState());
+            PrepareForSaves();
         }
+    }
+
+    // What a save fills in is made now, while the game loads, so the first gem of a level doesn't make it in play.
+    void PrepareForSaves()
+    {
+        if (levelsData == null || actData == null || characterData == null || string.IsNullOrEmpty(libraryName))
+            return;
+        SaveData data = Capture(GameMangaer.instance);
+        int length = SaveFile.EncodedLength(data, LibraryString().Length);
+        if (buffer == null || buffer.Length < length)
+            buffer = new byte[Math.Max(length, 512)];
     }
 
     /// <summary>Writes the whole save from the catalogues and the game state, unless the cheat was used or a custom

@@ -4,8 +4,9 @@ namespace Hopwood.Screens;
 
 /// <summary>
 /// The card shown while the character walks off after reaching the exit: the coins picked up in the level, the gems
-/// held, and the time the level took. It comes and goes with the exit's own walk-off (nothing waits for it) and is
-/// made the first time it is shown in a level scene, so a level that never ends costs nothing.
+/// held, and the time the level took. It comes and goes with the exit's own walk-off (nothing waits for it). The exit
+/// makes it hidden while the level loads (it has no physics, so nothing in play changes for it) and only fills it in
+/// and shows it at the end, so finishing a level makes no objects in play.
 /// </summary>
 public class LevelCompleteCard : Component
 {
@@ -25,11 +26,31 @@ public class LevelCompleteCard : Component
     public static LevelCompleteCard Show(int coins, int gems, float seconds)
     {
         var card = Build();
-        card.coinsText.text = coins.ToString();
-        card.gemsText.text = gems.ToString();
-        int whole = Math.Max(0, (int)seconds);
-        card.timeText.text = (whole / 60) + ":" + (whole % 60).ToString("00");
+        card.Fill(coins, gems, seconds);
         return card;
+    }
+
+    /// <summary>Makes the card hidden, to be shown later with <see cref="ShowNow"/>.</summary>
+    public static LevelCompleteCard Prepare()
+    {
+        var card = Build();
+        card.gameObject.SetActive(false);
+        return card;
+    }
+
+    /// <summary>Shows a card made by <see cref="Prepare"/> with this level's figures.</summary>
+    public void ShowNow(int coins, int gems, float seconds)
+    {
+        Fill(coins, gems, seconds);
+        gameObject.SetActive(true);
+    }
+
+    void Fill(int coins, int gems, float seconds)
+    {
+        coinsText.text = coins.ToString();
+        gemsText.text = gems.ToString();
+        int whole = Math.Max(0, (int)seconds);
+        timeText.text = (whole / 60) + ":" + (whole % 60).ToString("00");
     }
 
     static LevelCompleteCard Build()

@@ -51,6 +51,7 @@ public class LevelEnd : Component
         theCamera = FindObjectOfType<CamerController>();
         trigger = GetComponent<Collider2D>();
         startTime = Time.time;
+        card = LevelCompleteCard.Prepare();
     }
 
     protected override void Update()
@@ -107,10 +108,12 @@ public class LevelEnd : Component
 
     void ShowCard()
     {
-        if (card.IsAlive())
-            return;
         GameMangaer state = GameMangaer.instance;
-        card = LevelCompleteCard.Show(state.coinCountThisLevel, state.gemsCount, Time.time - startTime);
+        if (!card.IsAlive())
+            card = LevelCompleteCard.Prepare();
+        else if (card.gameObject.activeSelf)
+            return;
+        card.ShowNow(state.coinCountThisLevel, state.gemsCount, Time.time - startTime);
     }
 
     void EndSceneDecider()

@@ -30,17 +30,26 @@ public sealed class LiveRun : IDisposable
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
-        // The graphics make and drop windows of their own while they start (one of them also called Hopwood): a
-        // search among them may trip over one that is going, or find it. After the first frame only the game's is left.
-        WaitFor(() => Text.Contains("First frame drawn"), "the game never drew its first frame");
-        window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Hopwood$").Split('\n')[0].Trim();
-        // A window that has only just been mapped may refuse the focus for a moment.
-        for (int tries = 0; Run("windowfocus", "--sync", window) != 0; tries++)
+        try
         {
-            Assert.True(tries < 20, "the window never took the focus\n" + Text);
-            Thread.Sleep(100);
+            // The graphics make and drop windows of their own while they start (one of them also called Hopwood): a
+            // search among them may trip over one that is going, or find it. After the first frame only the game's is left.
+            WaitFor(() => Text.Contains("First frame drawn"), "the game never drew its first frame");
+            window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Hopwood$").Split('\n')[0].Trim();
+            // A window that has only just been mapped may refuse the focus for a moment.
+            for (int tries = 0; Run("windowfocus", "--sync", window) != 0; tries++)
+            {
+                Assert.True(tries < 20, "the window never took the focus\n" + Text);
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(settleMs);
         }
-        Thread.Sleep(settleMs);
+        catch
+        {
+            // Not yet the caller's to dispose of.
+            Dispose();
+            throw;
+        }
     }
 
     public string Text { get { lock (output) return output.ToString(); } }

@@ -35,6 +35,21 @@ public class AtomicFileTests : IDisposable
         Assert.Equal(new[] { real }, Directory.GetFiles(Path.GetDirectoryName(real)!));
     }
 
+    [Fact]
+    public void A_file_written_again_holds_only_the_new_bytes_even_after_its_folder_went()
+    {
+        string path = Path.Combine(dir, "saves", "SaveData.dat");
+        AtomicFile.WriteAllText(path, "a longer first save");
+        AtomicFile.WriteAllText(path, "short");
+        Assert.Equal("short", File.ReadAllText(path));
+
+        // The folder is remembered from the first write; a folder removed since is made again.
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        AtomicFile.WriteAllText(path, "again");
+        Assert.Equal("again", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("link to a fifo")]

@@ -36,6 +36,31 @@ public class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Many_long_keys_and_a_new_data_directory_are_all_written_where_they_belong()
+    {
+        // Far more text than one write's kept buffers start with, letters of more than one byte among it.
+        for (int i = 0; i < 40; i++)
+            PlayerPrefs.SetInt($"clé-{i}-" + new string('ü', i), -i);
+        PlayerPrefs.Reload();
+        for (int i = 0; i < 40; i++)
+            Assert.Equal(-i, PlayerPrefs.GetInt($"clé-{i}-" + new string('ü', i), 1));
+
+        string other = dir + "-other";
+        try
+        {
+            Hopwood.Engine.Storage.SetDataDirectory(other);
+            PlayerPrefs.SetInt("moved", 7);
+            Assert.Equal("moved=7\n", File.ReadAllText(Path.Combine(other, PlayerPrefs.FileName)));
+            Assert.DoesNotContain("moved", File.ReadAllText(Path.Combine(dir, PlayerPrefs.FileName)));
+        }
+        finally
+        {
+            Hopwood.Engine.Storage.SetDataDirectory(dir);
+            try { Directory.Delete(other, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_hold_keeps_its_own_games_changes_out_of_the_file_and_no_later_games()
     {
         var held = new GameRuntime();

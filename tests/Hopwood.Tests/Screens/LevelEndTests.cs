@@ -187,6 +187,8 @@ public class LevelEndTests
         w.level.Addcoins(7);
         w.state.gemsCount = 2;
         w.RunSeconds(64f);
+        // Made with the level, it stays out of sight until the exit is reached.
+        Assert.Null(GameObject.FindObjectOfType<LevelCompleteCard>());
         Reach(w, exit);
         var card = GameObject.FindObjectOfType<LevelCompleteCard>();
         Assert.NotNull(card);
