@@ -3,13 +3,15 @@ using Hopwood.Core;
 using Hopwood.Progress;
 
 /// <summary>
-/// One run of the game inside a tool, of the many a tool plays one after another in its process: each has a data
-/// directory of its own, none of the game state, save, level manager or run catalogues the run before left, and a
-/// quiet runtime with the game's prefabs on a 16:9 screen, as the level tests have it.
+/// One headless run of the game, of the many a tool or the test suite plays one after another in its process: each
+/// has a data directory of its own, none of the game state, save, level manager, run catalogues or settings the run
+/// before left, and a quiet runtime with the game's prefabs registered (16:9 unless said otherwise). The replay maker and
+/// the level check compile this one file; the game's tests use the level check's.
 /// </summary>
 static class FreshRun
 {
-    /// <summary>Points saves at a new temporary directory and clears what the run before left; returns the directory.</summary>
+    /// <summary>Points saves at a new temporary directory and clears what the run before left (default settings
+    /// included: scripted runs play with the default keys); returns the directory.</summary>
     public static string Begin(string prefix)
     {
         string dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
@@ -19,14 +21,15 @@ static class FreshRun
         SaveLoad.instance = null;
         LevelManager.instance = null;
         GameCatalogues.ResetRunCatalogues();
+        GameSettings.current = new GameSettings();
         return dir;
     }
 
-    public static GameRuntime Runtime(int seed)
+    public static GameRuntime Runtime(int seed, float aspect = 16f / 9f)
     {
         var rt = new GameRuntime(seed: seed);
         rt.log.echoToConsole = false;
-        rt.rendering.screenAspect = 16f / 9f;
+        rt.rendering.screenAspect = aspect;
         Prefabs.EnsureRegistered();
         return rt;
     }

@@ -29,11 +29,11 @@ sealed class LevelRun : IDisposable
     public LevelRun(string scene, int seed = ReplaySeed, bool screens = false, bool liveReload = false)
     {
         this.scene = scene;
-        directory = FreshGame.Begin("hopwood-level-");
+        directory = FreshRun.Begin("hopwood-level-");
         // A pooler left by an earlier test's game would win over this level's own, and the level would shoot no fire.
         Hopwood.Enemies.ObjectPooler.instance = null;
 
-        rt = FreshGame.Runtime(seed: seed, aspect: 16f / 9f);
+        rt = FreshRun.Runtime(seed: seed, aspect: 16f / 9f);
         LevelScenes.Register(rt);
         if (screens)
         {
@@ -93,7 +93,7 @@ sealed class LevelRun : IDisposable
     public void Dispose()
     {
         LiveReload.allowed = false;
-        FreshGame.End(directory);
+        FreshRun.End(directory);
     }
 }
 

@@ -18,7 +18,7 @@ public class SceneGraphTests
 
     static HashSet<string> Scenes()
     {
-        var rt = FreshGame.Runtime(seed: 0, aspect: 16f / 9f);
+        var rt = FreshRun.Runtime(seed: 0, aspect: 16f / 9f);
         Boot.RegisterScenes(rt);
         return rt.scenes.names.ToHashSet(StringComparer.Ordinal);
     }

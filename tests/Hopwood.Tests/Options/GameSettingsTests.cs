@@ -5,11 +5,11 @@ namespace Hopwood.Tests.Options;
 /// <summary>The settings file: kept between runs, and a damaged or hand-edited one never stops the game.</summary>
 public class GameSettingsTests : IDisposable
 {
-    readonly string directory = FreshGame.Begin("hopwood-settings-");
+    readonly string directory = FreshRun.Begin("hopwood-settings-");
     readonly List<string> log = new();
     string file => Path.Combine(directory, GameSettings.FileName);
 
-    public void Dispose() => FreshGame.End(directory);
+    public void Dispose() => FreshRun.End(directory);
 
     GameSettings LoadText(string json)
     {

@@ -28,8 +28,8 @@ sealed class SpineWorld : IDisposable
     public SpineWorld(Action<SpineWorld> extra = null, bool floor = true, bool spawnPlayer = true,
         Action<GameMangaer> beforeLoad = null, float aspect = 16f / 9f)
     {
-        directory = FreshGame.Begin("hopwood-spine-");
-        rt = FreshGame.Runtime(seed: 7, aspect: aspect);
+        directory = FreshRun.Begin("hopwood-spine-");
+        rt = FreshRun.Runtime(seed: 7, aspect: aspect);
 
         // The game state comes from an earlier scene and stays for the run.
         GameObject.Instantiate(Prefabs.Get("GameState"));
@@ -96,7 +96,7 @@ sealed class SpineWorld : IDisposable
 
     public int CountLines(string line) => lines.Count(l => l == line);
 
-    public void Dispose() => FreshGame.End(directory);
+    public void Dispose() => FreshRun.End(directory);
 }
 
 /// <summary>Reaches the engine's contact calls directly, for rules that don't need a real touch.</summary>
