@@ -4,6 +4,8 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
 //       (the game against a bare window; with --before, another build of the game by turns as well)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs] [--before DIR] --cpu
+//       (only the CPU per drawn frame: quick enough to try a drawing change)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -30,7 +32,8 @@ try
     {
         int at = Array.IndexOf(args, "--before");
         if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
-        Console.WriteLine(FloorBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11));
+        int floorRuns = args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11;
+        Console.WriteLine(Array.IndexOf(args, "--cpu") > 0 ? FloorBench.RunCpu(display, floorRuns) : FloorBench.Run(display, floorRuns));
         return;
     }
     using (var game = new DrawBench())
