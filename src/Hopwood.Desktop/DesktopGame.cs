@@ -21,7 +21,7 @@ public sealed class DesktopGame : Game
     public const int WindowWidth = 1280, WindowHeight = 720;
     public const string Title = "Hopwood";
 
-    private readonly GameHost host;
+    private GameHost host;
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput devices = new();
     private readonly PressLatch latch = new();
@@ -47,15 +47,14 @@ public sealed class DesktopGame : Game
     /// <summary>Set once the window and graphics are up: failures before that mean there is no usable display.</summary>
     public bool started { get; private set; }
 
-    public DesktopGame(GameHost host)
+    /// <summary>Starts SDL and makes the window (hidden until the game runs); <see cref="Attach"/> then gives it the
+    /// game, whose set-up may run on another thread meanwhile.</summary>
+    public DesktopGame()
     {
-        this.host = host;
-        GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
-        var start = WindowSizeFor(host.settings.windowScale);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = start.X,
-            PreferredBackBufferHeight = start.Y,
+            PreferredBackBufferWidth = WindowWidth,
+            PreferredBackBufferHeight = WindowHeight,
             SynchronizeWithVerticalRetrace = true,
             // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
@@ -70,6 +69,16 @@ public sealed class DesktopGame : Game
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The game this window plays, before <see cref="Game.Run()"/>: the window's size comes from its settings.</summary>
+    public void Attach(GameHost host)
+    {
+        this.host = host;
+        GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
+        var start = WindowSizeFor(host.settings.windowScale);
+        graphics.PreferredBackBufferWidth = start.X;
+        graphics.PreferredBackBufferHeight = start.Y;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);

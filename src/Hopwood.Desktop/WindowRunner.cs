@@ -21,14 +21,17 @@ public static class WindowRunner
         return true;
     }
 
-    public static int Run(GameHost host)
+    /// <summary>Opens the window while <paramref name="setUp"/> (the game's own set-up, on a worker) finishes, then
+    /// plays. A set-up that failed throws what it threw, before any window is shown.</summary>
+    public static int Run(Task<GameHost> setUp)
     {
+        // The art and the first scene load on the set-up's thread as soon as it is done.
+        setUp.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.BeginLoad(); }, TaskContinuationOptions.ExecuteSynchronously);
         DisplayChecks.CatchXErrors();
-        host.BeginLoad();
         DesktopGame game;
         try
         {
-            game = new DesktopGame(host);
+            game = new DesktopGame();
             // Before the graphics device is made: an OpenGL too old for it would crash the process, not fail.
             if (game.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager graphics)
                 graphics.PreparingDeviceSettings += (_, _) =>
@@ -39,11 +42,22 @@ public static class WindowRunner
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw WindowFailure(host, e);
+            throw WindowFailure(setUp.GetAwaiter().GetResult(), e);
+        }
+        GameHost host;
+        try { host = setUp.GetAwaiter().GetResult(); }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
         using (game)
         {
-            try { game.Run(); }
+            try
+            {
+                game.Attach(host);
+                game.Run();
+            }
             // A broken installation found by the load is reported as it is, not as a window that can't open.
             catch (Exception e) when (e is not OutOfMemoryException && !game.started && e != host.loadFailure)
             {
