@@ -39,10 +39,24 @@ public sealed class TextureAtlas : IDisposable
     public int packedCount => slots.Count - lateUploads;
 
     public TextureAtlas(GraphicsDevice device, IEnumerable<EngineTexture> textures, Action<string> log = null)
+        : this(device, Plan(textures), log) { }
+
+    /// <summary>Uploads a page laid out by <see cref="Plan"/>, and gives every texture it couldn't place one of its own.</summary>
+    public TextureAtlas(GraphicsDevice device, Layout layout, Action<string> log = null)
     {
         this.device = device;
         this.log = log;
-        Pack(textures.Where(t => t != null).Distinct(ReferenceEqualityComparer.Instance).Cast<EngineTexture>().ToList());
+        Upload(layout);
+    }
+
+    /// <summary>Where each texture goes on the page. Worked out without the GPU, so the load's worker makes it while
+    /// the window's graphics device is still coming up, and the window's thread only uploads.</summary>
+    public sealed class Layout
+    {
+        internal readonly List<(EngineTexture tex, int x, int y)> places = new();
+        // Those that don't fit the page, then those that can't be packed at all (they log why when they are uploaded).
+        internal readonly List<EngineTexture> alone = new();
+        internal int width, height, largest;
     }
 
     /// <summary>The slot of <paramref name="tex"/>; uploads it on its own the first time if it wasn't packed. A
@@ -90,48 +104,55 @@ public sealed class TextureAtlas : IDisposable
         return null;
     }
 
-    // Shelf packing, tallest first: the game's sheets are few and small, so this fills a page well enough.
-    private void Pack(List<EngineTexture> textures)
+    /// <summary>Shelf packing, tallest first: the game's sheets are few and small, so this fills a page well enough.</summary>
+    public static Layout Plan(IEnumerable<EngineTexture> textures)
     {
-        var order = textures.Where(t => Fault(t) == null && t.width + Padding * 2 <= MaxSide && t.height + Padding * 2 <= MaxSide)
+        var all = textures.Where(t => t != null).Distinct(ReferenceEqualityComparer.Instance).Cast<EngineTexture>().ToList();
+        var order = all.Where(t => Fault(t) == null && t.width + Padding * 2 <= MaxSide && t.height + Padding * 2 <= MaxSide)
             .OrderByDescending(t => t.height).ThenByDescending(t => t.width).ToList();
 
-        var places = new List<(EngineTexture tex, int x, int y)>();
+        var layout = new Layout();
         int shelfX = 0, shelfY = 0, shelfH = 0, usedW = 0;
         // The white square goes first, at the origin.
         shelfX = WhiteSize + Padding * 2;
         shelfH = WhiteSize + Padding * 2;
         usedW = shelfX;
         int width = ChooseWidth(order);
-        var overflow = new List<EngineTexture>();
+        int largest = (WhiteSize + Padding * 2) * (WhiteSize + Padding * 2);
         foreach (var t in order)
         {
             int w = t.width + Padding * 2, h = t.height + Padding * 2;
             if (shelfX + w > width) { shelfY += shelfH; shelfX = 0; shelfH = 0; }
-            if (shelfY + h > MaxSide) { overflow.Add(t); continue; }
-            places.Add((t, shelfX + Padding, shelfY + Padding));
+            if (shelfY + h > MaxSide) { layout.alone.Add(t); continue; }
+            layout.places.Add((t, shelfX + Padding, shelfY + Padding));
+            largest = Math.Max(largest, w * h);
             shelfX += w;
             shelfH = Math.Max(shelfH, h);
             usedW = Math.Max(usedW, shelfX);
         }
-        int height = NextPow2(Math.Max(shelfY + shelfH, 1));
-        width = NextPow2(Math.Max(usedW, 1));
+        foreach (var t in all)
+            if (!order.Contains(t)) layout.alone.Add(t);
+        layout.height = NextPow2(Math.Max(shelfY + shelfH, 1));
+        layout.width = NextPow2(Math.Max(usedW, 1));
+        layout.largest = largest;
+        return layout;
+    }
 
+    private void Upload(Layout layout)
+    {
         // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
         // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
         // full collection. Parts of the page no texture covers are never sampled.
-        page = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        page = new Texture2D(device, layout.width, layout.height, false, SurfaceFormat.Color);
         owned.Add(page);
-        int largest = (WhiteSize + Padding * 2) * (WhiteSize + Padding * 2);
-        foreach (var (t, _, _) in places) largest = Math.Max(largest, (t.width + Padding * 2) * (t.height + Padding * 2));
-        var scratch = new byte[largest * 4];
+        var scratch = new byte[layout.largest * 4];
         var square = new byte[WhiteSize * WhiteSize * 4];
         Array.Fill(square, (byte)255);
         UploadPadded(square, WhiteSize, WhiteSize, Padding, Padding, scratch);
-        foreach (var (t, px, py) in places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
+        foreach (var (t, px, py) in layout.places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
         white = new Rectangle(Padding + 1, Padding + 1, WhiteSize - 2, WhiteSize - 2);
-        foreach (var (t, px, py) in places) Remember(t, new AtlasSlot(page, px, py));
-        foreach (var t in overflow.Concat(textures.Where(t => !order.Contains(t)))) UploadAlone(t);
+        foreach (var (t, px, py) in layout.places) Remember(t, new AtlasSlot(page, px, py));
+        foreach (var t in layout.alone) UploadAlone(t);
     }
 
     // Writes w×h RGBA pixels at (x, y) of the page with a transparent ring of Padding round them.
