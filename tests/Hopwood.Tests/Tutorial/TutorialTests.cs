@@ -147,6 +147,7 @@ public class TutorialTests
         r.zones[7].gameObject.SetActive(true);
         Enter(r.zones[7], "Player");
         Assert.Equal((true, true, false), (On(t.jumpOnHeadEnemy), On(t.headJump), On(t.trigger7)));
+        Assert.Equal(80f, t.lightEffect.transform.position.X); // over the target to stomp
         Enter(r.zones[8], "Player");
         Assert.Equal((true, false, true), (On(t.trigger9), On(t.headJump), On(t.flagHint)));
         Assert.Equal(90f, t.lightEffect.transform.position.X);
@@ -168,6 +169,19 @@ public class TutorialTests
         // The screen darkens behind the banner, which stays bright.
         var drawn = w.rt.ui.BuildDrawList().ToArray().ToList();
         Assert.True(drawn.IndexOf(t.tutorialComplete.GetComponent<Image>()) > drawn.IndexOf(t.blackOutEffect.GetComponent<Image>()));
+    }
+
+    [Fact]
+    public void Walking_through_the_stomp_target_still_reaches_the_second_jump()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var r = Build(w);
+        var t = r.t;
+        r.zones[7].gameObject.SetActive(true);
+        Enter(r.zones[7], "Player");
+        Enter(r.zones[9], "Player"); // past the flag, never over the target's head
+        Assert.Equal((false, true, true), (On(t.headJump), On(t.doubleJumpHint), On(t.coinsStreak)));
+        Assert.Equal(100f, t.lightEffect.transform.position.X);
     }
 
     [Fact]
