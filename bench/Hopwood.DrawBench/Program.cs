@@ -4,6 +4,8 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
 //       (the game against a bare window; with --before, another build of the game by turns as well)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- switches [runs=3] [--before DIR] [--only NAME]
+//       (the longest frames at every scene switch of four scripted runs through the game)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -31,6 +33,15 @@ try
         int at = Array.IndexOf(args, "--before");
         if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
         Console.WriteLine(FloorBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11));
+        return;
+    }
+    if (args.Length > 0 && args[0] == "switches")
+    {
+        int at = Array.IndexOf(args, "--before");
+        string before = at > 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        int only = Array.IndexOf(args, "--only");
+        Console.WriteLine(SwitchBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 3, before,
+            only > 0 && only + 1 < args.Length ? args[only + 1] : null));
         return;
     }
     using (var game = new DrawBench())

@@ -46,6 +46,8 @@ public sealed class DesktopGame : Game
     public Exception drawFault { get; private set; }
     /// <summary>Set once the window and graphics are up: failures before that mean there is no usable display.</summary>
     public bool started { get; private set; }
+    /// <summary>Every drawn frame's times, when the command line asked for them.</summary>
+    public readonly FrameTimes frameTimes;
 
     public DesktopGame(GameHost host)
     {
@@ -74,6 +76,7 @@ public sealed class DesktopGame : Game
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);
         shownScale = host.settings.windowScale;
+        if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
     protected override void LoadContent()
@@ -144,6 +147,13 @@ public sealed class DesktopGame : Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        frameTimes?.BeginUpdate();
+        UpdateGame();
+        frameTimes?.EndUpdate();
+    }
+
+    private void UpdateGame()
     {
         if (host.rt.quitRequested || host.done)
         {
@@ -233,6 +243,7 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        frameTimes?.BeginDraw();
         var rt = host.rt;
         // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
@@ -268,6 +279,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameTimes?.Presented(host.rt.scenes.activeScene.name, host.rt.scenes.loadCount);
         if (firstFrameLogged) return;
         firstFrameLogged = true;
         firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
