@@ -42,6 +42,7 @@ public static class FloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
+        string loadAtStart = LoadAverage();
         for (int i = 0; i < runs; i++)
         {
             if (beforeBuild != null) before.Add(FirstFrame(Launch.GameBuilt(beforeBuild, display, "--frames", "1")));
@@ -49,7 +50,7 @@ public static class FloorBench
             bare.Add(FirstFrame(Launch.Bare(display, "--frames", "1")));
         }
         return $"  start-up to first frame: game {Figure(game, "ms")}, bare window {Figure(bare, "ms")}: {Median(game) / Median(bare):0.00}× (goal ≤ 1.10×)" +
-               Before(before, "ms", "0", b => $"{b / Median(bare):0.00}×");
+               Before(before, "ms", "0", b => $"{b / Median(bare):0.00}×") + $"; load average {loadAtStart} at the start, {LoadAverage()} at the end";
     }
 
     private static string Before(List<double> before, string unit, string format, Func<double, string> against) =>
@@ -92,6 +93,13 @@ public static class FloorBench
         File.Delete(script);
         return $"  CPU per drawn frame, {level}, running and jumping: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
                Before(before, "ms", "0.00", b => $"{b / Median(bare):0.00}×");
+    }
+
+    // The machine may be shared: the one-minute load average says how busy it was while the figures were taken.
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
     }
 
     private static double FirstFrame(Launch.Result r)

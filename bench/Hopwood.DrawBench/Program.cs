@@ -4,6 +4,8 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
 //       (the game against a bare window; with --before, another build of the game by turns as well)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- startup [runs=21] [--before DIR]
+//       (only the start-up figure of the floor run: quick enough to try a change)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- switches [runs=3] [--before DIR] [--only NAME]
 //       (the longest frames at every scene switch of four scripted runs through the game)
 using System.Diagnostics;
@@ -28,11 +30,13 @@ try
         Console.WriteLine(level1.report);
         return;
     }
-    if (args.Length > 0 && args[0] == "floor")
+    if (args.Length > 0 && args[0] is "floor" or "startup")
     {
         int at = Array.IndexOf(args, "--before");
         if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
-        Console.WriteLine(FloorBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11));
+        bool startUpOnly = args[0] == "startup";
+        int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : startUpOnly ? 21 : 11;
+        Console.WriteLine(startUpOnly ? FloorBench.StartUp(display, runs) : FloorBench.Run(display, runs));
         return;
     }
     if (args.Length > 0 && args[0] == "switches")

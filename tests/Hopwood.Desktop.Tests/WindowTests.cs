@@ -234,6 +234,30 @@ public class ScrollingWindowTests(VirtualDisplay x) : IClassFixture<VirtualDispl
         Assert.DoesNotContain("First frame drawn", r.stdout);
     }
 
+    public static TheoryData<string, string[], string> BadSetUps => new()
+    {
+        // what, the command line's fault, what the message says
+        { "an unknown scene", new[] { "--scene", "Nowhere" }, "Unknown scene \"Nowhere\"" },
+        { "a data directory that is a file", new[] { "--data-dir", "@file" }, "can't be used" },
+    };
+
+    // The game sets itself up while the window opens: a set-up that fails is still said as a bad command line, and
+    // the window it was opening never shows a frame.
+    [WindowTheory]
+    [MemberData(nameof(BadSetUps))]
+    public void A_set_up_that_fails_while_the_window_opens_exits_2_with_its_message(string what, string[] args, string says)
+    {
+        string dir = GameProcess.NewTempDir();
+        string file = GameProcess.WriteFile(dir, "not-a-folder", "x");
+        args = args.Select(a => a == "@file" ? file : a).Concat(new[] { "--frames", "600", "--mute" }).ToArray();
+        var r = GameProcess.Run(x.display, args);
+
+        Assert.True(r.exitCode == 2, $"{what}: {r}");
+        Assert.Contains(says, r.stderr);
+        Assert.DoesNotContain("The game window can't be opened", r.stderr);
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
     [WindowFact]
     public void A_logout_closes_the_window_with_the_quit_save()
     {
