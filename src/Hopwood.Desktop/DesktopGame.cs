@@ -22,6 +22,8 @@ public sealed class DesktopGame : Game
     public const string Title = "Hopwood";
 
     private GameHost host;
+    // The atlas laid out on the load's worker, once the load is over (null: laid out here).
+    private Func<TextureAtlas.Layout> atlasLayout;
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput devices = new();
     private readonly PressLatch latch = new();
@@ -44,8 +46,11 @@ public sealed class DesktopGame : Game
     /// <summary>Time from process start to the first frame on screen, once it has been drawn.</summary>
     public TimeSpan? firstFrameAfterStart { get; private set; }
     public Exception drawFault { get; private set; }
-    /// <summary>Set once the window and graphics are up: failures before that mean there is no usable display.</summary>
+    /// <summary>Set once the window and graphics are up and the art is on the GPU: failures before that mean there is no
+    /// usable display.</summary>
     public bool started { get; private set; }
+    /// <summary>Every drawn frame's times, when the command line asked for them.</summary>
+    public FrameTimes frameTimes { get; private set; }
 
     /// <summary>Starts SDL and makes the window (hidden until the game runs); <see cref="Attach"/> then gives it the
     /// game, whose set-up may run on another thread meanwhile.</summary>
@@ -72,9 +77,10 @@ public sealed class DesktopGame : Game
     }
 
     /// <summary>The game this window plays, before <see cref="Game.Run()"/>: the window's size comes from its settings.</summary>
-    public void Attach(GameHost host)
+    public void Attach(GameHost host, Func<TextureAtlas.Layout> atlasLayout = null)
     {
         this.host = host;
+        this.atlasLayout = atlasLayout;
         GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
         var start = WindowSizeFor(host.settings.windowScale);
         graphics.PreferredBackBufferWidth = start.X;
@@ -83,6 +89,7 @@ public sealed class DesktopGame : Game
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);
         shownScale = host.settings.windowScale;
+        if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
     protected override void LoadContent()
@@ -93,8 +100,6 @@ public sealed class DesktopGame : Game
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         host.EndLoad();
-        atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
-        drawer = new SceneDrawer(atlas);
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
@@ -102,10 +107,22 @@ public sealed class DesktopGame : Game
             var kb = Keyboard.GetState();
             latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
         };
-        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;
+    }
+
+    // The atlas upload and the sound device wait for the first update: MonoGame runs that one before it shows the
+    // window and then sits out the rest of a frame period before the first draw, so what is done there costs the
+    // first picture nothing.
+    private void PrepareFirstFrame()
+    {
+        var rt = host.rt;
+        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
+        atlasLayout = null;
+        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
+        drawer = new SceneDrawer(atlas);
+        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         started = true;
     }
 
@@ -154,6 +171,14 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        frameTimes?.BeginUpdate();
+        UpdateGame();
+        frameTimes?.EndUpdate();
+    }
+
+    private void UpdateGame()
+    {
+        if (!started) PrepareFirstFrame();
         if (host.rt.quitRequested || host.done)
         {
             // The last frame is drawn (and photographed) before the window closes.
@@ -242,6 +267,8 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        frameTimes?.BeginDraw();
+        if (!started) PrepareFirstFrame();
         var rt = host.rt;
         // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
@@ -277,6 +304,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameTimes?.Presented(host.rt.scenes.activeScene.name, host.rt.scenes.loadCount);
         if (firstFrameLogged) return;
         firstFrameLogged = true;
         firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -155,7 +155,7 @@ public sealed class GameHost
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
             Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
-        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile) })
         {
             if (path == null) continue;
             string target = AtomicFile.FinalTarget(path);
@@ -194,11 +194,13 @@ public sealed class GameHost
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker thread: the art and the first scene take about as long as the
-    /// window and its GL context do to come up, so the two overlap.</summary>
-    public void BeginLoad() => loading ??= Task.Run(() =>
+    /// window and its GL context do to come up, so the two overlap. <paramref name="thenOnWorker"/> runs there after a
+    /// load that worked, for the window's own preparation from what it loaded.</summary>
+    public void BeginLoad(Action thenOnWorker = null) => loading ??= Task.Run(() =>
     {
         try { Load(); }
         catch (HostFailure e) { loadFailure = e; throw; }
+        thenOnWorker?.Invoke();
         ReturnLoadGarbage();
     });
 

@@ -46,7 +46,7 @@ public static class Program
     {
         // The game's own set-up (data directory, lock, log, settings, scenes) runs on a worker while this thread
         // checks the display and opens the window and its graphics device, which take longer.
-        var setUp = Task.Run(() =>
+        var setUp = OnThreadOfItsOwn(() =>
         {
             var host = GameHost.Create(options);
             host.signals = signals;
@@ -76,6 +76,19 @@ public static class Program
         }
         catch (UsageException e) { return Usage(e); }
         catch (HostFailure e) { return Failure(e); }
+    }
+
+    // A thread rather than the thread pool: starting the pool costs this thread a few milliseconds the window is
+    // waiting for, and the set-up's own thread starts it for the load soon enough.
+    private static Task<GameHost> OnThreadOfItsOwn(Func<GameHost> work)
+    {
+        var done = new TaskCompletionSource<GameHost>();
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "Set-up" }.Start();
+        return done.Task;
     }
 
     /// <summary>Waits for the set-up; false with the exit code when it failed (its message already printed).</summary>

@@ -39,10 +39,25 @@ public sealed class TextureAtlas : IDisposable
     public int packedCount => slots.Count - lateUploads;
 
     public TextureAtlas(GraphicsDevice device, IEnumerable<EngineTexture> textures, Action<string> log = null)
+        : this(device, Plan(textures), log) { }
+
+    /// <summary>Uploads a page laid out by <see cref="Plan"/>, and gives every texture it couldn't place one of its own.</summary>
+    public TextureAtlas(GraphicsDevice device, Layout layout, Action<string> log = null)
     {
         this.device = device;
         this.log = log;
-        Pack(new List<EngineTexture>(textures));
+        Upload(layout);
+    }
+
+    /// <summary>Where each texture goes on the page. Worked out without the GPU, so the load's worker makes it while
+    /// the window's graphics device is still coming up, and the window's thread only uploads.</summary>
+    public sealed class Layout
+    {
+        internal readonly List<(EngineTexture tex, int x, int y)> places = new();
+        // Those that don't fit the page or can't be packed at all (they log why when they are uploaded).
+        internal readonly List<EngineTexture> alone = new();
+        internal int width, height, largest;
+        internal Point white;
     }
 
     /// <summary>The slot of <paramref name="tex"/>; uploads it on its own the first time if it wasn't packed. A
@@ -93,16 +108,16 @@ public sealed class TextureAtlas : IDisposable
     // Tallest first onto a skyline, each piece at the lowest place it fits (leftmost of equals): the sheets are few
     // and of very different sizes, and this fills a page far better than rows of pieces would (the game's art fits
     // a 1024×512 page, half of what rows of it take; the page is the largest block of memory the game keeps).
-    private void Pack(List<EngineTexture> textures)
+    public static Layout Plan(IEnumerable<EngineTexture> textures)
     {
-        var order = new List<EngineTexture>(textures.Count);
-        var unpackable = new List<EngineTexture>();
+        var layout = new Layout();
+        var order = new List<EngineTexture>();
         var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
         foreach (var t in textures)
         {
             if (t == null || !seen.Add(t)) continue;
             if (Fault(t) == null && t.width + Padding * 2 <= MaxSide && t.height + Padding * 2 <= MaxSide) order.Add(t);
-            else unpackable.Add(t);
+            else layout.alone.Add(t);
         }
         order.Sort((a, b) => a.height != b.height ? b.height.CompareTo(a.height) : b.width.CompareTo(a.width));
 
@@ -111,28 +126,38 @@ public sealed class TextureAtlas : IDisposable
         sizes[0] = new Point(WhiteSize + Padding * 2, WhiteSize + Padding * 2);
         for (int i = 0; i < order.Count; i++) sizes[i + 1] = new Point(order[i].width + Padding * 2, order[i].height + Padding * 2);
         var (width, height, spots) = Place(sizes, MaxSide);
-
-        // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
-        // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
-        // full collection. Parts of the page no texture covers are never sampled.
-        page = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        owned.Add(page);
-        int largest = 0;
+        layout.width = width;
+        layout.height = height;
+        layout.white = new Point(spots[0].X + Padding, spots[0].Y + Padding);
         for (int i = 0; i < sizes.Length; i++)
-            if (spots[i].X >= 0) largest = Math.Max(largest, sizes[i].X * sizes[i].Y);
-        var scratch = new byte[largest * 4];
-        var square = new byte[WhiteSize * WhiteSize * 4];
-        Array.Fill(square, (byte)255);
-        UploadPadded(square, WhiteSize, WhiteSize, spots[0].X + Padding, spots[0].Y + Padding, scratch);
-        white = new Rectangle(spots[0].X + Padding + 1, spots[0].Y + Padding + 1, WhiteSize - 2, WhiteSize - 2);
+            if (spots[i].X >= 0) layout.largest = Math.Max(layout.largest, sizes[i].X * sizes[i].Y);
         for (int i = 0; i < order.Count; i++)
         {
             var at = spots[i + 1];
-            if (at.X < 0) { unpackable.Add(order[i]); continue; }
-            UploadPadded(order[i].pixels, order[i].width, order[i].height, at.X + Padding, at.Y + Padding, scratch);
-            Remember(order[i], new AtlasSlot(page, at.X + Padding, at.Y + Padding));
+            if (at.X < 0) layout.alone.Add(order[i]);
+            else layout.places.Add((order[i], at.X + Padding, at.Y + Padding));
         }
-        foreach (var t in unpackable) UploadAlone(t);
+        return layout;
+    }
+
+    private void Upload(Layout layout)
+    {
+        // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
+        // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
+        // full collection. Parts of the page no texture covers are never sampled.
+        page = new Texture2D(device, layout.width, layout.height, false, SurfaceFormat.Color);
+        owned.Add(page);
+        var scratch = new byte[layout.largest * 4];
+        var square = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(square, (byte)255);
+        UploadPadded(square, WhiteSize, WhiteSize, layout.white.X, layout.white.Y, scratch);
+        white = new Rectangle(layout.white.X + 1, layout.white.Y + 1, WhiteSize - 2, WhiteSize - 2);
+        foreach (var (t, x, y) in layout.places)
+        {
+            UploadPadded(t.pixels, t.width, t.height, x, y, scratch);
+            Remember(t, new AtlasSlot(page, x, y));
+        }
+        foreach (var t in layout.alone) UploadAlone(t);
     }
 
     /// <summary>Where each piece (its width and height) goes on one page no wider or taller than

@@ -87,7 +87,7 @@ public class TutorialTests
         w.state.appleCount = 5;
         w.Run(1);
         Assert.Equal((false, false, true), (On(t.appleHint), On(t.goThere), On(t.FireButton)));
-        Assert.Equal(50f, t.lightEffect.transform.position.X); // step 5 leaves the highlight
+        Assert.Equal(60f, t.lightEffect.transform.position.X); // over the target to hit
     }
 
     [Fact]
@@ -316,11 +316,16 @@ public class TutorialTests
         }
         Assert.NotNull(t.lightEffect);
         Assert.False(t.shootEnemy.activeSelf);
-        // The throw step counts an apple that reaches the target, not one that flies over its head or lands short.
+        // The throw step counts an apple that reaches the target, not one that flies over its head, lands short or
+        // drops behind it: zone 6 is the target's own box, give or take the edge of a tile.
         var shot = t.Zone(6).GetComponent<Collider2D>().bounds;
         var target = t.shootEnemy.transform.position;
-        Assert.True(shot.x <= target.X && target.X <= shot.xMax, $"zone 6 {shot} misses the target at {target.X}");
-        Assert.True(target.X - shot.x <= 1.5f && shot.yMax - target.Y <= 2f, $"zone 6 {shot} reaches beyond the target at {target}");
+        var hit = Prefabs.Get(TutorialDummy.PrefabName).GetComponent<BoxCollider2D>().size;
+        const float Edge = 0.1f;
+        Assert.True(shot.x <= target.X && target.X <= shot.xMax && shot.y <= target.Y && target.Y <= shot.yMax, $"zone 6 {shot} misses the target at {target}");
+        Assert.True(target.X - hit.X / 2f - shot.x <= Edge && shot.xMax - (target.X + hit.X / 2f) <= Edge
+            && target.Y - hit.Y / 2f - shot.y <= Edge && shot.yMax - (target.Y + hit.Y / 2f) <= Edge,
+            $"zone 6 {shot} reaches beyond the target's box {hit} at {target}");
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>());
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>());
         Assert.NotNull(Hopwood.Audio.MusicManager.instance);
