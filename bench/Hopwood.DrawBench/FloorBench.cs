@@ -169,7 +169,8 @@ public static class Launch
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         string data = null;
-        if (dataDir)
+        // A run given its own data directory keeps it (the next run goes on with its save).
+        if (dataDir && !args.Contains("--data-dir"))
         {
             data = Path.Combine(Path.GetTempPath(), "hopwood-floor", Guid.NewGuid().ToString("N"));
             psi.ArgumentList.Add("--data-dir");

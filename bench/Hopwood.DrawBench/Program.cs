@@ -6,6 +6,8 @@
 //       (the game against a bare window; with --before, another build of the game by turns as well)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- startup [runs=21] [--before DIR]
 //       (only the start-up figure of the floor run: quick enough to try a change)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- switches [runs=3] [--before DIR] [--only NAME]
+//       (the longest frames at every scene switch of four scripted runs through the game)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -35,6 +37,15 @@ try
         bool startUpOnly = args[0] == "startup";
         int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : startUpOnly ? 21 : 11;
         Console.WriteLine(startUpOnly ? FloorBench.StartUp(display, runs) : FloorBench.Run(display, runs));
+        return;
+    }
+    if (args.Length > 0 && args[0] == "switches")
+    {
+        int at = Array.IndexOf(args, "--before");
+        string before = at > 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        int only = Array.IndexOf(args, "--only");
+        Console.WriteLine(SwitchBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 3, before,
+            only > 0 && only + 1 < args.Length ? args[only + 1] : null));
         return;
     }
     using (var game = new DrawBench())

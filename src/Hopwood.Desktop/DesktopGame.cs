@@ -49,6 +49,8 @@ public sealed class DesktopGame : Game
     /// <summary>Set once the window and graphics are up and the art is on the GPU: failures before that mean there is no
     /// usable display.</summary>
     public bool started { get; private set; }
+    /// <summary>Every drawn frame's times, when the command line asked for them.</summary>
+    public FrameTimes frameTimes { get; private set; }
 
     /// <summary>Starts SDL and makes the window (hidden until the game runs); <see cref="Attach"/> then gives it the
     /// game, whose set-up may run on another thread meanwhile.</summary>
@@ -87,6 +89,7 @@ public sealed class DesktopGame : Game
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);
         shownScale = host.settings.windowScale;
+        if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
     protected override void LoadContent()
@@ -120,6 +123,10 @@ public sealed class DesktopGame : Game
         atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them in LoadContent): the
+        // copies in memory and the atlas's upload buffer go back to the system before play begins.
+        atlas.ReleasePackedPixels();
+        GameHost.ReturnLoadGarbage();
         started = true;
     }
 
@@ -167,6 +174,13 @@ public sealed class DesktopGame : Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        frameTimes?.BeginUpdate();
+        UpdateGame();
+        frameTimes?.EndUpdate();
+    }
+
+    private void UpdateGame()
     {
         if (!started) PrepareFirstFrame();
         if (host.rt.quitRequested || host.done)
@@ -257,6 +271,7 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        frameTimes?.BeginDraw();
         if (!started) PrepareFirstFrame();
         var rt = host.rt;
         // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
@@ -293,6 +308,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameTimes?.Presented(host.rt.scenes.activeScene.name, host.rt.scenes.loadCount);
         if (firstFrameLogged) return;
         firstFrameLogged = true;
         firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

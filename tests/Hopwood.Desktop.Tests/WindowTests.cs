@@ -79,6 +79,27 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
     }
 
     [WindowFact]
+    public void Frame_times_are_written_for_every_drawn_frame_and_show_the_switch_from_the_title()
+    {
+        string dir = GameProcess.NewTempDir();
+        string times = Path.Combine(dir, "frames.tsv");
+        var run = GameProcess.Run(x.display, "--frames", "200", "--mute", "--frame-times", times);
+        Assert.True(run.exitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(Hopwood.Desktop.FrameTimes.Header, lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i.ToString()), rows.Select(r => r[0]));
+        // Every update is counted in the frame drawn after it (the 200 of the run and the one that ends it); the
+        // last ones may come after the last present.
+        int updates = rows.Sum(r => int.Parse(r[1]));
+        Assert.InRange(updates, 190, 201);
+        Assert.All(rows, r => Assert.True(float.Parse(r[2]) >= 0 && float.Parse(r[3]) > 0 && float.Parse(r[4]) >= 0, string.Join(' ', r)));
+        // The title, then the main menu it leads to: one switch, and the load count goes up with it.
+        var scenes = rows.Select(r => (r[5], r[6])).Distinct().ToList();
+        Assert.Equal(new[] { ("Splash", "1"), ("MainMenu", "2") }, scenes);
+    }
+
+    [WindowFact]
     public void Faults_in_components_and_broken_textures_keep_the_window_open()
     {
         var (run, shot) = RunWindow("HostTestFaults", 20);
