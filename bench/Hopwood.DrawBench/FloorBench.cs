@@ -53,6 +53,7 @@ public static class FloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
+        string loadAtStart = LoadAverage();
         for (int i = 0; i < runs; i++)
         {
             if (beforeBuild != null) before.Add(FirstFrame(Launch.GameBuilt(beforeBuild, display, "--frames", "1")));
@@ -60,7 +61,7 @@ public static class FloorBench
             bare.Add(FirstFrame(Launch.Bare(display, "--frames", "1")));
         }
         return $"  start-up to first frame: game {Figure(game, "ms")}, bare window {Figure(bare, "ms")}: {Median(game) / Median(bare):0.00}× (goal ≤ 1.10×)" +
-               Before(before, "ms", "0", b => $"{b / Median(bare):0.00}×");
+               Before(before, "ms", "0", b => $"{b / Median(bare):0.00}×") + $"; load average {loadAtStart} at the start, {LoadAverage()} at the end";
     }
 
     private static string Before(List<double> before, string unit, string format, Func<double, string> against) =>
@@ -131,19 +132,11 @@ public static class FloorBench
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    // The one-minute load average: on a shared machine the figures mean little without it.
+    // The machine may be shared: the one-minute load average says how busy it was while the figures were taken.
     private static string LoadAverage()
     {
-        try
-        {
-            var info = new FileInfo("/proc/loadavg");
-            if (!info.Exists) return "?";
-            using var reader = new StreamReader(info.FullName);
-            var buffer = new char[64];
-            int n = reader.Read(buffer, 0, buffer.Length);
-            return new string(buffer, 0, n).Split(' ')[0];
-        }
-        catch (IOException) { return "?"; }
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
     }
 
     private static double FirstFrame(Launch.Result r)
@@ -213,7 +206,8 @@ public static class Launch
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         string data = null;
-        if (dataDir)
+        // A run given its own data directory keeps it (the next run goes on with its save).
+        if (dataDir && !args.Contains("--data-dir"))
         {
             data = Path.Combine(Path.GetTempPath(), "hopwood-floor", Guid.NewGuid().ToString("N"));
             psi.ArgumentList.Add("--data-dir");

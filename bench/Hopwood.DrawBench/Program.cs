@@ -6,6 +6,10 @@
 //       (the game against a bare window; with --before, another build of the game by turns as well)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs] [--before DIR] --cpu
 //       (only the CPU per drawn frame: quick enough to try a drawing change)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- startup [runs=21] [--before DIR]
+//       (only the start-up figure of the floor run: quick enough to try a change)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- switches [runs=3] [--before DIR] [--only NAME]
+//       (the longest frames at every scene switch of four scripted runs through the game)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -28,12 +32,23 @@ try
         Console.WriteLine(level1.report);
         return;
     }
-    if (args.Length > 0 && args[0] == "floor")
+    if (args.Length > 0 && args[0] is "floor" or "startup")
     {
         int at = Array.IndexOf(args, "--before");
         if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
-        int floorRuns = args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 11;
-        Console.WriteLine(Array.IndexOf(args, "--cpu") > 0 ? FloorBench.RunCpu(display, floorRuns) : FloorBench.Run(display, floorRuns));
+        bool startUpOnly = args[0] == "startup";
+        int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : startUpOnly ? 21 : 11;
+        Console.WriteLine(startUpOnly ? FloorBench.StartUp(display, runs)
+            : Array.IndexOf(args, "--cpu") > 0 ? FloorBench.RunCpu(display, runs) : FloorBench.Run(display, runs));
+        return;
+    }
+    if (args.Length > 0 && args[0] == "switches")
+    {
+        int at = Array.IndexOf(args, "--before");
+        string before = at > 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        int only = Array.IndexOf(args, "--only");
+        Console.WriteLine(SwitchBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 3, before,
+            only > 0 && only + 1 < args.Length ? args[only + 1] : null));
         return;
     }
     using (var game = new DrawBench())

@@ -21,7 +21,9 @@ public sealed class DesktopGame : Game
     public const int WindowWidth = 1280, WindowHeight = 720;
     public const string Title = "Hopwood";
 
-    private readonly GameHost host;
+    private GameHost host;
+    // The atlas laid out on the load's worker, once the load is over (null: laid out here).
+    private Func<TextureAtlas.Layout> atlasLayout;
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput devices = new();
     private readonly PressLatch latch = new();
@@ -45,18 +47,20 @@ public sealed class DesktopGame : Game
     /// <summary>Time from process start to the first frame on screen, once it has been drawn.</summary>
     public TimeSpan? firstFrameAfterStart { get; private set; }
     public Exception drawFault { get; private set; }
-    /// <summary>Set once the window and graphics are up: failures before that mean there is no usable display.</summary>
+    /// <summary>Set once the window and graphics are up and the art is on the GPU: failures before that mean there is no
+    /// usable display.</summary>
     public bool started { get; private set; }
+    /// <summary>Every drawn frame's times, when the command line asked for them.</summary>
+    public FrameTimes frameTimes { get; private set; }
 
-    public DesktopGame(GameHost host)
+    /// <summary>Starts SDL and makes the window (hidden until the game runs); <see cref="Attach"/> then gives it the
+    /// game, whose set-up may run on another thread meanwhile.</summary>
+    public DesktopGame()
     {
-        this.host = host;
-        GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
-        var start = WindowSizeFor(host.settings.windowScale);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = start.X,
-            PreferredBackBufferHeight = start.Y,
+            PreferredBackBufferWidth = WindowWidth,
+            PreferredBackBufferHeight = WindowHeight,
             SynchronizeWithVerticalRetrace = true,
             // Borderless fullscreen at the desktop's resolution: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
@@ -75,10 +79,22 @@ public sealed class DesktopGame : Game
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The game this window plays, before <see cref="Game.Run()"/>: the window's size comes from its settings.</summary>
+    public void Attach(GameHost host, Func<TextureAtlas.Layout> atlasLayout = null)
+    {
+        this.host = host;
+        this.atlasLayout = atlasLayout;
+        GameSettings.largestWindowScale = WindowSizeFor(GameSettings.MaxWindowScale).X / 640;
+        var start = WindowSizeFor(host.settings.windowScale);
+        graphics.PreferredBackBufferWidth = start.X;
+        graphics.PreferredBackBufferHeight = start.Y;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);
         shownScale = host.settings.windowScale;
+        if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
     protected override void LoadContent()
@@ -96,8 +112,6 @@ public sealed class DesktopGame : Game
         // Before its first use: the picture is copied into the window from blue-first storage.
         if (fill != null && !fill.StoreBlueFirst(screen)) { fill.Dispose(); fill = null; }
         host.EndLoad();
-        atlas = new TextureAtlas(GraphicsDevice, TextureAtlas.StartupTextures(host.rt), line => rt.log.Write(line, false));
-        drawer = new SceneDrawer(atlas);
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
@@ -105,10 +119,26 @@ public sealed class DesktopGame : Game
             var kb = Keyboard.GetState();
             latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
         };
-        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;
+    }
+
+    // The atlas upload and the sound device wait for the first update: MonoGame runs that one before it shows the
+    // window and then sits out the rest of a frame period before the first draw, so what is done there costs the
+    // first picture nothing.
+    private void PrepareFirstFrame()
+    {
+        var rt = host.rt;
+        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
+        atlasLayout = null;
+        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
+        drawer = new SceneDrawer(atlas);
+        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them in LoadContent): the
+        // copies in memory and the atlas's upload buffer go back to the system before play begins.
+        atlas.ReleasePackedPixels();
+        GameHost.ReturnLoadGarbage();
         started = true;
     }
 
@@ -157,6 +187,14 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        frameTimes?.BeginUpdate();
+        UpdateGame();
+        frameTimes?.EndUpdate();
+    }
+
+    private void UpdateGame()
+    {
+        if (!started) PrepareFirstFrame();
         if (host.rt.quitRequested || host.done)
         {
             // The last frame is drawn (and photographed) before the window closes.
@@ -245,6 +283,8 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        frameTimes?.BeginDraw();
+        if (!started) PrepareFirstFrame();
         var rt = host.rt;
         // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
@@ -290,6 +330,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameTimes?.Presented(host.rt.scenes.activeScene.name, host.rt.scenes.loadCount);
         if (firstFrameLogged) return;
         firstFrameLogged = true;
         firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

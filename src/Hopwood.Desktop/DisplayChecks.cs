@@ -276,9 +276,8 @@ public static class DisplayChecks
     private delegate IntPtr GlGetString(uint name);
 
     /// <summary>
-    /// Why the OpenGL of this display can't draw the game, or null when it can: checked on a hidden window and context
-    /// of its own once SDL is up and before the graphics device is made, because an OpenGL without what the drawing
-    /// code calls crashes the process instead of failing.
+    /// Why the OpenGL of this display can't draw the game, or null when it can, found on a hidden window and context
+    /// of its own: what explains a graphics device that couldn't be made (no driver, no context, no window).
     /// </summary>
     public static string OpenGlProblem()
     {
@@ -293,19 +292,27 @@ public static class DisplayChecks
             SDL_DestroyWindow(window);
             return why;
         }
-        try
-        {
-            IntPtr fn = SDL_GL_GetProcAddress("glGetString");
-            if (fn == IntPtr.Zero) return "The OpenGL driver has no glGetString.";
-            var getString = Marshal.GetDelegateForFunctionPointer<GlGetString>(fn);
-            string version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? "";
-            return VersionProblem(version, () => Marshal.PtrToStringUTF8(getString(GlExtensions)) ?? "");
-        }
+        try { return CurrentContextProblem(); }
         finally
         {
             SDL_GL_DeleteContext(context);
             SDL_DestroyWindow(window);
         }
+    }
+
+    /// <summary>
+    /// Why the OpenGL context current on this thread is too old for the drawing code, or null when it will do:
+    /// asked of the window's own context as soon as it is made, before anything is drawn with it.
+    /// </summary>
+    public static string CurrentContextProblem()
+    {
+        IntPtr fn;
+        try { fn = SDL_GL_GetProcAddress("glGetString"); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        if (fn == IntPtr.Zero) return "The OpenGL driver has no glGetString.";
+        var getString = Marshal.GetDelegateForFunctionPointer<GlGetString>(fn);
+        string version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? "";
+        return VersionProblem(version, () => Marshal.PtrToStringUTF8(getString(GlExtensions)) ?? "");
     }
 
     static string SdlError()

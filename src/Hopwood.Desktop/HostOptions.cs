@@ -28,6 +28,8 @@ public sealed class HostOptions
     /// <summary>--seed was given: it wins over an input file's own seed.</summary>
     public bool seedGiven;
     public string recordFile;
+    /// <summary>Where a window run writes every drawn frame's times when it ends (--frame-times).</summary>
+    public string frameTimesFile;
     public bool mute;
     /// <summary>How the house-advert service answers every advert load (--ads).</summary>
     public Hopwood.Engine.AdFill ads = Hopwood.Engine.AdFill.fill;
@@ -67,6 +69,8 @@ public sealed class HostOptions
                               fresh one each run; the log names it)
           --record FILE       write the play's input to FILE as an --input file (with its seed, first scene
                               and changed keys), to play it again exactly with --input FILE
+          --frame-times FILE  at quit write every drawn frame's update, draw and present-to-present
+                              times and its scene, as a tab-separated table (window runs only)
           --mute              no sound
           --ads fill|nofill|error
                               how advert loads answer: an advert (default, or the input file's
@@ -98,6 +102,7 @@ public sealed class HostOptions
                 case "--dump-state": o.dumpStateFile = Value(args, ref i); break;
                 case "--seed": o.seed = Integer(a, Value(args, ref i)); o.seedGiven = true; break;
                 case "--record": o.recordFile = Value(args, ref i); break;
+                case "--frame-times": o.frameTimesFile = Value(args, ref i); break;
                 case "--mute": o.mute = true; break;
                 case "--ads": o.ads = AdsMode(Value(args, ref i)); o.adsGiven = true; break;
                 case "--help" or "-h": o.help = true; break;
@@ -107,8 +112,12 @@ public sealed class HostOptions
         }
         if (o.headless && o.frames < 0)
             throw new UsageException("--headless needs --frames N: with no window nothing else would end the run.", showUsage: true);
-        if (o.headless && (o.screenshotFile != null || o.windowScreenshotFile != null))
-            throw new UsageException($"{(o.screenshotFile != null ? "--screenshot" : "--window-screenshot")} can't be used with --headless: nothing is drawn.", showUsage: true);
+        if (o.headless && o.windowScreenshotFile != null)
+            throw new UsageException("--window-screenshot can't be used with --headless: nothing is drawn.", showUsage: true);
+        if (o.headless && o.screenshotFile != null)
+            throw new UsageException("--screenshot can't be used with --headless: nothing is drawn.", showUsage: true);
+        if (o.headless && o.frameTimesFile != null)
+            throw new UsageException("--frame-times can't be used with --headless: nothing is drawn.", showUsage: true);
         return o;
     }
 

@@ -28,39 +28,84 @@ public static class Program
             Console.WriteLine($"Hopwood {GameHost.VersionText()}");
             return ExitOk;
         }
+        return options.headless ? RunHeadless(options, signals) : RunInWindow(options, signals);
+    }
+
+    private static int RunHeadless(HostOptions options, QuitSignals signals)
+    {
         GameHost host;
         try { host = GameHost.Create(options); }
         catch (UsageException e) { return Usage(e); }
-        catch (HostFailure e) { Console.Error.WriteLine(OutsideText.Printable(e.Message)); return ExitFailure; }
+        catch (HostFailure e) { return Failure(e); }
         host.signals = signals;
+        try { return host.RunHeadless(); }
+        catch (HostFailure e) { return Failure(e); }
+    }
 
-        if (!options.headless)
+    private static int RunInWindow(HostOptions options, QuitSignals signals)
+    {
+        // The game's own set-up (data directory, lock, log, settings, scenes) runs on a worker while this thread
+        // checks the display and opens the window and its graphics device, which take longer.
+        var setUp = OnThreadOfItsOwn(() =>
         {
-            // Said before the wait: a display that never answers would otherwise leave an empty log behind.
+            var host = GameHost.Create(options);
+            host.signals = signals;
+            // In the log before the display can be waited for: a display that never answers leaves this behind.
             host.rt.log.Write("Looking for the display" + DisplayNames(), false);
-            if (!WindowRunner.DisplayAvailable(out string why, () => signals.requested))
-            {
-                string message = $"{why} Use --headless --frames N to run the game without a window.";
-                host.LogOnly(message);
-                Console.Error.WriteLine(OutsideText.Printable(message));
-                return ExitFailure;
-            }
-            if (signals.requested)
-            {
-                host.rt.log.Write($"{signals.signalName} received before the window opened: quitting", false);
-                return ExitOk;
-            }
+            return host;
+        });
+        if (!WindowRunner.DisplayAvailable(out string why, () => signals.requested))
+        {
+            // A bad command line is said first, as it would be without the display.
+            if (!Finished(setUp, out var host, out int exit)) return exit;
+            string message = $"{why} Use --headless --frames N to run the game without a window.";
+            host.LogOnly(message);
+            Console.Error.WriteLine(OutsideText.Printable(message));
+            return ExitFailure;
+        }
+        if (signals.requested)
+        {
+            if (!Finished(setUp, out var host, out int exit)) return exit;
+            host.rt.log.Write($"{signals.signalName} received before the window opened: quitting", false);
+            return ExitOk;
         }
         try
         {
             // The window code lives in its own class so a headless run never loads the graphics library.
-            return options.headless ? host.RunHeadless() : WindowRunner.Run(host);
+            return WindowRunner.Run(setUp);
         }
-        catch (HostFailure e)
+        catch (UsageException e) { return Usage(e); }
+        catch (HostFailure e) { return Failure(e); }
+    }
+
+    // A thread rather than the thread pool: starting the pool costs this thread a few milliseconds the window is
+    // waiting for, and the set-up's own thread starts it for the load soon enough.
+    private static Task<GameHost> OnThreadOfItsOwn(Func<GameHost> work)
+    {
+        var done = new TaskCompletionSource<GameHost>();
+        new Thread(() =>
         {
-            Console.Error.WriteLine(OutsideText.Printable(e.Message));
-            return ExitFailure;
-        }
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "Set-up" }.Start();
+        return done.Task;
+    }
+
+    /// <summary>Waits for the set-up; false with the exit code when it failed (its message already printed).</summary>
+    private static bool Finished(Task<GameHost> setUp, out GameHost host, out int exit)
+    {
+        host = null;
+        exit = ExitOk;
+        try { host = setUp.GetAwaiter().GetResult(); return true; }
+        catch (UsageException e) { exit = Usage(e); }
+        catch (HostFailure e) { exit = Failure(e); }
+        return false;
+    }
+
+    private static int Failure(HostFailure e)
+    {
+        Console.Error.WriteLine(OutsideText.Printable(e.Message));
+        return ExitFailure;
     }
 
     private static string DisplayNames()

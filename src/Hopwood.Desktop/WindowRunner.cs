@@ -1,3 +1,4 @@
+using Hopwood.Desktop.Drawing;
 using Microsoft.Xna.Framework;
 
 namespace Hopwood.Desktop;
@@ -21,49 +22,90 @@ public static class WindowRunner
         return true;
     }
 
-    public static int Run(GameHost host)
+    /// <summary>Opens the window while <paramref name="setUp"/> (the game's own set-up, on a worker) finishes, then
+    /// plays. A set-up that failed throws what it threw, before any window is shown.</summary>
+    public static int Run(Task<GameHost> setUp)
     {
+        // The art and the first scene load as soon as the set-up is done, and the atlas is laid out from them.
+        TextureAtlas.Layout atlasLayout = null;
+        var loadBegun = setUp.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.BeginLoad(() => atlasLayout = TextureAtlas.Plan(TextureAtlas.StartupTextures(t.Result.rt)));
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        // The set-up's result, once the load it starts is under way (so nothing here loads a second time meanwhile).
+        GameHost SetUp()
+        {
+            var done = setUp.GetAwaiter().GetResult();
+            loadBegun.Wait();
+            return done;
+        }
         DisplayChecks.CatchXErrors();
-        host.BeginLoad();
         DesktopGame game;
         try
         {
-            game = new DesktopGame(host);
-            // Before the graphics device is made: an OpenGL too old for it would crash the process, not fail.
+            game = new DesktopGame();
+            // As soon as the graphics device is made, before anything is drawn: an OpenGL too old for the drawing code
+            // ends the start with its own message instead of failing somewhere in the first frame.
             if (game.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager graphics)
-                graphics.PreparingDeviceSettings += (_, _) =>
+                graphics.DeviceCreated += (_, _) =>
                 {
-                    string problem = DisplayChecks.OpenGlProblem();
+                    string problem = DisplayChecks.CurrentContextProblem();
                     if (problem != null) throw new HostFailure(problem);
                 };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw WindowFailure(host, e);
+            throw WindowFailure(SetUp(), e);
+        }
+        GameHost host;
+        try { host = SetUp(); }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
         using (game)
         {
-            try { game.Run(); }
+            try
+            {
+                game.Attach(host, () => atlasLayout);
+                game.Run();
+            }
             // A broken installation found by the load is reported as it is, not as a window that can't open.
             catch (Exception e) when (e is not OutOfMemoryException && !game.started && e != host.loadFailure)
             {
-                throw WindowFailure(host, e);
+                throw WindowFailure(host, e, explainOpenGl: true);
             }
             finally
             {
                 // A game whose art or first scene never loaded has nothing to save.
                 if (host.loaded) host.Finish();
+                WriteFrameTimes(host, game);
             }
             return game.screenshotFailed ? Program.ExitFailure : Program.ExitOk;
         }
     }
 
-    private static HostFailure WindowFailure(GameHost host, Exception e)
+    // A measuring aid: a table that can't be written is said in the log and doesn't change how the run ends.
+    private static void WriteFrameTimes(GameHost host, DesktopGame game)
+    {
+        if (game.frameTimes == null || host.options.frameTimesFile == null) return;
+        try { game.frameTimes.Write(host.options.frameTimesFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.rt.log.Write($"Frame times {host.options.frameTimesFile} can't be written: {e.Message}", true);
+        }
+    }
+
+    /// <param name="explainOpenGl">The failure may be the graphics device's: a context of our own then says what is
+    /// wrong with the driver, in words, where MonoGame only knows that it got no OpenGL version.</param>
+    private static HostFailure WindowFailure(GameHost host, Exception e, bool explainOpenGl = false)
     {
         host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
         // MonoGame wraps what fails while it makes the device, our own checks included.
         if (e.InnerException is HostFailure check) e = check;
+        else if (explainOpenGl && e is not HostFailure && DisplayChecks.OpenGlProblem() is string problem) e = new HostFailure(problem);
         else if (e.InnerException != null && e.GetType().Name == "NoSuitableGraphicsDeviceException")
             e = new HostFailure($"{e.Message} {e.InnerException.GetType().Name}: {e.InnerException.Message}");
         string why = e is HostFailure ? e.Message : $"{e.GetType().Name}: {e.Message}";

@@ -79,6 +79,27 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
     }
 
     [WindowFact]
+    public void Frame_times_are_written_for_every_drawn_frame_and_show_the_switch_from_the_title()
+    {
+        string dir = GameProcess.NewTempDir();
+        string times = Path.Combine(dir, "frames.tsv");
+        var run = GameProcess.Run(x.display, "--frames", "200", "--mute", "--frame-times", times);
+        Assert.True(run.exitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(Hopwood.Desktop.FrameTimes.Header, lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i.ToString()), rows.Select(r => r[0]));
+        // Every update is counted in the frame drawn after it (the 200 of the run and the one that ends it); the
+        // last ones may come after the last present.
+        int updates = rows.Sum(r => int.Parse(r[1]));
+        Assert.InRange(updates, 190, 201);
+        Assert.All(rows, r => Assert.True(float.Parse(r[2]) >= 0 && float.Parse(r[3]) > 0 && float.Parse(r[4]) >= 0, string.Join(' ', r)));
+        // The title, then the main menu it leads to: one switch, and the load count goes up with it.
+        var scenes = rows.Select(r => (r[5], r[6])).Distinct().ToList();
+        Assert.Equal(new[] { ("Splash", "1"), ("MainMenu", "2") }, scenes);
+    }
+
+    [WindowFact]
     public void Faults_in_components_and_broken_textures_keep_the_window_open()
     {
         var (run, shot) = RunWindow("HostTestFaults", 20);
@@ -254,6 +275,30 @@ public class ScrollingWindowTests(VirtualDisplay x) : IClassFixture<VirtualDispl
         Assert.Contains("--headless", r.stderr);
         Assert.DoesNotContain("X Error of failed request", r.stderr);
         Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("The game window can't be opened"));
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
+    public static TheoryData<string, string[], string> BadSetUps => new()
+    {
+        // what, the command line's fault, what the message says
+        { "an unknown scene", new[] { "--scene", "Nowhere" }, "Unknown scene \"Nowhere\"" },
+        { "a data directory that is a file", new[] { "--data-dir", "@file" }, "can't be used" },
+    };
+
+    // The game sets itself up while the window opens: a set-up that fails is still said as a bad command line, and
+    // the window it was opening never shows a frame.
+    [WindowTheory]
+    [MemberData(nameof(BadSetUps))]
+    public void A_set_up_that_fails_while_the_window_opens_exits_2_with_its_message(string what, string[] args, string says)
+    {
+        string dir = GameProcess.NewTempDir();
+        string file = GameProcess.WriteFile(dir, "not-a-folder", "x");
+        args = args.Select(a => a == "@file" ? file : a).Concat(new[] { "--frames", "600", "--mute" }).ToArray();
+        var r = GameProcess.Run(x.display, args);
+
+        Assert.True(r.exitCode == 2, $"{what}: {r}");
+        Assert.Contains(says, r.stderr);
+        Assert.DoesNotContain("The game window can't be opened", r.stderr);
         Assert.DoesNotContain("First frame drawn", r.stdout);
     }
 

@@ -31,7 +31,7 @@ static class LevelChecker
         output.WriteLine("every required jump is checked against the shortest reach of them all");
         output.WriteLine();
 
-        var (hits, ortho) = Defaults();
+        var (hits, view) = Defaults();
         var shipped = ShippedMaps(repo);
         var reports = new List<LevelReport>();
         var seenOnLine = new HashSet<string>();
@@ -44,9 +44,9 @@ static class LevelChecker
             int place = Array.IndexOf(GameOrder, map.name);
             for (int i = 0; i < (place >= 0 ? place : 1); i++)
                 if (!namesOnLine.Contains(GameOrder[i]) && File.Exists(shipped[i]))
-                    foreach (var e in new LevelReport(LevelMap.Load(shipped[i]), characters, new HashSet<string>(), hits, ortho).firstX.Keys)
+                    foreach (var e in new LevelReport(LevelMap.Load(shipped[i]), characters, new HashSet<string>(), hits, view.For(GameOrder[i])).firstX.Keys)
                         seen.Add(e);
-            var report = new LevelReport(map, characters, seen, hits, ortho);
+            var report = new LevelReport(map, characters, seen, hits, view.For(map.name));
             foreach (var e in report.firstX.Keys) seenOnLine.Add(e);
             namesOnLine.Add(map.name);
             output.Write(report.Text());
@@ -56,14 +56,20 @@ static class LevelChecker
         return reports;
     }
 
-    /// <summary>What the templates set where a map sets nothing: a hidden reward's touches and the view's half height.</summary>
-    static (int hits, float ortho) Defaults()
+    /// <summary>What the templates set where a map sets nothing: a hidden reward's touches, the view (its half height,
+    /// the camera's limits and the HUD drawn over it) and a spider's drop.</summary>
+    static (int hits, GameView view) Defaults()
     {
         var rt = new GameRuntime(seed: 1);
         rt.log.echoToConsole = false;
         Prefabs.EnsureRegistered();
         int hits = Prefabs.Get("HiddenReward").GetComponent<HiddenReward>().hitCount;
-        float ortho = Prefabs.Get("LevelCamera").GetComponent<Camera>().orthographicSize;
-        return (hits, ortho);
+        var camera = Prefabs.Get("LevelCamera");
+        var follow = camera.GetComponent<Hopwood.Core.CamerController>();
+        var spider = Prefabs.Get("SpiderTrap").GetComponent<Hopwood.Enemies.SpiderTrap>();
+        float drop = spider.upPoint.localPosition.Y - spider.downPoint.localPosition.Y;
+        var view = new GameView(camera.GetComponent<Camera>().orthographicSize, follow.min_X, follow.max_X,
+            rt.rendering.screenWidth, rt.rendering.screenHeight, drop, HudLayout.Boxes);
+        return (hits, view);
     }
 }

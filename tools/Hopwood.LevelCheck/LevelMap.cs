@@ -36,7 +36,7 @@ sealed class LevelMap
     public Cell[,] cells;            // [column, row]
     public string[,] art;            // the topmost drawn tile's art name, or null
     public List<Thing> things = new();
-    public float cameraY = float.NaN, cameraMinX, cameraMaxX;
+    public float cameraY = float.NaN, cameraMinX = float.NaN, cameraMaxX = float.NaN;   // NaN: the map sets none
     public bool castleLiquid;
 
     public Cell At(int c, int r) =>

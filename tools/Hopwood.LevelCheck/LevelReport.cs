@@ -38,8 +38,8 @@ sealed class LevelReport
     public const int MaxNewElements = 4;
     public const float TellDistance = 3f;
     public const float PitShowsAtLeast = 1f;    // tiles of a pit's bottom (or depth) in the view
-    // The HUD's hearts, counters and the level and lives lines reach 48 of the screen's 360 pixels (32 to a tile).
-    public const float HudDepth = 1.5f;
+    // A thing whose centre comes this close to a part of the HUD is half hidden by it (a coin is half a tile across).
+    public const float HudMargin = 0.25f;
     const float ChallengeMargin = 1f;
 
     public readonly LevelMap map;
@@ -61,14 +61,18 @@ sealed class LevelReport
     readonly float[] floorTop;   // NaN where the route has no floor
     readonly bool[] challenge;
     readonly int hiddenRewardHits;
-    readonly float orthoSize;
+    readonly GameView view;
+    readonly float cameraMinX, cameraMaxX;
 
-    public LevelReport(LevelMap map, IReadOnlyList<PlayerReach> characters, ISet<string> seenBefore, int hiddenRewardHits, float orthoSize)
+    public LevelReport(LevelMap map, IReadOnlyList<PlayerReach> characters, ISet<string> seenBefore, int hiddenRewardHits, GameView view)
     {
         this.map = map;
         this.characters = characters;
         this.hiddenRewardHits = hiddenRewardHits;
-        this.orthoSize = orthoSize;
+        this.view = view;
+        float orthoSize = view.orthoSize;
+        cameraMinX = float.IsNaN(map.cameraMinX) ? view.cameraMinX : map.cameraMinX;
+        cameraMaxX = float.IsNaN(map.cameraMaxX) ? view.cameraMaxX : map.cameraMaxX;
         floorTop = new float[map.width];
         challenge = new bool[map.width];
         tutorial = map.First("GamePlayTutorial") != null || map.name == "Tutorial";
@@ -406,23 +410,30 @@ sealed class LevelReport
     void CheckView()
     {
         if (float.IsNaN(map.cameraY)) { Fail(0, "no LevelCamera: the view's height is unknown"); return; }
-        float hud = viewTop - HudDepth;
-        // One finding for each row of things under the HUD (a coin row is one place to fix).
-        var under = new List<Thing>();
+        // One finding for each row of things under the same part of the HUD (a coin row is one place to fix).
+        var hidden = new List<(Thing thing, string where)>();
         foreach (var t in map.things)
         {
             bool mustSee = t.type is "Coin" or "Gem" or "Heart" or "ExtraLife" or "Apple" or "CheckPoint" or "LevelEnd"
                 || (Elements.TryGet(t.type, out var k) && k.role is Role.Enemy or Role.Power or Role.Platform);
-            if (mustSee && t.y > hud) under.Add(t);
+            if (!mustSee) continue;
+            if (t.y > viewTop) { hidden.Add((t, $"above the view's top {F(viewTop)}")); continue; }
+            foreach (var b in view.hud)
+                if (UnderHud(t, b))
+                {
+                    hidden.Add((t, $"under the HUD's {b.name} (y {F(viewTop - b.bottom / view.pixelsPerTile)}-{F(viewTop - b.top / view.pixelsPerTile)})"));
+                    break;
+                }
         }
-        under.Sort((a, b) => a.x.CompareTo(b.x));
-        for (int i = 0; i < under.Count;)
+        hidden.Sort((a, b) => a.thing.x.CompareTo(b.thing.x));
+        for (int i = 0; i < hidden.Count;)
         {
             int j = i;
-            while (j + 1 < under.Count && under[j + 1].x - under[j].x <= 1.5f) j++;
-            var names = under.Skip(i).Take(j - i + 1).Select(ThingName).Distinct();
-            string where = j > i ? $"x {F(under[i].x)}-{F(under[j].x)}" : $"x {F(under[i].x)}";
-            Fail(under[i].x, $"{string.Join(" and ", names)} at {where}, y {F(under[i].y)} under the HUD (the view's top {F(viewTop)}, the HUD down to {F(hud)})");
+            while (j + 1 < hidden.Count && hidden[j + 1].thing.x - hidden[j].thing.x <= 1.5f && hidden[j + 1].where == hidden[i].where) j++;
+            var names = hidden.Skip(i).Take(j - i + 1).Select(u => ThingName(u.thing)).Distinct();
+            var first = hidden[i].thing;
+            string at = j > i ? $"x {F(first.x)}-{F(hidden[j].thing.x)}" : $"x {F(first.x)}";
+            Fail(first.x, $"{string.Join(" and ", names)} at {at}, y {F(first.y)} {hidden[i].where}");
             i = j + 1;
         }
         foreach (var g in gaps)
@@ -433,6 +444,24 @@ sealed class LevelReport
                 Fail(g.x0, $"the pit ({g.bottom}) shows {F(shows)} tile above the view's bottom edge ({F(viewBottom)}); at least {F(PitShowsAtLeast)}");
         }
     }
+
+    /// <summary>Whether the thing's centre comes under the box (or within <see cref="HudMargin"/> of it) anywhere the
+    /// camera can stand: the camera follows the hero sideways within the level's limits, so a box at the screen's right
+    /// edge covers what is that far ahead of the camera, and never what lies closer to the level's start than that.</summary>
+    bool UnderHud(Thing t, HudBox b)
+    {
+        float ppt = view.pixelsPerTile, m = HudMargin * ppt;
+        float down = (viewTop - SeenAt(t)) * ppt;
+        if (down < b.top - m || down > b.bottom + m) return false;
+        // The camera's x at which the thing is drawn at the box's right edge, and at its left edge.
+        float half = view.screenWidth / 2f;
+        float camLo = t.x - (b.right + m - half) / ppt, camHi = t.x - (b.left - m - half) / ppt;
+        return camHi >= cameraMinX && camLo <= cameraMaxX;
+    }
+
+    /// <summary>The height the thing is seen at: a spider bobs on its thread from where it is placed down its drop and
+    /// back, never resting, so it counts at the middle of its swing.</summary>
+    float SeenAt(Thing t) => t.type == "SpiderTrap" ? t.y - view.spiderDrop / 2f : t.y;
 
     static string ThingName(Thing t) => Elements.TryGet(t.type, out var k) ? k.name : t.type.ToLowerInvariant();
 
@@ -533,10 +562,17 @@ sealed class LevelReport
         }
         sb.AppendLine($"  flags: {(flags.Count == 0 ? "none" : "x " + string.Join(", ", flags.Select(F)))}; spacing in tiles (seconds at a run): {string.Join(", ", legs)}");
         foreach (var l in lines) sb.AppendLine(l);
-        sb.AppendLine($"  view: y {F(viewBottom)}-{F(viewTop)} of the map's 0-{map.height}, HUD down to {F(viewTop - HudDepth)}; " +
+        sb.AppendLine($"  view: y {F(viewBottom)}-{F(viewTop)} of the map's 0-{map.height}, {HudDepth()}; " +
             $"least pit shown {LeastPitShown()}");
         foreach (var f in findings) sb.AppendLine("  FAIL " + f);
         return sb.ToString();
+    }
+
+    string HudDepth()
+    {
+        if (view.hud.Count == 0) return "no HUD";
+        var deepest = view.hud.MaxBy(b => b.bottom);
+        return $"HUD down to {F(viewTop - deepest.bottom / view.pixelsPerTile)} (its {deepest.name}, {F(deepest.left)}-{F(deepest.right)} px across)";
     }
 
     string LeastPitShown()

@@ -464,10 +464,10 @@ def level2():
 # ---- Level3: moving platforms, the box and its switch door, the fire power, bats ----
 
 def door(c, box_x, switch_x, door_x):
-    """A box to push onto the switch that opens a door under a wall rising out of the view, too high to jump."""
+    """A box to push onto the switch that opens a door from the floor up out of the view, too high to jump. The door
+    is the whole barrier: once it opens nothing of it is left hanging from the top of the view."""
     c.put('Box', box_x, FLOOR - 1, 'Furniture')
-    c.wall(door_x - 1, door_x + 1, 0, 8)
-    d = c.rect('BlockPlan', door_x, 9, 1, 3, 'Furniture', 'Door')
+    d = c.rect('BlockPlan', door_x, 0, 1, FLOOR, 'Furniture', 'Door')
     c.rect('CheckBlock', switch_x, 10, 2, 2, 'Furniture', 'DoorSwitch',
            [{'name': 'CheckBlock.blockPlan', 'type': 'object', 'value': d}])
 

@@ -363,9 +363,10 @@ def level4():
     L.coins([(73, 9), (78, 9), (81, 8), (83, 9), (86, 9)])
     L.plank(70, 71, 9)
     L.plank(74, 76, 7)
-    L.plank(79, 83, 5)
-    L.tile('Pickups', 'Gem', 81, 4)
-    L.coin_row(79, 80, 4); L.coin_row(82, 83, 4)
+    # the shelf's gem and coins stay below the pause button at the screen's top right
+    L.plank(79, 83, 6)
+    L.tile('Pickups', 'Gem', 81, 5)
+    L.coin_row(79, 80, 5); L.coin_row(82, 83, 5)
     L.plank(86, 88, 7)
 
     # -- the crystal cavern (93-130): crystal rock, a heart on a ledge, water below slabs under a spider, a bat

@@ -39,10 +39,34 @@ public sealed class TextureAtlas : IDisposable
     public int packedCount => slots.Count - lateUploads;
 
     public TextureAtlas(GraphicsDevice device, IEnumerable<EngineTexture> textures, Action<string> log = null)
+        : this(device, Plan(textures), log) { }
+
+    /// <summary>Uploads a page laid out by <see cref="Plan"/>, and gives every texture it couldn't place one of its own.</summary>
+    public TextureAtlas(GraphicsDevice device, Layout layout, Action<string> log = null)
     {
         this.device = device;
         this.log = log;
-        Pack(textures.Where(t => t != null).Distinct(ReferenceEqualityComparer.Instance).Cast<EngineTexture>().ToList());
+        Upload(layout);
+    }
+
+    /// <summary>Where each texture goes on the page. Worked out without the GPU, so the load's worker makes it while
+    /// the window's graphics device is still coming up, and the window's thread only uploads.</summary>
+    public sealed class Layout
+    {
+        internal readonly List<(EngineTexture tex, int x, int y)> places = new();
+        // Those that don't fit the page or can't be packed at all (they log why when they are uploaded).
+        internal readonly List<EngineTexture> alone = new();
+        internal int width, height, largest;
+        internal Point white;
+    }
+
+    /// <summary>Lets go of the pixels in memory of every texture packed into the page (the art sheets: 1.7 MB): the
+    /// page holds them now. Such a texture can't be uploaded again, so only the window's own atlas, made once for
+    /// the whole run, does this.</summary>
+    public void ReleasePackedPixels()
+    {
+        foreach (var (tex, slot) in slots)
+            if (slot.texture == page && page != null) tex.pixels = null;
     }
 
     /// <summary>The slot of <paramref name="tex"/>; uploads it on its own the first time if it wasn't packed. A
@@ -90,48 +114,139 @@ public sealed class TextureAtlas : IDisposable
         return null;
     }
 
-    // Shelf packing, tallest first: the game's sheets are few and small, so this fills a page well enough.
-    private void Pack(List<EngineTexture> textures)
+    // Tallest first onto a skyline, each piece at the lowest place it fits (leftmost of equals): the sheets are few
+    // and of very different sizes, and this fills a page far better than rows of pieces would (the game's art fits
+    // a 1024×512 page, half of what rows of it take; the page is the largest block of memory the game keeps).
+    public static Layout Plan(IEnumerable<EngineTexture> textures)
     {
-        var order = textures.Where(t => Fault(t) == null && t.width + Padding * 2 <= MaxSide && t.height + Padding * 2 <= MaxSide)
-            .OrderByDescending(t => t.height).ThenByDescending(t => t.width).ToList();
-
-        var places = new List<(EngineTexture tex, int x, int y)>();
-        int shelfX = 0, shelfY = 0, shelfH = 0, usedW = 0;
-        // The white square goes first, at the origin.
-        shelfX = WhiteSize + Padding * 2;
-        shelfH = WhiteSize + Padding * 2;
-        usedW = shelfX;
-        int width = ChooseWidth(order);
-        var overflow = new List<EngineTexture>();
-        foreach (var t in order)
+        var layout = new Layout();
+        var order = new List<EngineTexture>();
+        var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
+        foreach (var t in textures)
         {
-            int w = t.width + Padding * 2, h = t.height + Padding * 2;
-            if (shelfX + w > width) { shelfY += shelfH; shelfX = 0; shelfH = 0; }
-            if (shelfY + h > MaxSide) { overflow.Add(t); continue; }
-            places.Add((t, shelfX + Padding, shelfY + Padding));
-            shelfX += w;
-            shelfH = Math.Max(shelfH, h);
-            usedW = Math.Max(usedW, shelfX);
+            if (t == null || !seen.Add(t)) continue;
+            if (Fault(t) == null && t.width + Padding * 2 <= MaxSide && t.height + Padding * 2 <= MaxSide) order.Add(t);
+            else layout.alone.Add(t);
         }
-        int height = NextPow2(Math.Max(shelfY + shelfH, 1));
-        width = NextPow2(Math.Max(usedW, 1));
+        order.Sort((a, b) => a.height != b.height ? b.height.CompareTo(a.height) : b.width.CompareTo(a.width));
 
+        // The white square goes first, at the origin.
+        var sizes = new Point[order.Count + 1];
+        sizes[0] = new Point(WhiteSize + Padding * 2, WhiteSize + Padding * 2);
+        for (int i = 0; i < order.Count; i++) sizes[i + 1] = new Point(order[i].width + Padding * 2, order[i].height + Padding * 2);
+        var (width, height, spots) = Place(sizes, MaxSide);
+        layout.width = width;
+        layout.height = height;
+        layout.white = new Point(spots[0].X + Padding, spots[0].Y + Padding);
+        for (int i = 0; i < sizes.Length; i++)
+            if (spots[i].X >= 0) layout.largest = Math.Max(layout.largest, sizes[i].X * sizes[i].Y);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var at = spots[i + 1];
+            if (at.X < 0) layout.alone.Add(order[i]);
+            else layout.places.Add((order[i], at.X + Padding, at.Y + Padding));
+        }
+        return layout;
+    }
+
+    private void Upload(Layout layout)
+    {
         // The page is filled piece by piece, each texture with its transparent gutter, through one scratch buffer the
         // size of the largest: a page-sized copy in memory would be a few MB for nothing, and it would stay until a
         // full collection. Parts of the page no texture covers are never sampled.
-        page = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        page = new Texture2D(device, layout.width, layout.height, false, SurfaceFormat.Color);
         owned.Add(page);
-        int largest = (WhiteSize + Padding * 2) * (WhiteSize + Padding * 2);
-        foreach (var (t, _, _) in places) largest = Math.Max(largest, (t.width + Padding * 2) * (t.height + Padding * 2));
-        var scratch = new byte[largest * 4];
+        var scratch = new byte[layout.largest * 4];
         var square = new byte[WhiteSize * WhiteSize * 4];
         Array.Fill(square, (byte)255);
-        UploadPadded(square, WhiteSize, WhiteSize, Padding, Padding, scratch);
-        foreach (var (t, px, py) in places) UploadPadded(t.pixels, t.width, t.height, px, py, scratch);
-        white = new Rectangle(Padding + 1, Padding + 1, WhiteSize - 2, WhiteSize - 2);
-        foreach (var (t, px, py) in places) Remember(t, new AtlasSlot(page, px, py));
-        foreach (var t in overflow.Concat(textures.Where(t => !order.Contains(t)))) UploadAlone(t);
+        UploadPadded(square, WhiteSize, WhiteSize, layout.white.X, layout.white.Y, scratch);
+        white = new Rectangle(layout.white.X + 1, layout.white.Y + 1, WhiteSize - 2, WhiteSize - 2);
+        foreach (var (t, x, y) in layout.places)
+        {
+            UploadPadded(t.pixels, t.width, t.height, x, y, scratch);
+            Remember(t, new AtlasSlot(page, x, y));
+        }
+        foreach (var t in layout.alone) UploadAlone(t);
+    }
+
+    /// <summary>Where each piece (its width and height) goes on one page no wider or taller than
+    /// <paramref name="maxSide"/>, in the order given (the first at the origin), and the page's size: both sides powers of two, so texture coordinates stay
+    /// exact, with the narrowest page of the least area among a few widths. A piece that doesn't fit is at (-1, -1).</summary>
+    public static (int width, int height, Point[] spots) Place(IReadOnlyList<Point> pieces, int maxSide)
+    {
+        long area = 0;
+        int widest = 1;
+        foreach (var p in pieces)
+        {
+            area += (long)p.X * p.Y;
+            widest = Math.Max(widest, p.X);
+        }
+        int guess = Math.Min(maxSide, Math.Max(NextPow2(widest), NextPow2((int)Math.Ceiling(Math.Sqrt(area)))));
+        (int width, int height, Point[] spots) best = default;
+        long bestArea = long.MaxValue;
+        for (int w = Math.Min(maxSide, Math.Max(NextPow2(widest), guess / 2)); w <= Math.Min(maxSide, guess * 2); w *= 2)
+        {
+            var spots = Skyline(pieces, w, maxSide, out int used);
+            int h = NextPow2(Math.Max(used, 1));
+            long pageArea = (long)w * h;
+            // More pieces left out is always worse than a bigger page.
+            int missed = 0;
+            foreach (var s in spots) if (s.X < 0) missed++;
+            pageArea += missed * ((long)maxSide * maxSide + 1);
+            if (pageArea < bestArea) { bestArea = pageArea; best = (w, h, spots); }
+        }
+        return best;
+    }
+
+    private static Point[] Skyline(IReadOnlyList<Point> pieces, int width, int maxHeight, out int used)
+    {
+        // The skyline: the height of the packed pieces' tops over each run of columns, left to right.
+        var xs = new List<int> { 0 };
+        var tops = new List<int> { 0 };
+        var spots = new Point[pieces.Count];
+        used = 0;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            int w = pieces[i].X, h = pieces[i].Y;
+            int bestX = -1, bestY = int.MaxValue;
+            for (int s = 0; s < xs.Count; s++)
+            {
+                int x = xs[s];
+                if (x + w > width) break;
+                int y = 0;
+                for (int k = s; k < xs.Count && xs[k] < x + w; k++) y = Math.Max(y, tops[k]);
+                if (y + h <= maxHeight && y < bestY) { bestX = x; bestY = y; }
+            }
+            if (bestX < 0) { spots[i] = new Point(-1, -1); continue; }
+            spots[i] = new Point(bestX, bestY);
+            used = Math.Max(used, bestY + h);
+            Raise(xs, tops, bestX, bestX + w, bestY + h, width);
+        }
+        return spots;
+    }
+
+    // Sets the skyline to <paramref name="top"/> over columns [from, to).
+    private static void Raise(List<int> xs, List<int> tops, int from, int to, int top, int width)
+    {
+        int Find(int x)
+        {
+            int s = xs.Count - 1;
+            while (xs[s] > x) s--;
+            return s;
+        }
+        // Split the runs at both ends so that [from, to) is whole runs.
+        if (to < width)
+        {
+            int s = Find(to);
+            if (xs[s] != to) { xs.Insert(s + 1, to); tops.Insert(s + 1, tops[s]); }
+        }
+        int first = Find(from);
+        if (xs[first] != from) { xs.Insert(first + 1, from); tops.Insert(first + 1, tops[first]); first++; }
+        int last = first;
+        while (last + 1 < xs.Count && xs[last + 1] < to) last++;
+        xs.RemoveRange(first + 1, last - first);
+        tops.RemoveRange(first + 1, last - first);
+        tops[first] = top;
     }
 
     // Writes w×h RGBA pixels at (x, y) of the page with a transparent ring of Padding round them.
@@ -142,19 +257,6 @@ public sealed class TextureAtlas : IDisposable
         for (int row = 0; row < h; row++)
             Buffer.BlockCopy(pixels, row * w * 4, scratch, ((row + Padding) * pw + Padding) * 4, w * 4);
         page.SetData(0, new Rectangle(x - Padding, y - Padding, pw, ph), scratch, 0, length);
-    }
-
-    private static int ChooseWidth(List<EngineTexture> textures)
-    {
-        long area = 0;
-        int widest = WhiteSize + Padding * 2;
-        foreach (var t in textures)
-        {
-            area += (long)(t.width + Padding * 2) * (t.height + Padding * 2);
-            widest = Math.Max(widest, t.width + Padding * 2);
-        }
-        int side = NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.3)));
-        return Math.Min(MaxSide, Math.Max(side, NextPow2(widest)));
     }
 
     private static int NextPow2(int v)

@@ -15,7 +15,7 @@ public sealed class GameObject
     public string tag = "Untagged";
     public int layer;
 
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal bool isTemplate;
@@ -32,6 +32,7 @@ public sealed class GameObject
     private GameObject(string name, bool template)
     {
         this.name = name;
+        components = new List<Component>(4);
         transform = new Transform(this);
         isTemplate = template;
         if (!template)
@@ -43,6 +44,19 @@ public sealed class GameObject
 
     /// <summary>A template: an object tree outside every scene, copied by <see cref="Instantiate(GameObject)"/>.</summary>
     public static GameObject CreateTemplate(string name) => new(name, template: true);
+
+    // A copy's shell, outside every scene until it is brought in: its component list holds the source's at once.
+    private GameObject(GameObject source)
+    {
+        name = source.name;
+        tag = source.tag;
+        layer = source.layer;
+        activeSelfFlag = source.activeSelfFlag;
+        components = new List<Component>(source.components.Count);
+        transform = new Transform(this, source.transform.children.Count);
+    }
+
+    internal static GameObject CreateCopyOf(GameObject source) => new(source);
 
     /// <summary>A child created under this object; a child of a template is part of the template.</summary>
     public GameObject CreateChild(string childName)
@@ -229,9 +243,31 @@ public sealed class GameObject
 
     public static GameObject Instantiate(GameObject template) => Instantiate(template, template.transform.localPosition, template.transform.localRotation);
 
-    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) =>
+        Place(TemplateCopier.Copy(template), position, rotation);
+
+    /// <summary>A copy of <paramref name="template"/> made now and put into the scene later by <see cref="PlacePrepared"/>,
+    /// for what appears in the middle of play (an enemy's reward): the copying is done while the level loads. Until it
+    /// is placed the copy is in no scene: it gets no calls, is found by no lookup and has nothing in the physics world.</summary>
+    public static GameObject PrepareInstance(GameObject template)
     {
-        var copy = TemplateCopier.Copy(template);
+        if (template == null) throw new ArgumentNullException(nameof(template));
+        return TemplateCopier.Copy(template);
+    }
+
+    /// <summary>Puts a copy made by <see cref="PrepareInstance"/> into the scene at that place: the same object, with the
+    /// same calls in the same order, as <see cref="Instantiate(GameObject, Vector3, Quaternion)"/> of its template would
+    /// have made at this moment. A copy is placed once.</summary>
+    public static GameObject PlacePrepared(GameObject prepared, Vector3 position, Quaternion rotation)
+    {
+        if (prepared == null) throw new ArgumentNullException(nameof(prepared));
+        if (prepared.isTemplate || prepared.inScene || prepared.destroyed || prepared.transform.parent != null)
+            throw new InvalidOperationException($"\"{prepared.name}\" is not a prepared copy waiting to be placed: it is a template or already in a scene");
+        return Place(prepared, position, rotation);
+    }
+
+    private static GameObject Place(GameObject copy, Vector3 position, Quaternion rotation)
+    {
         copy.transform.localPosition = position;
         copy.transform.localRotation = rotation;
         GameRuntime.current.objects.Bring(copy);
@@ -292,51 +328,63 @@ public static class LivenessExtensions
 }
 
 /// <summary>Deep copy of a template tree: every object and component is duplicated with its field values; references
-/// that point inside the tree are redirected to the copies, lists and arrays are duplicated, assets are shared.</summary>
+/// that point inside the tree are redirected to the copies, lists and arrays are duplicated, assets are shared.
+/// A copy makes only the objects it hands over: the map from template to copy is kept and emptied for the next one.</summary>
 internal static class TemplateCopier
 {
     private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    // One map a copy in progress: a component's OnCloned may copy another template before the outer copy is done.
+    private static readonly Stack<Dictionary<object, object>> maps = new();
 
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(source, null, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c)
-            {
-                Remap(c, map);
-                c.OnCloned();
-            }
-        return root;
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(32, ReferenceEqualityComparer.Instance);
+        try
+        {
+            var root = CopyTree(source, null, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c)
+                {
+                    Remap(c, map);
+                    c.OnCloned();
+                }
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            maps.Push(map);
+        }
     }
 
     private static GameObject CopyTree(GameObject src, GameObject parentCopy, Dictionary<object, object> map)
     {
-        var copy = GameObject.CreateTemplate(src.name);
-        copy.isTemplate = false;
-        copy.tag = src.tag;
-        copy.layer = src.layer;
-        copy.activeSelfFlag = src.activeSelfFlag;
+        var copy = GameObject.CreateCopyOf(src);
         map[src] = copy;
         map[src.transform] = copy.transform;
         copy.transform.CopyLocalFrom(src.transform);
         if (parentCopy != null) copy.transform.AttachUnder(parentCopy.transform);
-        foreach (var c in src.components)
+        var components = src.components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.destroyed) continue;
-            var cc = (Component)MemberwiseCloneOf(c);
+            var cc = (Component)memberwiseClone(c);
             cc.owner = copy;
             cc.ownTransform = copy.transform;
             cc.awoken = cc.started = cc.startQueued = cc.destroyed = cc.enabledCalled = false;
             copy.components.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in src.transform.children) CopyTree(child.gameObject, copy, map);
+        var children = src.transform.children;
+        for (int i = 0; i < children.Count; i++) CopyTree(children[i].gameObject, copy, map);
         return copy;
     }
 
-    private static readonly MethodInfo cloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static object MemberwiseCloneOf(object o) => cloneMethod.Invoke(o, null);
+    // object.MemberwiseClone as an open delegate: called straight, with no argument array or boxing on the way.
+    private static readonly Func<object, object> memberwiseClone = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)
+        .CreateDelegate<Func<object, object>>();
 
     private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
@@ -385,7 +433,11 @@ internal static class TemplateCopier
                 return e.Copy();
             case System.Collections.IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var newList = (System.Collections.IList)Activator.CreateInstance(value.GetType(), list.Count);
-                foreach (var e in list) newList.Add(e == null ? null : RemapValue(e, map));
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    newList.Add(e == null ? null : RemapValue(e, map));
+                }
                 return newList;
             default:
                 return value;

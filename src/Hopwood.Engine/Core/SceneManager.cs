@@ -35,6 +35,8 @@ public sealed class SceneRegistry
     public int backgroundLoadFrames = 12;
 
     public Scene activeScene { get; private set; }
+    /// <summary>How many scenes have been built so far (a scene built again under its own name counts again).</summary>
+    public int loadCount { get; private set; }
     /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
     public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
@@ -170,6 +172,7 @@ public sealed class SceneRegistry
         }
         rt.objects.FinishBuild();
         rt.physics.PrepareForPlay();
+        loadCount++;
         sceneLoaded?.Invoke(activeScene);
     }
 }

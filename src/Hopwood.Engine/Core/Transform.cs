@@ -7,7 +7,7 @@ namespace Hopwood.Engine;
 public sealed class Transform
 {
     public readonly GameObject gameObject;
-    internal readonly List<Transform> children = new(0);
+    internal readonly List<Transform> children;
     private Transform _parent;
 
     private Vector3 _localPosition;
@@ -19,7 +19,11 @@ public sealed class Transform
     private Vector3 ownDrawOffset, drawOffsetAt;
     private long drawOffsetFrame = -1;
 
-    internal Transform(GameObject owner) { gameObject = owner; }
+    internal Transform(GameObject owner, int childCapacity = 0)
+    {
+        gameObject = owner;
+        children = new List<Transform>(childCapacity);
+    }
 
     /// <summary>Draws this object (and its children) <paramref name="offset"/> away from its place, for this frame
     /// only. The game's own position is untouched.</summary>

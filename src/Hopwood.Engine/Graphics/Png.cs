@@ -119,7 +119,21 @@ public static class Png
     public static Texture Decode(byte[] data, string name = null)
     {
         if (data == null) throw new ArgumentNullException(nameof(data));
-        return Decode(data.AsSpan(), name);
+        string who = name ?? "PNG";
+        if (data.Length < Signature.Length || !data.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+            throw new InvalidDataException($"{who}: not a PNG file (bad signature).");
+
+        var info = new ImageInfo();
+        var idat = new ChunkStream(data);
+        ReadChunks(data, who, info, idat);
+        if (info.colorType == 3 && info.palette == null) throw new InvalidDataException($"{who}: palette image without PLTE chunk.");
+        if (idat.Length == 0) throw new InvalidDataException($"{who}: no image data (IDAT).");
+
+        int channels = info.colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int bitsPerPixel = channels * info.depth;
+        int stride = (int)(((long)info.width * bitsPerPixel + 7) / 8);
+        int bpp = Math.Max(1, bitsPerPixel / 8);
+        return Inflated(idat, info, stride, bpp, name, who);
     }
 
     public static Texture Load(string path)
@@ -134,25 +148,7 @@ public static class Png
 
     public static void Save(Texture tex, string path) => AtomicFile.WriteAllBytes(path, Encode(tex));
 
-    public static Texture Decode(ReadOnlySpan<byte> data, string name = null)
-    {
-        string who = name ?? "PNG";
-        if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
-            throw new InvalidDataException($"{who}: not a PNG file (bad signature).");
-
-        var info = new ImageInfo();
-        using var idat = new MemoryStream();
-        ReadChunks(data, who, info, idat);
-        if (info.colorType == 3 && info.palette == null) throw new InvalidDataException($"{who}: palette image without PLTE chunk.");
-        if (idat.Length == 0) throw new InvalidDataException($"{who}: no image data (IDAT).");
-
-        int channels = info.colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bitsPerPixel = channels * info.depth;
-        int stride = (int)(((long)info.width * bitsPerPixel + 7) / 8);
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = Inflate(idat, (long)(stride + 1) * info.height, who);
-        return Unfiltered(raw, info, stride, bpp, name, who);
-    }
+    public static Texture Decode(ReadOnlySpan<byte> data, string name = null) => Decode(data.ToArray(), name);
 
     /// <summary>What the chunks say about the image: its size, sample format, palette and transparent colour.</summary>
     sealed class ImageInfo
@@ -164,8 +160,8 @@ public static class Png
     }
 
     /// <summary>Walks the chunks up to IEND, checking each one's length and CRC: the header, palette and
-    /// transparency go into <paramref name="info"/>, the compressed image data into <paramref name="idat"/>.</summary>
-    static void ReadChunks(ReadOnlySpan<byte> data, string who, ImageInfo info, MemoryStream idat)
+    /// transparency go into <paramref name="info"/>, where the compressed image data lies into <paramref name="idat"/>.</summary>
+    static void ReadChunks(ReadOnlySpan<byte> data, string who, ImageInfo info, ChunkStream idat)
     {
         int pos = Signature.Length;
         bool seenHeader = false, seenEnd = false;
@@ -198,7 +194,7 @@ public static class Png
                     ReadTransparency(body, who, info);
                     break;
                 case "IDAT":
-                    idat.Write(body);
+                    idat.Add(pos - 4 - (int)len, (int)len);
                     break;
                 case "IEND":
                     seenEnd = true;
@@ -265,47 +261,76 @@ public static class Png
             throw new InvalidDataException($"{who}: tRNS chunk not valid for colour type {info.colorType}.");
     }
 
-    /// <summary>The image data inflated: exactly <paramref name="expected"/> bytes, every row with its filter byte.</summary>
-    static byte[] Inflate(MemoryStream idat, long expected, string who)
+    /// <summary>The image data inflated a row at a time, each row unfiltered and expanded straight into the
+    /// texture's RGBA pixels: a picture's whole inflated data is never held at once.</summary>
+    static Texture Inflated(ChunkStream idat, ImageInfo info, int stride, int bpp, string name, string who)
     {
-        var raw = new byte[expected];
-        idat.Position = 0;
+        var tex = new Texture(name, info.width, info.height);
+        var prev = new byte[stride];
+        var line = new byte[stride];
+        Span<byte> filter = stackalloc byte[1];
+        long expected = (long)(stride + 1) * info.height, got = 0;
         try
         {
             using var zs = new ZLibStream(idat, CompressionMode.Decompress);
-            int got = 0;
-            while (got < raw.Length)
+            for (int y = 0; y < info.height; y++)
             {
-                int n = zs.Read(raw, got, raw.Length - got);
-                if (n == 0) break;
+                int n = zs.ReadAtLeast(filter, 1, throwOnEndOfStream: false);
                 got += n;
+                if (n == 1) got += n = zs.ReadAtLeast(line, stride, throwOnEndOfStream: false);
+                if (n < stride) throw new InvalidDataException($"{who}: image data too short ({got} of {expected} bytes).");
+                if (filter[0] > 4) throw new InvalidDataException($"{who}: unknown filter type {filter[0]} on row {y}.");
+                Unfilter(filter[0], line, prev, bpp);
+                ExpandRow(line, y, tex, info.colorType, info.depth, info.palette, info.paletteCount, info.keyColour, who);
+                (prev, line) = (line, prev);
             }
-            if (got < raw.Length) throw new InvalidDataException($"{who}: image data too short ({got} of {raw.Length} bytes).");
         }
         catch (InvalidDataException e) when (!e.Message.StartsWith(who, StringComparison.Ordinal))
         {
             throw new InvalidDataException($"{who}: corrupt compressed image data ({e.Message}).", e);
         }
-        return raw;
+        return tex;
     }
 
-    /// <summary>The rows unfiltered one after the other and expanded into the texture's RGBA pixels.</summary>
-    static Texture Unfiltered(byte[] raw, ImageInfo info, int stride, int bpp, string name, string who)
+    /// <summary>The IDAT chunks' bodies read one after the other, where they lie in the file's bytes.</summary>
+    sealed class ChunkStream(byte[] data) : Stream
     {
-        var tex = new Texture(name, info.width, info.height);
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        for (int y = 0; y < info.height; y++)
+        private readonly List<(int start, int length)> parts = new(1);
+        private int part, offset;
+        private long length;
+
+        public void Add(int start, int count)
         {
-            int o = y * (stride + 1);
-            int filter = raw[o];
-            if (filter > 4) throw new InvalidDataException($"{who}: unknown filter type {filter} on row {y}.");
-            Buffer.BlockCopy(raw, o + 1, line, 0, stride);
-            Unfilter(filter, line, prev, bpp);
-            ExpandRow(line, y, tex, info.colorType, info.depth, info.palette, info.paletteCount, info.keyColour, who);
-            (prev, line) = (line, prev);
+            parts.Add((start, count));
+            length += count;
         }
-        return tex;
+
+        public override int Read(byte[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int done = 0;
+            while (done < buffer.Length && part < parts.Count)
+            {
+                var (start, count) = parts[part];
+                int n = Math.Min(buffer.Length - done, count - offset);
+                data.AsSpan(start + offset, n).CopyTo(buffer[done..]);
+                done += n;
+                offset += n;
+                if (offset == count) { part++; offset = 0; }
+            }
+            return done;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long o, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int index, int count) => throw new NotSupportedException();
     }
 
     static void Unfilter(int filter, byte[] line, byte[] prev, int bpp)
@@ -335,6 +360,11 @@ public static class Png
         int w = tex.width;
         var px = tex.pixels;
         int o = y * w * 4;
+        if (colorType == 6 && depth == 8)
+        {
+            Buffer.BlockCopy(line, 0, px, o, w * 4);
+            return;
+        }
         for (int x = 0; x < w; x++, o += 4)
         {
             byte r, g, b, a = 255;

@@ -161,6 +161,9 @@ public abstract class Collider2D : Component
         standaloneIndex = -1;
         fixturesAttached = false;
         hasSilentTouches = false;
+        // Made with the copy rather than when it wakes: a copy prepared ahead of play brings them along.
+        touches = new List<ContactTouch>(4);
+        fixtures = new List<Fixture>(2);
     }
 }
 

@@ -121,5 +121,7 @@ public sealed class Rigidbody2D : Component
         sleepRequested = false;
         hasMove = false;
         moveActive = false;
+        // Made with the copy rather than when it wakes: a copy prepared ahead of play brings it along.
+        colliders = new List<Collider2D>(4);
     }
 }

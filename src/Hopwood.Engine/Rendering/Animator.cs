@@ -222,6 +222,8 @@ public sealed class Animator : Component
     {
         registered = tinting = hasOffset = false;
         appliedOffset = Vector2.Zero;
+        // Made with the copy rather than at its first frame: a copy prepared ahead of play brings them along.
+        if (runtimeAnimatorController != null) SizeState(runtimeAnimatorController);
     }
 
     // ---- parameters ------------------------------------------------------------------------
@@ -509,13 +511,12 @@ public sealed class Animator : Component
         if (c == null || c.layers.Count == 0) return false;
         if (ReferenceEquals(c, builtFor) && layerState != null && layerState.Length == c.layers.Count) return true;
 
-        paramIndex = new Dictionary<string, int>(c.parameters.Count);
-        paramTypes = new AnimatorParameterType[c.parameters.Count];
-        paramValues = new float[c.parameters.Count];
+        SizeState(c);
+        paramIndex.Clear();
+        Array.Clear(paramValues);
         int i = 0;
         foreach (var (n, type) in c.parameters) { paramIndex[n] = i; paramTypes[i] = type; i++; }
 
-        layerState = new LayerRuntime[c.layers.Count];
         for (int l = 0; l < c.layers.Count; l++)
         {
             var layer = c.layers[l];
@@ -526,6 +527,20 @@ public sealed class Animator : Component
         }
         builtFor = c;
         return true;
+    }
+
+    // The runtime state's containers are kept while they fit the controller: a pooled or prepared object that is
+    // enabled again starts its machine afresh in them instead of in new ones.
+    private void SizeState(AnimatorController c)
+    {
+        int parameters = c.parameters.Count, layers = c.layers.Count;
+        paramIndex ??= new Dictionary<string, int>(parameters);
+        if (paramTypes == null || paramTypes.Length != parameters)
+        {
+            paramTypes = parameters == 0 ? [] : new AnimatorParameterType[parameters];
+            paramValues = parameters == 0 ? [] : new float[parameters];
+        }
+        if (layerState == null || layerState.Length != layers) layerState = new LayerRuntime[layers];
     }
 
     private void ReportMissing(string what, string name)

@@ -41,12 +41,14 @@ public static class GameArt
     public static Sprite[] tiles = Array.Empty<Sprite>();
     /// <summary>Per tile id, the tile's animation (for its kind and frames), or null for an empty cell.</summary>
     public static ArtAnimation[] tileAnims = Array.Empty<ArtAnimation>();
-    public static ArtBook book;
+    /// <summary>The palette of the art sources. The rest of them (every frame's rows of characters) is let go once
+    /// the sheets are cut: the PNGs hold the pixels.</summary>
+    public static ArtPalette palette;
     public static string contentDir;
 
     static readonly Dictionary<string, ArtAnimation> anims = new(StringComparer.Ordinal);
 
-    public static bool loaded => book != null;
+    public static bool loaded => palette != null;
 
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -91,7 +93,7 @@ public static class GameArt
         GameTexts.Load(dir);
 
         // Publish only once everything has loaded, so a failed load leaves the previous art intact.
-        book = newBook;
+        palette = newBook.palette;
         contentDir = dir;
         textures.Clear();
         foreach (var kv in newTextures) textures[kv.Key] = kv.Value;

@@ -27,12 +27,32 @@ public class Enemy : Component
     // object goes at the end of the frame.
     private bool dead;
 
+    // A copy of each reward this enemy can drop, made with the enemy (while the level loads) so that a kill puts one
+    // in place instead of copying a template in the middle of play. Each remembers its template: a reward list
+    // changed since then drops a fresh copy. A copy of the enemy makes its own.
+    [NonSerialized] private (GameObject template, GameObject copy)[] preparedRewards;
+
     protected override void Awake()
     {
         if (sr == null)
             throw new InvalidOperationException($"Enemy on \"{name}\" has no sprite renderer in sr: it can't flash when hit");
         defaultSrColor = sr.color;
+        PrepareRewards();
     }
+
+    private void PrepareRewards()
+    {
+        if (rewardedItems == null || rewardedItems.Length == 0)
+            return;
+        int drawable = DrawableRewards;
+        preparedRewards = new (GameObject, GameObject)[drawable];
+        for (int i = 0; i < drawable; i++)
+            if (rewardedItems[i] != null)
+                preparedRewards[i] = (rewardedItems[i], GameObject.PrepareInstance(rewardedItems[i]));
+    }
+
+    // The last entry is never drawn once there are two or more: the range stops one short of the count.
+    private int DrawableRewards => rewardedItems.Length == 1 ? 1 : rewardedItems.Length - 1;
 
     public void GotHit(int damageToGive)
     {
@@ -78,12 +98,18 @@ public class Enemy : Component
     {
         if (rewardedItems == null || rewardedItems.Length == 0)
             return;
-        // The last entry is never drawn once there are two or more: the range stops one short of the count.
         int index = GameRandom.Range(0, rewardedItems.Length - 1);
         var template = rewardedItems[index];
         if (template == null)
             return;
-        var reward = Instantiate(template, transform.position, Quaternion.Identity);
+        GameObject reward;
+        if (preparedRewards != null && index < preparedRewards.Length && preparedRewards[index].template == template)
+        {
+            reward = GameObject.PlacePrepared(preparedRewards[index].copy, transform.position, Quaternion.Identity);
+            preparedRewards[index] = default;
+        }
+        else
+            reward = Instantiate(template, transform.position, Quaternion.Identity);
         var body = reward.GetComponent<Rigidbody2D>();
         if (body == null)
             return;

@@ -91,8 +91,10 @@ public static class FortuneWheelSectors
     {
         if (texture != null)
             return;
-        var palette = GameArt.loaded || TryLoadArt() ? GameArt.book.palette : null;
+        var palette = GameArt.loaded || TryLoadArt() ? GameArt.palette : null;
         uint C(char c, uint fallback) => palette != null && palette.colours.TryGetValue(c, out uint v) ? v : fallback;
+        // One delegate for the whole picture: handing the local function over pixel by pixel makes one per pixel.
+        Func<char, uint, uint> faceColour = C;
 
         var tex = new Texture("fortune_wheel", WheelSize + 2 * BulbSize, WheelSize);
         float mid = WheelSize / 2f;
@@ -108,7 +110,7 @@ public static class FortuneWheelSectors
                     > RimOuter => C('K', 0x1c1a2bff),
                     > RimInner => (x + y) % 6 == 0 ? C('y', 0xfbe36dff) : C('Y', 0xe8a838ff),
                     > Face => C('K', 0x1c1a2bff),
-                    _ => FaceColour(dx, dy, r, C),
+                    _ => FaceColour(dx, dy, r, faceColour),
                 };
                 tex.SetPixel(x, y, colour);
             }

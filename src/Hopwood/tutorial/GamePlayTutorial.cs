@@ -51,7 +51,8 @@ public class GamePlayTutorial : Component
         GameMangaer.instance.appleCount = 0;
     }
 
-    // The throw is shown once there is something to throw: the apple hint gives way to it when the apples are taken.
+    // The throw is shown once there is something to throw: the apple hint gives way to it when the apples are taken,
+    // and the highlight goes over the target.
     protected override void Update()
     {
         if (appleHint == null || !appleHint.activeSelf || GameMangaer.instance.appleCount <= 0)
@@ -59,6 +60,7 @@ public class GamePlayTutorial : Component
         Hide(appleHint);
         Hide(goThere);
         Show(FireButton);
+        MoveLightTo(6);
     }
 
     /// <summary>Zone <paramref name="number"/> (1 to 10), or null.</summary>

@@ -73,7 +73,10 @@ public class TutorialTriggers : Component
                 break;
             case 7:
                 Show(t.jumpOnHeadEnemy, t.headJump);
+                // The target is harmless, so a player may walk through it: the flag's far side still leads on.
+                Show(t.trigger9);
                 Hide(t.trigger7, t.FireButton, t.appleHint, t.goThere);
+                t.MoveLightTo(8);
                 break;
             case 8:
                 Show(t.trigger9, t.flagHint);
@@ -83,7 +86,7 @@ public class TutorialTriggers : Component
                 break;
             case 9:
                 Show(t.coinsStreak, t.doubleJumpHint);
-                Hide(t.flagHint);
+                Hide(t.flagHint, t.headJump);
                 t.MoveLightTo(10);
                 t.StartCoroutine("WaitAndDeleteScrapJumpEnemy");
                 break;

@@ -204,12 +204,30 @@ public class AnimatorTests
     {
         var (a, _) = Spawn();
         a.SetFloat("Speed", 1f);
+        a.SetLayerWeight(1, 0.25f);
         rt.Frame(Dt);
         Assert.Equal("Run", State(a));
+        a.SetTrigger("Unused");
+        for (int round = 0; round < 2; round++)
+        {
+            a.gameObject.SetActive(false);
+            a.gameObject.SetActive(true);
+            Assert.Equal("Idle", State(a));
+            Assert.Equal(0f, a.GetFloat("Speed"));
+            Assert.False(a.GetBool("Unused"));
+            Assert.Equal(1f, a.GetLayerWeight(1));
+            Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+            a.SetFloat("Speed", 1f);
+            rt.Frame(Dt);
+            Assert.Equal("Run", State(a));
+        }
+        // a pooled effect shown again starts afresh in the state it already has
+        rt.rendering.UpdateAnimation(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         a.gameObject.SetActive(false);
         a.gameObject.SetActive(true);
-        Assert.Equal("Idle", State(a));
-        Assert.Equal(0f, a.GetFloat("Speed"));
+        rt.rendering.UpdateAnimation(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -213,6 +213,33 @@ public class DamageTests
     }
 
     [Fact]
+    public void Walkers_from_one_template_and_a_copy_of_a_live_walker_each_drop_a_coin_of_their_own_where_they_died()
+    {
+        var rt = EnemyWorld.Bare();
+        var first = Walker(new Vector3(0f, 30f, 0f), 1);
+        var second = Walker(new Vector3(5f, 30f, 0f), 1);
+        rt.Frame(EnemyWorld.Dt);
+        var copy = GameObject.Instantiate(second.gameObject, new Vector3(10f, 30f, 0f), Quaternion.Identity).GetComponent<Enemy>();
+        rt.Frame(EnemyWorld.Dt);
+
+        var places = new List<float>();
+        foreach (var e in new[] { first, second, copy })
+        {
+            float x = e.transform.position.X;
+            e.GotHit(1);
+            var coins = rt.allObjects.Where(o => o.name == "RewardCoin" && o.isAlive).ToList();
+            Assert.Equal(places.Count + 1, coins.Count);
+            Assert.Equal(x, coins[^1].transform.position.X);
+            places.Add(x);
+        }
+        rt.Run(30);
+        var dropped = rt.allObjects.Where(o => o.name == "RewardCoin" && o.isAlive).ToList();
+        Assert.Equal(3, dropped.Distinct().Count());
+        Assert.All(dropped, c => Assert.True(c.GetComponent<Rigidbody2D>().velocity.Y != 0f, "each coin is pushed and falls on its own"));
+        Assert.Empty(rt.log.errors);
+    }
+
+    [Fact]
     public void A_death_without_a_reward_or_without_a_body_still_removes_the_enemy()
     {
         var rt = EnemyWorld.Bare();

@@ -97,6 +97,7 @@ public sealed class LevelCheckRuleTests : IDisposable
         { "three touches", 30, "pays after 3 touches" },
         { "no tell", 30, "shows no tell" },
         { "coin under the HUD", 40, "under the HUD" },
+        { "coin under the pause button", 40, "under the HUD's PauseButton" },
         { "pit low in the view", 26, "above the view's bottom edge" },
         { "no enemy", 4, "has no enemy" },
         { "gaps all alike", 26, "gaps are 3 tiles wide" },
@@ -114,6 +115,7 @@ public sealed class LevelCheckRuleTests : IDisposable
             case "three touches": f.objects.RemoveAll(o => o.Contains("HiddenReward")); f.Rect("HiddenReward", 30, 8, 1, 1); break;
             case "no tell": f.objects.RemoveAll(o => o.Contains("\"Coin\"")); break;
             case "coin under the HUD": f.Tile("Coin", 63, 40, 3); break;
+            case "coin under the pause button": f.Tile("Coin", 63, 40, 4); break; // below the counters and the lives
             case "pit low in the view": f.Point("LevelCamera", 10, 6.5f); f.objects.RemoveAt(0); break;
             case "no enemy": f.objects.RemoveAll(o => o.Contains("PatrolEnemy")); break;
             case "gaps all alike": f.Pit(32, 34); f.Pit(38, 40); f.Pit(42, 44); f.Tile("PatrolEnemy", 52, 36, 11); break;
@@ -121,5 +123,18 @@ public sealed class LevelCheckRuleTests : IDisposable
         var findings = Check(f);
         Assert.True(findings.Any(found => found.level == "MyLevel" && found.problem.Contains(says) && MathF.Abs(found.x - x) <= 1f),
             $"expected \"{says}\" at x {x}; found: {string.Join("; ", findings)}");
+    }
+
+    // The pause button hangs at the screen's right edge, below the level's name and lives: it covers what is about 9
+    // tiles ahead of the camera, so never a thing that close to the level's start (the camera stops at its left
+    // limit), and a spider only at the top of its swing.
+    [Theory]
+    [InlineData("a coin at its height near the start", "Coin", 63, 12)]
+    [InlineData("a spider hanging at its height", "SpiderTrap", 58, 40)]
+    public void What_the_pause_button_only_passes_over_is_not_under_the_HUD(string what, string type, int gid, int x)
+    {
+        var f = new Fixture();
+        f.Tile(type, gid, x, 4);
+        Assert.True(Check(f).Count == 0, what + ": " + string.Join("; ", Check(f)));
     }
 }

@@ -87,7 +87,7 @@ public class TutorialTests
         w.state.appleCount = 5;
         w.Run(1);
         Assert.Equal((false, false, true), (On(t.appleHint), On(t.goThere), On(t.FireButton)));
-        Assert.Equal(50f, t.lightEffect.transform.position.X); // step 5 leaves the highlight
+        Assert.Equal(60f, t.lightEffect.transform.position.X); // over the target to hit
     }
 
     [Fact]
@@ -147,6 +147,7 @@ public class TutorialTests
         r.zones[7].gameObject.SetActive(true);
         Enter(r.zones[7], "Player");
         Assert.Equal((true, true, false), (On(t.jumpOnHeadEnemy), On(t.headJump), On(t.trigger7)));
+        Assert.Equal(80f, t.lightEffect.transform.position.X); // over the target to stomp
         Enter(r.zones[8], "Player");
         Assert.Equal((true, false, true), (On(t.trigger9), On(t.headJump), On(t.flagHint)));
         Assert.Equal(90f, t.lightEffect.transform.position.X);
@@ -168,6 +169,19 @@ public class TutorialTests
         // The screen darkens behind the banner, which stays bright.
         var drawn = w.rt.ui.BuildDrawList().ToArray().ToList();
         Assert.True(drawn.IndexOf(t.tutorialComplete.GetComponent<Image>()) > drawn.IndexOf(t.blackOutEffect.GetComponent<Image>()));
+    }
+
+    [Fact]
+    public void Walking_through_the_stomp_target_still_reaches_the_second_jump()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var r = Build(w);
+        var t = r.t;
+        r.zones[7].gameObject.SetActive(true);
+        Enter(r.zones[7], "Player");
+        Enter(r.zones[9], "Player"); // past the flag, never over the target's head
+        Assert.Equal((false, true, true), (On(t.headJump), On(t.doubleJumpHint), On(t.coinsStreak)));
+        Assert.Equal(100f, t.lightEffect.transform.position.X);
     }
 
     [Fact]
@@ -302,11 +316,22 @@ public class TutorialTests
         }
         Assert.NotNull(t.lightEffect);
         Assert.False(t.shootEnemy.activeSelf);
-        // The throw step counts an apple that reaches the target, not one that flies over its head or lands short.
+        // The throw step counts an apple that reaches the target, not one that flies over its head, lands short or
+        // drops behind it: zone 6 is the target's own box, give or take the edge of a tile.
         var shot = t.Zone(6).GetComponent<Collider2D>().bounds;
         var target = t.shootEnemy.transform.position;
-        Assert.True(shot.x <= target.X && target.X <= shot.xMax, $"zone 6 {shot} misses the target at {target.X}");
-        Assert.True(target.X - shot.x <= 1.5f && shot.yMax - target.Y <= 2f, $"zone 6 {shot} reaches beyond the target at {target}");
+        var hit = Prefabs.Get(TutorialDummy.PrefabName).GetComponent<BoxCollider2D>().size;
+        const float Edge = 0.1f;
+        Assert.True(shot.x <= target.X && target.X <= shot.xMax && shot.y <= target.Y && target.Y <= shot.yMax, $"zone 6 {shot} misses the target at {target}");
+        Assert.True(target.X - hit.X / 2f - shot.x <= Edge && shot.xMax - (target.X + hit.X / 2f) <= Edge
+            && target.Y - hit.Y / 2f - shot.y <= Edge && shot.yMax - (target.Y + hit.Y / 2f) <= Edge,
+            $"zone 6 {shot} reaches beyond the target's box {hit} at {target}");
+        // The stomp step counts a landing on the target's head, not a jump clean over it: zone 8 sits on the head.
+        var head = t.Zone(8).GetComponent<Collider2D>().bounds;
+        var stomped = t.jumpOnHeadEnemy.transform.position;
+        float top = stomped.Y + hit.Y / 2f;
+        Assert.True(head.x <= stomped.X && stomped.X <= head.xMax && head.width <= hit.X + 2f * Edge, $"zone 8 {head} is not over the target at {stomped}");
+        Assert.True(MathF.Abs(head.y - top) <= Edge && head.yMax <= top + 0.75f, $"zone 8 {head} is not on the target's head at y {top}");
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>());
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>());
         Assert.NotNull(Hopwood.Audio.MusicManager.instance);
