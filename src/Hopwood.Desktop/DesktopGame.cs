@@ -123,6 +123,10 @@ public sealed class DesktopGame : Game
         atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
         drawer = new SceneDrawer(atlas);
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them in LoadContent): the
+        // copies in memory and the atlas's upload buffer go back to the system before play begins.
+        atlas.ReleasePackedPixels();
+        GameHost.ReturnLoadGarbage();
         started = true;
     }
 

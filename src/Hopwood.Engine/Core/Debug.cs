@@ -3,7 +3,9 @@ namespace Hopwood.Engine;
 /// <summary>The game's log: plain text lines, ordinary and error, to the console and to a log file.</summary>
 public sealed class GameLog
 {
-    public readonly List<string> lines = new();
+    // Room for the lines of a few levels from the start: lines come in play (saves, adverts), and a list grown by
+    // doubling then would make its bigger arrays in the middle of a level.
+    public readonly List<string> lines = new(256);
     public readonly List<string> errors = new();
     public bool echoToConsole = true;
     public int keepLines = 5000;
