@@ -326,6 +326,12 @@ public class TutorialTests
         Assert.True(target.X - hit.X / 2f - shot.x <= Edge && shot.xMax - (target.X + hit.X / 2f) <= Edge
             && target.Y - hit.Y / 2f - shot.y <= Edge && shot.yMax - (target.Y + hit.Y / 2f) <= Edge,
             $"zone 6 {shot} reaches beyond the target's box {hit} at {target}");
+        // The stomp step counts a landing on the target's head, not a jump clean over it: zone 8 sits on the head.
+        var head = t.Zone(8).GetComponent<Collider2D>().bounds;
+        var stomped = t.jumpOnHeadEnemy.transform.position;
+        float top = stomped.Y + hit.Y / 2f;
+        Assert.True(head.x <= stomped.X && stomped.X <= head.xMax && head.width <= hit.X + 2f * Edge, $"zone 8 {head} is not over the target at {stomped}");
+        Assert.True(MathF.Abs(head.y - top) <= Edge && head.yMax <= top + 0.75f, $"zone 8 {head} is not on the target's head at y {top}");
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.LevelEnd>());
         Assert.NotNull(GameObject.FindObjectOfType<Hopwood.Screens.PauseScreen>());
         Assert.NotNull(Hopwood.Audio.MusicManager.instance);
