@@ -77,6 +77,9 @@ public static class GameSounds
         get { foreach (var (name, _) in songFiles) yield return name; }
     }
 
+    /// <summary>Whether a sound of this name exists.</summary>
+    public static bool IsName(string name) => name != null && Array.IndexOf(names, name) >= 0;
+
     public static bool IsMusic(string name) => name.StartsWith("music_", StringComparison.Ordinal);
 
     /// <summary>The named song, read from its file the first time it is asked for. A bad file throws
