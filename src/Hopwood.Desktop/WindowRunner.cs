@@ -22,15 +22,31 @@ public static class WindowRunner
         return true;
     }
 
+    /// <summary>What can be done before the display is known to be there: the X error hook, and loading the window's
+    /// code (MonoGame's assembly and types), none of which talks to a display.</summary>
+    public static void Prepare()
+    {
+        DisplayChecks.CatchXErrors();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DesktopGame).TypeHandle);
+    }
+
     /// <summary>Opens the window while <paramref name="setUp"/> (the game's own set-up, on a worker) finishes, then
     /// plays. A set-up that failed throws what it threw, before any window is shown.</summary>
     public static int Run(Task<GameHost> setUp)
     {
-        // The art and the first scene load as soon as the set-up is done, and the atlas is laid out from them.
+        // The art and the first scene load as soon as the set-up is done; the atlas is laid out from them and the
+        // first frame played on the same thread.
         TextureAtlas.Layout atlasLayout = null;
         var loadBegun = setUp.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) t.Result.BeginLoad(() => atlasLayout = TextureAtlas.Plan(TextureAtlas.StartupTextures(t.Result.rt)));
+            if (!t.IsCompletedSuccessfully) return;
+            var host = t.Result;
+            host.BeginLoad(() =>
+            {
+                atlasLayout = TextureAtlas.Plan(TextureAtlas.StartupTextures(host.rt));
+                DesktopGame.SetScreenShape(host.rt);
+                host.StepFirstFrame();
+            });
         }, TaskContinuationOptions.ExecuteSynchronously);
         // The set-up's result, once the load it starts is under way (so nothing here loads a second time meanwhile).
         GameHost SetUp()
@@ -39,7 +55,7 @@ public static class WindowRunner
             loadBegun.Wait();
             return done;
         }
-        DisplayChecks.CatchXErrors();
+        Prepare();
         DesktopGame game;
         try
         {
