@@ -60,12 +60,13 @@ public static class WindowRunner
         try
         {
             game = new DesktopGame();
-            // As soon as the graphics device is made, before anything is drawn: an OpenGL too old for the drawing code
-            // ends the start with its own message instead of failing somewhere in the first frame.
+            // Before the graphics device is made: an OpenGL too old for it would crash the process, not fail. (Not
+            // on the device's own context once it is made: a device given up that soon can hang the driver's
+            // teardown when SDL closes.)
             if (game.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager graphics)
-                graphics.DeviceCreated += (_, _) =>
+                graphics.PreparingDeviceSettings += (_, _) =>
                 {
-                    string problem = DisplayChecks.CurrentContextProblem();
+                    string problem = DisplayChecks.OpenGlProblem();
                     if (problem != null) throw new HostFailure(problem);
                 };
         }
@@ -73,6 +74,7 @@ public static class WindowRunner
         {
             throw WindowFailure(SetUp(), e);
         }
+        finally { DisplayChecks.LetGoOfTheDisplay(); }
         GameHost host;
         try { host = SetUp(); }
         catch
@@ -90,7 +92,7 @@ public static class WindowRunner
             // A broken installation found by the load is reported as it is, not as a window that can't open.
             catch (Exception e) when (e is not OutOfMemoryException && !game.started && e != host.loadFailure)
             {
-                throw WindowFailure(host, e, explainOpenGl: true);
+                throw WindowFailure(host, e);
             }
             finally
             {
@@ -101,15 +103,12 @@ public static class WindowRunner
         }
     }
 
-    /// <param name="explainOpenGl">The failure may be the graphics device's: a context of our own then says what is
-    /// wrong with the driver, in words, where MonoGame only knows that it got no OpenGL version.</param>
-    private static HostFailure WindowFailure(GameHost host, Exception e, bool explainOpenGl = false)
+    private static HostFailure WindowFailure(GameHost host, Exception e)
     {
         host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
         // MonoGame wraps what fails while it makes the device, our own checks included.
         if (e.InnerException is HostFailure check) e = check;
-        else if (explainOpenGl && e is not HostFailure && DisplayChecks.OpenGlProblem() is string problem) e = new HostFailure(problem);
         else if (e.InnerException != null && e.GetType().Name == "NoSuitableGraphicsDeviceException")
             e = new HostFailure($"{e.Message} {e.InnerException.GetType().Name}: {e.InnerException.Message}");
         string why = e is HostFailure ? e.Message : $"{e.GetType().Name}: {e.Message}";
