@@ -37,6 +37,17 @@ public static class FloorBench
         return report.ToString().TrimEnd();
     }
 
+    /// <summary>Only the CPU per drawn frame, Level1 and Level8, <paramref name="runs"/> rounds each.</summary>
+    public static string RunCpu(string display, int runs)
+    {
+        var report = new StringBuilder();
+        report.AppendLine($"CPU per drawn frame against the bare window, {runs} alternating runs each, display {display}" +
+                          (beforeBuild != null ? $"; \"before\" is the build in {beforeBuild}" : "") + ":");
+        foreach (string level in new[] { "Level1", "Level8" })
+            report.AppendLine(FrameCpu(display, level, runs));
+        return report.ToString().TrimEnd();
+    }
+
     public static string StartUp(string display, int runs)
     {
         var game = new List<double>();
@@ -61,14 +72,44 @@ public static class FloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
+        var gameParts = new List<IReadOnlyDictionary<string, long>>();
+        var bareParts = new List<IReadOnlyDictionary<string, long>>();
+        string loadAtStart = LoadAverage();
         for (int i = 0; i < runs; i++)
         {
             if (beforeBuild != null) before.Add(Launch.GameBuilt(beforeBuild, display, gameArgs).peakBytes / MiB);
-            game.Add(Launch.Game(display, gameArgs).peakBytes / MiB);
-            bare.Add(Launch.Bare(display, "--frames", MemoryFrames.ToString()).peakBytes / MiB);
+            var g = Launch.Game(display, gameArgs);
+            game.Add(g.peakBytes / MiB);
+            gameParts.Add(g.parts);
+            var b = Launch.Bare(display, "--frames", MemoryFrames.ToString());
+            bare.Add(b.peakBytes / MiB);
+            bareParts.Add(b.parts);
         }
         return $"  peak memory, {what}: game {Figure(game, "MiB", "0.0")}, bare window {Figure(bare, "MiB", "0.0")}: +{Median(game) - Median(bare):0.0} MiB (goal ≤ +12 MiB)" +
-               Before(before, "MiB", "0.0", b => $"+{b - Median(bare):0.0} MiB");
+               Before(before, "MiB", "0.0", b => $"+{b - Median(bare):0.0} MiB") + $"; load average {loadAtStart} at the start, {LoadAverage()} at the end" +
+               Parts(gameParts, bareParts);
+    }
+
+    // Where the difference lies, near the end of the runs: for each mapping the median of the game's runs less the
+    // median of the bare window's, largest first; parts under 0.1 MiB either way are summed as "the rest".
+    private static string Parts(List<IReadOnlyDictionary<string, long>> game, List<IReadOnlyDictionary<string, long>> bare)
+    {
+        if (game.All(p => p.Count == 0) || bare.All(p => p.Count == 0)) return "";
+        double MedianOf(List<IReadOnlyDictionary<string, long>> runs, string key) =>
+            Median(runs.Where(p => p.Count > 0).Select(p => (double)p.GetValueOrDefault(key)).ToList()) / MiB;
+        var keys = game.Concat(bare).SelectMany(p => p.Keys).Distinct();
+        var diffs = keys.Select(k => (k, d: MedianOf(game, k) - MedianOf(bare, k))).OrderByDescending(x => x.d).ToList();
+        var shown = diffs.Where(x => Math.Abs(x.d) >= 0.1).Select(x => $"{x.k} {x.d:+0.00;-0.00}");
+        double rest = diffs.Where(x => Math.Abs(x.d) < 0.1).Sum(x => x.d);
+        return $"\n    resident near the end, game less bare window (MiB): {string.Join(", ", shown)}, the rest {rest:+0.00;-0.00}";
+    }
+
+    /// <summary>Only the memory figures of the floor run, each with where the difference lies.</summary>
+    public static string MemoryOnly(string display, int runs)
+    {
+        Launch.readParts = true;
+        return Memory(display, "title", runs, "--frames", MemoryFrames.ToString()) + "\n" +
+               Memory(display, "Level8", runs, "--scene", "Level8", "--ads", "error", "--frames", MemoryFrames.ToString());
     }
 
     public static string FrameCpu(string display, string level, int runs)
@@ -82,6 +123,7 @@ public static class FloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
+        string loadBefore = LoadAverage();
         for (int i = 0; i < runs; i++)
         {
             double Game(string build, int frames) => Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--frames", frames.ToString()).cpuMs;
@@ -90,9 +132,34 @@ public static class FloorBench
             game.Add((Game(null, LongRun) - Game(null, ShortRun)) / (LongRun - ShortRun));
             bare.Add((Bare(LongRun) - Bare(ShortRun)) / (LongRun - ShortRun));
         }
+        string picture = beforeBuild != null ? "; " + SamePicture(display, level, script) : "";
         File.Delete(script);
-        return $"  CPU per drawn frame, {level}, running and jumping: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
+        return $"  CPU per drawn frame, {level}, running and jumping (load {loadBefore} → {LoadAverage()}){picture}: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
                Before(before, "ms", "0.00", b => $"{b / Median(bare):0.00}×");
+    }
+
+    // The last frame of the short run as each build draws it, compared byte for byte: a quicker frame must still be the
+    // same picture. Runs of their own, so writing the picture costs none of the timed runs anything.
+    private static string SamePicture(string display, string level, string script)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopwood-floor-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            byte[] Shot(string build, string name)
+            {
+                string file = Path.Combine(dir, name + ".png");
+                Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--seed", "3",
+                    "--frames", ShortRun.ToString(), "--screenshot", file);
+                return Hopwood.Engine.Graphics.Png.Decode(File.ReadAllBytes(file)).pixels;
+            }
+            byte[] now = Shot(null, "now"), then = Shot(beforeBuild, "before");
+            if (now.AsSpan().SequenceEqual(then)) return "picture the same as before's";
+            int differ = 0;
+            for (int i = 0; i < Math.Min(now.Length, then.Length); i++) if (now[i] != then[i]) differ++;
+            throw new InvalidOperationException($"{level}: the picture is not the same as before's ({differ} bytes differ)");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     // The machine may be shared: the one-minute load average says how busy it was while the figures were taken.
@@ -123,7 +190,12 @@ public static class FloorBench
 /// <summary>Starting the game's build output and the bare window's, each in a data directory of its own.</summary>
 public static class Launch
 {
-    public sealed record Result(string output, int exitCode, double wallMs, long peakBytes, double cpuMs);
+    /// <param name="parts">Resident bytes by mapping (a library, "[anon]", "code compiled at run time") when the
+    /// program was last looked at, a moment before it ended; empty unless <see cref="readParts"/> was set.</param>
+    public sealed record Result(string output, int exitCode, double wallMs, long peakBytes, double cpuMs, IReadOnlyDictionary<string, long> parts);
+
+    /// <summary>Also read where the resident memory lies (/proc/PID/smaps), every half second of a run.</summary>
+    public static bool readParts;
 
     public static string RepoRoot
     {
@@ -169,7 +241,8 @@ public static class Launch
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
         string data = null;
-        if (dataDir)
+        // A run given its own data directory keeps it (the next run goes on with its save).
+        if (dataDir && !args.Contains("--data-dir"))
         {
             data = Path.Combine(Path.GetTempPath(), "hopwood-floor", Guid.NewGuid().ToString("N"));
             psi.ArgumentList.Add("--data-dir");
@@ -181,34 +254,90 @@ public static class Launch
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         long peak = 0;
+        IReadOnlyDictionary<string, long> parts = new Dictionary<string, long>();
         // The child of /usr/bin/time is the program: its high-water mark is read while it runs.
-        while (!p.WaitForExit(20)) peak = Math.Max(peak, PeakOfChild(p.Id));
+        for (int tick = 1; !p.WaitForExit(20); tick++)
+        {
+            int child = ChildOf(p.Id);
+            if (child == 0) continue;
+            peak = Math.Max(peak, PeakOf(child));
+            if (readParts && tick % 25 == 0 && PartsOf(child) is { Count: > 0 } now) parts = now;
+        }
         double wall = sw.Elapsed.TotalMilliseconds;
         string output = stdout.Result + stderr.Result;
         double cpu = double.NaN;
         try
         {
-            var parts = File.ReadAllText(timing).Trim().Split('\n')[^1].Split(' ');
-            cpu = (double.Parse(parts[0], CultureInfo.InvariantCulture) + double.Parse(parts[1], CultureInfo.InvariantCulture)) * 1000;
+            var times = File.ReadAllText(timing).Trim().Split('\n')[^1].Split(' ');
+            cpu = (double.Parse(times[0], CultureInfo.InvariantCulture) + double.Parse(times[1], CultureInfo.InvariantCulture)) * 1000;
             File.Delete(timing);
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
         if (data != null) try { Directory.Delete(data, true); } catch (IOException) { }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {string.Join(' ', args)}: exit {p.ExitCode}\n{output}");
-        return new Result(output, p.ExitCode, wall, peak, cpu);
+        return new Result(output, p.ExitCode, wall, peak, cpu, parts);
     }
 
-    private static long PeakOfChild(int timePid)
+    private static int ChildOf(int timePid)
     {
         try
         {
             foreach (var task in Directory.GetDirectories($"/proc/{timePid}/task"))
                 foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                    foreach (var line in File.ReadLines($"/proc/{child}/status"))
-                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                    return int.Parse(child, CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         return 0;
+    }
+
+    private static long PeakOf(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+
+    /// <summary>Resident bytes by what is mapped: a file by its name, anonymous memory, the runtime's double-mapped
+    /// code. A page mapped twice (a library's flat view beside its loaded image) counts twice, as it does in the
+    /// resident figure itself.</summary>
+    private static Dictionary<string, long> PartsOf(int pid)
+    {
+        var parts = new Dictionary<string, long>();
+        string name = null;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (MappingLine(line))
+                {
+                    var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    string path = fields.Length >= 6 ? fields[5].Trim() : "";
+                    name = path.Length == 0 ? "[anon]"
+                        : path.StartsWith("/memfd:doublemapper", StringComparison.Ordinal) ? "code compiled at run time"
+                        : path.StartsWith('[') ? path : Path.GetFileName(path);
+                }
+                else if (name != null && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                    parts[name] = parts.GetValueOrDefault(name) + kb * 1024;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return new Dictionary<string, long>(); }
+        return parts;
+    }
+
+    // "7f3150000000-7f3150138000 rw-p 00000000 00:00 0    [path]": an address range first.
+    private static bool MappingLine(string line)
+    {
+        int dash = line.IndexOf('-');
+        if (dash <= 0 || dash > 16) return false;
+        for (int i = 0; i < dash; i++) if (!char.IsAsciiHexDigit(line[i])) return false;
+        return line.Length > dash + 1 && char.IsAsciiHexDigit(line[dash + 1]);
     }
 }

@@ -4,8 +4,14 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
 //       (the game against a bare window; with --before, another build of the game by turns as well)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs] [--before DIR] --cpu
+//       (only the CPU per drawn frame: quick enough to try a drawing change)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- startup [runs=21] [--before DIR]
 //       (only the start-up figure of the floor run: quick enough to try a change)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- memory [runs=7] [--before DIR]
+//       (only the memory figures of the floor run, each with the parts of the difference by what is mapped)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- switches [runs=3] [--before DIR] [--only NAME]
+//       (the longest frames at every scene switch of four scripted runs through the game)
 using System.Diagnostics;
 using Hopwood.DrawBench;
 
@@ -28,13 +34,27 @@ try
         Console.WriteLine(level1.report);
         return;
     }
-    if (args.Length > 0 && args[0] is "floor" or "startup")
+    if (args.Length > 0 && args[0] is "floor" or "startup" or "memory")
     {
         int at = Array.IndexOf(args, "--before");
         if (at > 0 && at + 1 < args.Length) FloorBench.beforeBuild = Path.GetFullPath(args[at + 1]);
-        bool startUpOnly = args[0] == "startup";
-        int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : startUpOnly ? 21 : 11;
-        Console.WriteLine(startUpOnly ? FloorBench.StartUp(display, runs) : FloorBench.Run(display, runs));
+        int runs = args.Length > 1 && int.TryParse(args[1], out int n) ? n : args[0] switch { "startup" => 21, "memory" => 7, _ => 11 };
+        Console.WriteLine(args[0] switch
+        {
+            "startup" => FloorBench.StartUp(display, runs),
+            "memory" => FloorBench.MemoryOnly(display, runs),
+            _ when Array.IndexOf(args, "--cpu") > 0 => FloorBench.RunCpu(display, runs),
+            _ => FloorBench.Run(display, runs),
+        });
+        return;
+    }
+    if (args.Length > 0 && args[0] == "switches")
+    {
+        int at = Array.IndexOf(args, "--before");
+        string before = at > 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        int only = Array.IndexOf(args, "--only");
+        Console.WriteLine(SwitchBench.Run(display, args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 3, before,
+            only > 0 && only + 1 < args.Length ? args[only + 1] : null));
         return;
     }
     using (var game = new DrawBench())

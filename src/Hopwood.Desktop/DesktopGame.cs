@@ -31,6 +31,7 @@ public sealed class DesktopGame : Game
     private RenderTarget2D screen;
     private TextureAtlas atlas;
     private SceneDrawer drawer;
+    private SoftwareFill fill;
     private SoundOutput sound;
     private Rectangle letterbox;
     private bool finishing;
@@ -49,6 +50,8 @@ public sealed class DesktopGame : Game
     /// <summary>Set once the window and graphics are up and the art is on the GPU: failures before that mean there is no
     /// usable display.</summary>
     public bool started { get; private set; }
+    /// <summary>Every drawn frame's times, when the command line asked for them.</summary>
+    public FrameTimes frameTimes { get; private set; }
 
     /// <summary>Starts SDL and makes the window (hidden until the game runs); <see cref="Attach"/> then gives it the
     /// game, whose set-up may run on another thread meanwhile.</summary>
@@ -65,6 +68,10 @@ public sealed class DesktopGame : Game
             // Sprites are drawn in order, never depth-tested: a depth buffer the size of the window is memory for nothing.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The window is drawn whole every frame (the picture, and the bars when there are any), so the clear MonoGame
+        // makes of a discarded back buffer would only be filled over.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // Without a window manager (a virtual X server) the window may never get focus; the game must not crawl then.
@@ -87,6 +94,7 @@ public sealed class DesktopGame : Game
         Activated += (_, _) => host.Focus(true);
         Deactivated += (_, _) => host.Focus(false);
         shownScale = host.settings.windowScale;
+        if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
     // What the first picture needs is made in the first update: MonoGame runs that one before it shows the window
@@ -98,8 +106,15 @@ public sealed class DesktopGame : Game
         host.EndLoad();
         var rt = host.rt;
         batch = new SpriteBatch(GraphicsDevice);
+        if (!host.options.plainDrawing) fill = SoftwareFill.TryCreate(GraphicsDevice, line => rt.log.Write(line, false));
+        // Under the software renderer the picture gets a depth buffer it never tests against: without one that
+        // renderer draws rectangles by a quicker route whose rounding picks the neighbouring texel where a pixel's
+        // centre falls exactly on a texel's edge (art enlarged by 2.5 in the menus), and the picture must stay the
+        // one every other driver draws.
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            SurfaceFormat.Color, fill != null ? DepthFormat.Depth16 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // Before its first use: the picture is copied into the window from blue-first storage.
+        if (fill != null && !fill.StoreBlueFirst(screen)) { fill.Dispose(); fill = null; }
         var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
         atlasLayout = null;
         atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
@@ -115,6 +130,10 @@ public sealed class DesktopGame : Game
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them above): the copies in
+        // memory and the atlas's upload buffer go back to the system before play begins.
+        atlas.ReleasePackedPixels();
+        GameHost.ReturnLoadGarbage();
         started = true;
     }
 
@@ -166,6 +185,13 @@ public sealed class DesktopGame : Game
     }
 
     protected override void Update(GameTime gameTime)
+    {
+        frameTimes?.BeginUpdate();
+        UpdateGame();
+        frameTimes?.EndUpdate();
+    }
+
+    private void UpdateGame()
     {
         if (!started)
         {
@@ -271,13 +297,14 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        frameTimes?.BeginDraw();
         if (!started) PrepareFirstFrame();
         var rt = host.rt;
         // The frame-time read-out shows real drawn frames; the game itself keeps its fixed step.
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
         drawClock.Restart();
         GraphicsDevice.SetRenderTarget(screen);
-        GraphicsDevice.Clear(SceneDrawer.Background(rt));
+        GraphicsDevice.Clear(ClearOptions.Target, SceneDrawer.Background(rt), 0f, 0);
         try { drawer.Draw(batch, rt); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -292,13 +319,23 @@ public sealed class DesktopGame : Game
         // The bars are black; a picture that fills the whole window leaves none, and clearing under it is work for nothing.
         var pp = GraphicsDevice.PresentationParameters;
         if (letterbox != new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight)) GraphicsDevice.Clear(Color.Black);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // A whole-step enlargement is copied untinted where that is quicker; any other scale (the fit option, a
+        // window smaller than the picture) the usual way, whose rounding between pixels is the one players know.
+        Effect copy = null;
+        if (fill != null && letterbox.Width % screen.Width == 0 && letterbox.Height % screen.Height == 0
+            && letterbox.Width / screen.Width == letterbox.Height / screen.Height)
+        {
+            fill.SetViewport(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
+            copy = fill.untinted;
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, copy);
         batch.Draw(screen, letterbox, Color.White);
         batch.End();
 
         if (finishing)
         {
-            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile);
+            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile, CaptureScreen());
+            if (host.options.windowScreenshotFile != null) SaveScreenshot(host.options.windowScreenshotFile, CaptureWindow());
             Exit();
         }
         base.Draw(gameTime);
@@ -307,6 +344,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        frameTimes?.Presented(host.rt.scenes.activeScene.name, host.rt.scenes.loadCount);
         if (firstFrameLogged) return;
         firstFrameLogged = true;
         firstFrameAfterStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -325,11 +363,24 @@ public sealed class DesktopGame : Game
         return tex;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>The window's picture as this frame drew it (the enlarged screen and any bars), as an engine texture.</summary>
+    public EngineTexture CaptureWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var windowPixels = new byte[w * h * 4];
+        GraphicsDevice.GetBackBufferData(windowPixels);
+        var tex = new EngineTexture("window", w, h);
+        Buffer.BlockCopy(windowPixels, 0, tex.pixels, 0, windowPixels.Length);
+        for (int i = 3; i < tex.pixels.Length; i += 4) tex.pixels[i] = 255;
+        return tex;
+    }
+
+    private void SaveScreenshot(string path, EngineTexture picture)
     {
         try
         {
-            Hopwood.Engine.Graphics.Png.Save(CaptureScreen(), path);
+            Hopwood.Engine.Graphics.Png.Save(picture, path);
             host.rt.log.Write($"Screenshot written to {path}", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -346,6 +397,7 @@ public sealed class DesktopGame : Game
         latch.Stop();
         sound?.Dispose();
         atlas?.Dispose();
+        fill?.Dispose();
         screen?.Dispose();
         batch?.Dispose();
         base.UnloadContent();

@@ -155,7 +155,8 @@ public sealed class GameHost
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
             Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
-        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile) })
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile),
+                                                   ("--window-screenshot", o.windowScreenshotFile) })
         {
             if (path == null) continue;
             string target = AtomicFile.FinalTarget(path);
@@ -206,8 +207,9 @@ public sealed class GameHost
 
     // Reading the art and building the first scene leave a few MB of garbage behind, and steady play allocates far
     // too little to ever start a collection: the collector would keep all of it resident for the whole run. One
-    // collection that compacts what is live and gives the rest back to the system, while the window is still opening.
-    private static void ReturnLoadGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    // collection that compacts what is live and gives the rest back to the system, while the window is still opening
+    // (and one more once the window has uploaded what it needed from the load).
+    internal static void ReturnLoadGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>What stopped <see cref="BeginLoad"/>'s work, once it has: the art or the first scene, not the window.</summary>
     public HostFailure loadFailure { get; private set; }

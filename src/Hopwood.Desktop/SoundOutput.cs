@@ -56,7 +56,8 @@ public sealed class SoundOutput : IDisposable
             return true;
         try
         {
-            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+            if (Directory.Exists("/dev/snd"))
+                foreach (var _ in Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*")) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
         why = "no sound server and no sound card found";
@@ -130,9 +131,12 @@ public sealed class SoundOutput : IDisposable
             playing[voice] = player.instance;
             return;
         }
-        if (clip.samples == null || clip.samples.Length == 0) return;
+        // The clip's PCM, not its float samples: a made sound keeps only the PCM, and asking for the floats would
+        // synthesise them again.
+        var pcm = clip.pcm16;
+        if (pcm == null || pcm.Length == 0) return;
         Stop(voice);
-        var inst = EffectOf(clip).CreateInstance();
+        var inst = EffectOf(clip, pcm).CreateInstance();
         inst.IsLooped = loop;
         inst.Play();
         playing[voice] = inst;
@@ -158,35 +162,19 @@ public sealed class SoundOutput : IDisposable
         inst.Dispose();
     }
 
-    private SoundEffect EffectOf(AudioClip clip)
+    private SoundEffect EffectOf(AudioClip clip, byte[] pcm)
     {
         if (effects.TryGetValue(clip, out var fx)) return fx;
-        fx = new SoundEffect(ToPcm16(clip.samples), clip.frequency, AudioChannels.Mono);
+        fx = new SoundEffect(pcm, clip.frequency, AudioChannels.Mono);
         effects[clip] = fx;
         return fx;
     }
 
     /// <summary>Float samples in -1..1 as 16-bit little-endian PCM.</summary>
-    public static byte[] ToPcm16(float[] samples)
-    {
-        var pcm = new byte[samples.Length * 2];
-        ToPcm16(samples, pcm);
-        return pcm;
-    }
+    public static byte[] ToPcm16(float[] samples) => Pcm16.From(samples);
 
     /// <summary>Writes samples as 16-bit little-endian PCM into <paramref name="pcm"/>; returns the bytes written.</summary>
-    public static int ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm)
-    {
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (!float.IsFinite(s)) s = 0f;
-            short v = (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue);
-            pcm[2 * i] = (byte)v;
-            pcm[2 * i + 1] = (byte)(v >> 8);
-        }
-        return samples.Length * 2;
-    }
+    public static int ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm) => Pcm16.Write(samples, pcm);
 
     public void Dispose()
     {

@@ -98,8 +98,20 @@ public static class WindowRunner
             {
                 // A game whose art or first scene never loaded has nothing to save.
                 if (host.loaded) host.Finish();
+                WriteFrameTimes(host, game);
             }
             return game.screenshotFailed ? Program.ExitFailure : Program.ExitOk;
+        }
+    }
+
+    // A measuring aid: a table that can't be written is said in the log and doesn't change how the run ends.
+    private static void WriteFrameTimes(GameHost host, DesktopGame game)
+    {
+        if (game.frameTimes == null || host.options.frameTimesFile == null) return;
+        try { game.frameTimes.Write(host.options.frameTimesFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.rt.log.Write($"Frame times {host.options.frameTimesFile} can't be written: {e.Message}", true);
         }
     }
 

@@ -79,6 +79,27 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
     }
 
     [WindowFact]
+    public void Frame_times_are_written_for_every_drawn_frame_and_show_the_switch_from_the_title()
+    {
+        string dir = GameProcess.NewTempDir();
+        string times = Path.Combine(dir, "frames.tsv");
+        var run = GameProcess.Run(x.display, "--frames", "200", "--mute", "--frame-times", times);
+        Assert.True(run.exitCode == 0, run.ToString());
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(Hopwood.Desktop.FrameTimes.Header, lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(Enumerable.Range(0, rows.Count).Select(i => i.ToString()), rows.Select(r => r[0]));
+        // Every update is counted in the frame drawn after it (the 200 of the run and the one that ends it); the
+        // last ones may come after the last present.
+        int updates = rows.Sum(r => int.Parse(r[1]));
+        Assert.InRange(updates, 190, 201);
+        Assert.All(rows, r => Assert.True(float.Parse(r[2]) >= 0 && float.Parse(r[3]) > 0 && float.Parse(r[4]) >= 0, string.Join(' ', r)));
+        // The title, then the main menu it leads to: one switch, and the load count goes up with it.
+        var scenes = rows.Select(r => (r[5], r[6])).Distinct().ToList();
+        Assert.Equal(new[] { ("Splash", "1"), ("MainMenu", "2") }, scenes);
+    }
+
+    [WindowFact]
     public void Faults_in_components_and_broken_textures_keep_the_window_open()
     {
         var (run, shot) = RunWindow("HostTestFaults", 20);
@@ -94,6 +115,50 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
         int on = run.stdout.IndexOf("Fullscreen on", StringComparison.Ordinal), off = run.stdout.IndexOf("Fullscreen off", StringComparison.Ordinal);
         Assert.True(on >= 0 && off > on, run.ToString());
         Assert.True(DistinctColours(shot) >= 6, "nothing drawn after the toggles");
+    }
+
+    // The usual window shows the game's 640×360 picture at twice its size, each virtual pixel a 2×2 square of one
+    // colour: however the enlargement is drawn, nothing in the window may differ from the picture itself.
+    [WindowFact]
+    public void The_window_shows_the_picture_enlarged_pixel_for_pixel()
+    {
+        string windowShot = Path.Combine(GameProcess.NewTempDir(), "window.png");
+        var (_, picture) = RunWindow("Level1", 40, "0 down right\n20 down jump\n", "--ads", "error", "--window-screenshot", windowShot);
+        var window = Png.Decode(File.ReadAllBytes(windowShot));
+        Assert.Equal((1280, 720), (window.width, window.height));
+        Assert.True(DistinctColours(picture) >= 6, "Level1 looks blank");
+        int wrong = 0;
+        string first = null;
+        for (int y = 0; y < window.height; y++)
+            for (int x = 0; x < window.width; x++)
+            {
+                uint want = picture.GetPixel(x / 2, y / 2), got = window.GetPixel(x, y);
+                if (got != want && wrong++ == 0) first = $"({x}, {y}) is {got:X8}, the picture's ({x / 2}, {y / 2}) {want:X8}";
+            }
+        Assert.True(wrong == 0, $"{wrong} window pixels differ from the picture, the first {first}");
+    }
+
+    // Under the software renderer the window is drawn by quicker routes than elsewhere; they must draw the very same
+    // pixels as the plain way, also where the art is enlarged by 2.5 (the title's sky) and pixel centres fall on
+    // texel edges.
+    [WindowTheory]
+    [InlineData(null, 90)]
+    [InlineData("Act1", 30)]
+    [InlineData("Level1", 60)]
+    public void The_quick_drawing_draws_the_same_pictures_as_the_plain_way(string scene, int frames)
+    {
+        (Texture picture, Texture window) Draw(bool plain)
+        {
+            string windowShot = Path.Combine(GameProcess.NewTempDir(), "window.png");
+            var extra = new List<string> { "--ads", "error", "--seed", "5", "--window-screenshot", windowShot };
+            if (plain) extra.Add("--plain-drawing");
+            var (_, picture) = RunWindow(scene, frames, "0 down right\n", extra.ToArray());
+            return (picture, Png.Decode(File.ReadAllBytes(windowShot)));
+        }
+        var quick = Draw(plain: false);
+        var plain = Draw(plain: true);
+        Assert.True(quick.picture.pixels.AsSpan().SequenceEqual(plain.picture.pixels), "the game's picture differs");
+        Assert.True(quick.window.pixels.AsSpan().SequenceEqual(plain.window.pixels), "the window's picture differs");
     }
 
     [WindowFact]

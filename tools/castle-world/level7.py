@@ -1,4 +1,5 @@
-"""Level7, the gatehouse. New here: lava, first a pit two tiles wide behind a flag of its own; fire that leaps out of it from vents, first in
+"""Level7, the gatehouse. It opens with a walker, the oldest enemy, so a player meets the first lava with every heart
+still to lose. New here: lava, first a pit two tiles wide behind a flag of its own; fire that leaps out of it from vents, first in
 a short pit with solid ground around; and spitters, first one alone on the floor after the first flag, far enough
 from the pits that a spit's knock never throws the player into them. Tested across
 the moat (with a high walkway for the brave), twisted at the gate, where a lift climbs out of the lava, a ferry
@@ -17,7 +18,7 @@ start = seg(32, """
  8|##.t...............=======...t
  9|##..............*
 10|##.............====..........*
-11|##.S....*.*.*.........K......*
+11|##.S....*.*.*.........W......*
 12|################################
 13|################################
 14|################################

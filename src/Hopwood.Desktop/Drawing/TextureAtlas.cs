@@ -60,6 +60,15 @@ public sealed class TextureAtlas : IDisposable
         internal Point white;
     }
 
+    /// <summary>Lets go of the pixels in memory of every texture packed into the page (the art sheets: 1.7 MB): the
+    /// page holds them now. Such a texture can't be uploaded again, so only the window's own atlas, made once for
+    /// the whole run, does this.</summary>
+    public void ReleasePackedPixels()
+    {
+        foreach (var (tex, slot) in slots)
+            if (slot.texture == page && page != null) tex.pixels = null;
+    }
+
     /// <summary>The slot of <paramref name="tex"/>; uploads it on its own the first time if it wasn't packed. A
     /// texture that can't be drawn (no pixels, wrong size) gives a slot without texture, and one log line.</summary>
     public AtlasSlot Get(EngineTexture tex)

@@ -1,6 +1,7 @@
 namespace Hopwood.Engine.Audio;
 
-/// <summary>A sound in memory: mono float samples in -1..1 at 44100 or 22050 Hz. A clip made with
+/// <summary>A sound in memory: mono float samples in -1..1 at 44100 or 22050 Hz (a made deferred clip keeps them as
+/// 16-bit PCM). A clip made with
 /// <see cref="Deferred"/> makes its samples the first time any of them, its length or its rate is read, so the many
 /// sounds a start-up wires into prefabs cost nothing until one of them plays. A clip made with <see cref="Streamed"/>
 /// holds no samples at all: each playback opens its own <see cref="AudioStream"/> (a song synthesised as it plays).</summary>
@@ -9,10 +10,13 @@ public sealed class AudioClip
     public string name;
     private int _frequency;
     private float[] _samples;
+    // The samples as 16-bit PCM, made when first asked for. A deferred clip keeps only these once made: its floats
+    // are twice the size, and only tools and tests read them (they are read back from the PCM then).
+    private byte[] _pcm16;
     private float _length;
     // Set while the samples are still to be made; cleared once they are.
     private Func<AudioClip> make;
-    private readonly object gate;
+    private readonly object gate = new();
     // A streamed clip: opens a stream for each playback; the first one opened (for the length) is kept for the first play.
     private readonly Func<AudioStream> open;
     private AudioStream spare;
@@ -34,14 +38,12 @@ public sealed class AudioClip
     {
         this.name = name;
         this.make = make ?? throw new ArgumentNullException(nameof(make));
-        gate = new object();
     }
 
     private AudioClip(string name, Func<AudioStream> open, bool streamed)
     {
         this.name = name;
         this.open = open ?? throw new ArgumentNullException(nameof(open));
-        gate = new object();
         make = () =>
         {
             var first = open() ?? throw new InvalidOperationException($"Clip '{name}': its stream could not be opened.");
@@ -95,8 +97,39 @@ public sealed class AudioClip
 
     public float[] samples
     {
-        get { LoadAudioData(); return _samples; }
-        set { LoadAudioData(); _samples = value; }
+        get
+        {
+            LoadAudioData();
+            if (Volatile.Read(ref _samples) == null && _pcm16 != null)
+                lock (gate)
+                    _samples ??= Pcm16.ToFloats(_pcm16);
+            return _samples;
+        }
+        set
+        {
+            LoadAudioData();
+            lock (gate)
+            {
+                _samples = value;
+                _pcm16 = null;
+            }
+        }
+    }
+
+    /// <summary>The samples as 16-bit little-endian PCM (what a sound device plays); null for a streamed clip.</summary>
+    public byte[] pcm16
+    {
+        get
+        {
+            LoadAudioData();
+            var pcm = Volatile.Read(ref _pcm16);
+            if (pcm != null) return pcm;
+            lock (gate)
+            {
+                if (_pcm16 == null && _samples != null) _pcm16 = Pcm16.From(_samples);
+                return _pcm16;
+            }
+        }
     }
 
     /// <summary>Seconds; kept equal to samples.Length / frequency.</summary>
@@ -119,10 +152,25 @@ public sealed class AudioClip
             if (make == null) return;
             var made = make();
             _frequency = made._frequency;
-            _samples = made._samples;
             _length = made._length;
+            if (made._samples != null) _pcm16 = Pcm16.From(made._samples);
             _channels = made._channels;
             spare = made.spare;
+            Volatile.Write(ref make, null);
+        }
+    }
+
+    /// <summary>A clip whose samples couldn't be made plays as silence from now on, as a missing clip does, instead
+    /// of failing again at every use. A streamed clip, or one already made, is left as it is.</summary>
+    public void MakeSilent()
+    {
+        if (open != null || Volatile.Read(ref make) == null) return;
+        lock (gate)
+        {
+            if (make == null) return;
+            _frequency = 44100;
+            _samples = Array.Empty<float>();
+            _length = 0f;
             Volatile.Write(ref make, null);
         }
     }

@@ -3,7 +3,9 @@ namespace Hopwood.Engine;
 /// <summary>The game's log: plain text lines, ordinary and error, to the console and to a log file.</summary>
 public sealed class GameLog
 {
-    public readonly List<string> lines = new();
+    // Room for the lines of a few levels from the start: lines come in play (saves, adverts), and a list grown by
+    // doubling then would make its bigger arrays in the middle of a level.
+    public readonly List<string> lines = new(256);
     public readonly List<string> errors = new();
     public bool echoToConsole = true;
     public int keepLines = 5000;
@@ -33,10 +35,18 @@ public sealed class GameLog
         catch (Exception e) { Write($"Log file {path} can't be opened: {e.Message}", false); }
     }
 
+    // Lines may come from a worker (sounds made in the background) while the game writes its own.
+    private readonly object writing = new();
+
     public void Write(string line, bool error)
     {
         // Lines quote file names, senders and bad input: none of it may reach the terminal as control codes.
         line = OutsideText.Printable(line) ?? "";
+        lock (writing) WriteLine(line, error);
+    }
+
+    private void WriteLine(string line, bool error)
+    {
         var list = error ? errors : lines;
         if (list.Count >= keepLines) list.RemoveAt(0);
         list.Add(line);
@@ -66,7 +76,14 @@ public sealed class GameLog
         LineWritten?.Invoke(line, error);
     }
 
-    public void Close() { file?.Dispose(); file = null; }
+    public void Close()
+    {
+        lock (writing)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
 }
 
 public static class Debug

@@ -190,6 +190,67 @@ public sealed partial class PhysicsWorld
         // The world's search through touching bodies for islands keeps a stack of them as well.
         if (stackField?.GetValue(world) is Body[] stack && stack.Length < world.BodyList.Count + 32)
             stackField.SetValue(world, new Body[world.BodyList.Count + 32]);
+        FillContactPool(world.ContactManager, ContactsPrepared);
+        if (world.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> broadPhase) WidenBroadPhaseBuffers(broadPhase);
+    }
+
+    // The broad phase lists the proxies that moved in a step and the pairs it finds among them, in arrays that it
+    // doubles whenever a step has more than ever before (many bodies falling at once). They are made this big at the
+    // load instead, the moves listed so far kept in their order; should a later Aether name them otherwise, they grow
+    // in play again.
+    private const int BroadPhaseBuffer = 256;
+    private static readonly FieldInfo moveBufferField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_moveBuffer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo moveCapacityField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_moveCapacity", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo moveCountField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_moveCount", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo pairBufferField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_pairBuffer", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo pairCapacityField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_pairCapacity", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static void WidenBroadPhaseBuffers(DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+    {
+        if (moveBufferField?.GetValue(broadPhase) is int[] moves && moves.Length < BroadPhaseBuffer
+            && moveCapacityField?.GetValue(broadPhase) is int moveCapacity && moveCapacity == moves.Length
+            && moveCountField?.GetValue(broadPhase) is int moveCount)
+        {
+            var wider = new int[BroadPhaseBuffer];
+            Array.Copy(moves, wider, moveCount);
+            moveBufferField.SetValue(broadPhase, wider);
+            moveCapacityField.SetValue(broadPhase, BroadPhaseBuffer);
+        }
+        if (pairBufferField?.GetValue(broadPhase) is Array pairs && pairs.Length < BroadPhaseBuffer
+            && pairCapacityField?.GetValue(broadPhase) is int pairCapacity && pairCapacity == pairs.Length)
+        {
+            // the pairs are found afresh in every step: nothing to keep
+            pairBufferField.SetValue(broadPhase, Array.CreateInstance(pairs.GetType().GetElementType(), BroadPhaseBuffer));
+            pairCapacityField.SetValue(broadPhase, BroadPhaseBuffer);
+        }
+    }
+
+    // Aether puts every contact that ends into a pool and takes each new one from it, making one only when the pool
+    // is empty: so a level makes a contact in play whenever more pairs touch than ever before. The pool is filled
+    // with the level instead, with contacts made as Aether makes them (the constructor it calls, then pushed as its
+    // own Destroy pushes them); a pooled contact is reset before it is used, so it plays as a new one would. Should a
+    // later Aether keep its pool otherwise, nothing is filled and the contacts are made in play again.
+    private static readonly FieldInfo contactPoolField = typeof(ContactManager).GetField("_contactPoolList", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly PropertyInfo contactNextProperty = typeof(Contact).GetProperty("Next", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+    private static readonly ConstructorInfo contactConstructor = typeof(Contact).GetConstructor(
+        BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Fixture), typeof(int), typeof(Fixture), typeof(int)]);
+
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors, typeof(Contact))]
+    private static void FillContactPool(ContactManager manager, int count)
+    {
+        if (contactPoolField == null || contactNextProperty?.SetMethod == null || contactConstructor == null) return;
+        if (contactPoolField.GetValue(manager) is not Contact head) return;
+        int pooled = 0;
+        // the pool is a chain from its head back round to the head
+        for (var c = contactNextProperty.GetValue(head) as Contact; c != null && c != head && pooled < count; c = contactNextProperty.GetValue(c) as Contact)
+            pooled++;
+        object[] none = [null, 0, null, 0];
+        for (; pooled < count; pooled++)
+        {
+            var contact = (Contact)contactConstructor.Invoke(none);
+            contactNextProperty.SetValue(contact, contactNextProperty.GetValue(head));
+            contactNextProperty.SetValue(head, contact);
+        }
     }
 
     private static readonly FieldInfo stackField = typeof(World).GetField("_stack", BindingFlags.Instance | BindingFlags.NonPublic);

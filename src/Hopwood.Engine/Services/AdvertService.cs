@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 
 namespace Hopwood.Engine;
 
@@ -49,7 +48,9 @@ public sealed class AdvertService
     internal bool consentFormAvailable;
 
     private readonly List<(double due, Action call)> due = new();
-    private readonly ConcurrentQueue<Action> posted = new();
+    // Handed over from other threads; a plain queue under a lock (the concurrent collections are a library of their
+    // own to load for one queue that is empty nearly every frame).
+    private readonly Queue<Action> posted = new();
     private Action<FormError> consentDismissed;
     private ConsentForm pendingForm;
     private Action<FormError> pendingDismissed;
@@ -66,7 +67,15 @@ public sealed class AdvertService
     internal static AdvertService Current => current;
 
     /// <summary>Runs <paramref name="call"/> on the game thread at the next frame; safe from any thread.</summary>
-    public void Post(Action call) => posted.Enqueue(call);
+    public void Post(Action call)
+    {
+        lock (posted) posted.Enqueue(call);
+    }
+
+    private Action NextPosted()
+    {
+        lock (posted) return posted.Count > 0 ? posted.Dequeue() : null;
+    }
 
     internal void After(double seconds, Action call) => due.Add((clock + seconds, call));
 
@@ -81,7 +90,7 @@ public sealed class AdvertService
             due.RemoveAt(i--);
             Run(call);
         }
-        while (posted.TryDequeue(out var call)) Run(call);
+        while (NextPosted() is { } call) Run(call);
         if (showing is RewardedAd r && !rewardPaid && clock - shownAt >= rewardSeconds)
         {
             rewardPaid = true;

@@ -22,8 +22,9 @@ public sealed class AnalyticsService
 
     public static string path => filePath.path;
     private static readonly DataFilePath filePath = new(FileName);
-    // An event ends every level: its line is written into kept buffers, not made anew each time.
-    private readonly ArrayBufferWriter<byte> pending = new(256);
+    // An event ends every level: its line is written into kept buffers, not made anew each time. Both are made at
+    // the first event, so a run that sends none never loads the JSON writer.
+    private ArrayBufferWriter<byte> pending;
     private Utf8JsonWriter writer;
 
     /// <summary>An event of the app analytics service: a name and no parameters.</summary>
@@ -34,6 +35,7 @@ public sealed class AnalyticsService
 
     private void Append(string service, string name, IDictionary<string, object> parameters)
     {
+        pending ??= new ArrayBufferWriter<byte>(256);
         pending.ResetWrittenCount();
         if (writer == null) writer = new Utf8JsonWriter(pending);
         else writer.Reset(pending);

@@ -159,11 +159,17 @@ public static class SongSource
     // "<voice>: bar | bar ...": the first such line of a part in a section replaces what 'like' brought; later ones add bars.
     static void PartLine(Song song, Section section, string part, string bars, int line)
     {
-        if (part != "chords" && song.voices.Find(v => v.name == part) == null)
-            throw Fail(song.file, line, $"no voice named '{part}' (voices: {string.Join(", ", song.voices.Select(v => v.name))})");
+        if (part != "chords" && song.voices.Find(v => v.name == part) == null) throw NoVoice(song, part, line);
         if (section.ownParts.Add(part) || !section.parts.ContainsKey(part)) section.parts[part] = new();
         foreach (string bar in bars.Split('|'))
             section.parts[part].Add((bar.Trim(), line));
+    }
+
+    static Exception NoVoice(Song song, string part, int line)
+    {
+        var names = new List<string>();
+        foreach (var v in song.voices) names.Add(v.name);
+        return Fail(song.file, line, $"no voice named '{part}' (voices: {string.Join(", ", names)})");
     }
 
     // "voice <name> <wave> settings..." or "drums settings...".

@@ -84,18 +84,7 @@ public sealed class GameSettings
             return s;
         }
         var problems = new List<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                problems.Add("not a JSON object");
-            else
-                s.Read(doc.RootElement, problems);
-        }
-        catch (JsonException e)
-        {
-            problems.Add($"not valid JSON ({e.Message})");
-        }
+        s.ReadJson(bytes, problems);
         if (problems.Count == 0)
             return s;
         s.keptAs = KeepCopy(path, bytes, out string notKept);
@@ -103,6 +92,24 @@ public sealed class GameSettings
                         (s.keptAs != null ? $"; the file is kept as {Path.GetFileName(s.keptAs)}" : notKept);
         log(s.loadProblem);
         return s;
+    }
+
+    // A method of its own: a first run, with no file, never loads the JSON library for it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void ReadJson(byte[] bytes, List<string> problems)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                problems.Add("not a JSON object");
+            else
+                Read(doc.RootElement, problems);
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"not valid JSON ({e.Message})");
+        }
     }
 
     // The next change in the options writes the file from what could be used; the original stays beside it.

@@ -32,6 +32,22 @@ public class AudioClipTests
     }
 
     [Fact]
+    public void AMadeClipKeepsItsSoundAsPcmAndReadsItsSamplesBackFromIt()
+    {
+        var floats = new[] { 0f, 0.5f, -0.25f, 1f, -1f, 0.001f, float.NaN };
+        int made = 0;
+        var clip = AudioClip.Deferred("pcm", () => { made++; return new AudioClip(null, 44100, floats); });
+        clip.LoadAudioData();
+        Assert.Equal(Pcm16.From(floats), clip.pcm16);
+        var back = clip.samples;
+        Assert.Equal(floats.Length, back.Length);
+        for (int i = 0; i < floats.Length - 1; i++) Assert.InRange(back[i] - floats[i], -0.5f / 32767f, 0.5f / 32767f);
+        Assert.Equal(0f, back[^1]);
+        Assert.Same(back, clip.samples);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void FailedMakingIsThrownAndTriedAgain()
     {
         int tries = 0;

@@ -327,6 +327,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void BodiesLandingInPlayBeginTheirContactsWithoutMakingAny()
+    {
+        // sixty crates, each landing a little later than the one before on a floor of its own: their contacts
+        // begin one or two at a time, and many bodies move at once
+        List<GameObject> Drop(GameRuntime on)
+        {
+            var crates = new List<GameObject>();
+            on.scenes.Add("Drop", () =>
+            {
+                for (int i = 0; i < 60; i++)
+                {
+                    Box("floor" + i, new Vector2(i * 2f - 60f, -1), new Vector2(1, 1));
+                    var crate = Box("crate" + i, new Vector2(i * 2f - 60f, 0.5f + i * 0.1f), new Vector2(0.5f, 0.5f));
+                    Body(crate);
+                    crates.Add(crate);
+                }
+            });
+            on.scenes.LoadImmediately("Drop");
+            on.Frame(Step);
+            return crates;
+        }
+
+        // what the process makes once, at its first contact, is made by a level played before
+        var earlier = new GameRuntime(seed: 1);
+        earlier.log.echoToConsole = false;
+        Drop(earlier);
+        earlier.Run(150, Step);
+        var fresh = new GameRuntime(seed: 1);
+        fresh.log.echoToConsole = false;
+        var crates = Drop(fresh);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Run(150, Step);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(crates, c => Assert.Equal(-0.25f, c.transform.position.Y, 1));
+        Assert.Equal(0, spent);
+    }
+
+    [Fact]
     public void SleepingStopsABodyUntilItIsWoken()
     {
         var go = new GameObject("platform");

@@ -127,6 +127,29 @@ public class ArtTests
         }
     }
 
+    // A nine-slice card stretches its middle to the box it fills, so a picture drawn there would come out blown up
+    // behind whatever the card holds (the locked act's padlock once did, behind its title).
+    [Fact]
+    public void A_sliced_card_has_one_colour_inside_its_border()
+    {
+        var book = ArtSource.Load(Path.Combine(Content, "art"));
+        var sliced = book.sheets.SelectMany(s => s.anims).Where(a => a.props.ContainsKey("slice")).ToList();
+        Assert.NotEmpty(sliced);
+        foreach (var anim in sliced)
+        {
+            int border = int.Parse(anim.props["slice"], System.Globalization.CultureInfo.InvariantCulture);
+            for (int f = 0; f < anim.frames.Count; f++)
+            {
+                var rows = anim.RowsOf(f);
+                var inside = new HashSet<char>();
+                for (int y = border; y < anim.height - border; y++)
+                    for (int x = border; x < anim.width - border; x++)
+                        inside.Add(rows[y][x]);
+                Assert.True(inside.Count <= 1, $"{anim.name} frame {f}: its middle holds {string.Join("", inside)}");
+            }
+        }
+    }
+
     [Fact]
     public void FontMeasuresTextAndStandsInForMissingGlyphs()
     {

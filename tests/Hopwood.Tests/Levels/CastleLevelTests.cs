@@ -42,6 +42,9 @@ public class CastleLevelTests
         {
             float firstLava = placed.Where(p => p.name == "Lava").Min(p => p.position.X);
             Assert.Contains(placed, p => p.prefab == "CheckPoint" && p.position.X < firstLava && p.position.X > firstLava - 12f);
+            // Nor do hearts go before it: the way to the first lava holds no enemy that takes more than a stomp.
+            var tough = placed.Where(p => p.position.X < firstLava && p.prefab is "SkeletonPatrol" or "SkeletonRunner" or "OgreEnemy").ToList();
+            Assert.True(tough.Count == 0, $"{scene}: {string.Join(", ", tough.Select(p => $"{p.prefab} at x {p.position.X}"))} before the first lava");
         }
 
         using var run = new LevelRun(scene);

@@ -26,7 +26,7 @@ public class TutorialReplayTests
         using var w = Tutorial();
         var script = ReplayScript.Parse(Replay(), "Tutorial.txt");
         var t = GameObject.FindObjectOfType<GamePlayTutorial>();
-        bool coinsShown = false, throwHintWithoutApples = false;
+        bool coinsShown = false, throwHintWithoutApples = false, flagHintShown = false;
         int applesAfterThrow = -1, coins = 0;
         bool flag = false;
         for (int frame = 0; frame < 1500 && w.scene == "Tutorial"; frame++)
@@ -35,6 +35,7 @@ public class TutorialReplayTests
             w.rt.Frame(ScreensWorld.Dt);
             if (!t.IsAlive()) continue;
             coinsShown |= t.coinsStreak.activeSelf;
+            flagHintShown |= t.flagHint.activeSelf;
             throwHintWithoutApples |= t.FireButton.activeSelf && w.state.appleCount == 0;
             if (t.trigger7.activeSelf && applesAfterThrow < 0) applesAfterThrow = w.state.appleCount;
             coins = w.state.coinCountThisLevel;
@@ -42,6 +43,7 @@ public class TutorialReplayTests
         }
         Assert.Equal("IntroCutScene", w.scene); // the tutorial leads into the intro film
         Assert.True(coinsShown, "zone 9 was never reached");
+        Assert.True(flagHintShown, "the stomp never reached zone 8, on the target's head");
         Assert.True(w.state.tutorialComplete);
         // Both targets, the thrown at and the stomped.
         Assert.Equal(2, w.CountLines("Tutorial target hit"));

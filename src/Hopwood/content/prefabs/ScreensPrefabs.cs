@@ -339,8 +339,9 @@ public static class ScreensPrefabs
         var card = MenuLook.Card(go, "HandPointer", UiRect.Top(0, 82, 420, 48));
         var keys = UiBuilder.Text(card, "Keys", UiRect.Top(0, 8, 400, 12), "", 1, TextAnchor.MiddleCenter);
         keys.gameObject.AddComponent<KeyPrompt>().template = GameTexts.Get("tutorial.keys");
-        UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), GameTexts.Get("tutorial.start"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
-        var hand = UiBuilder.Image(card, "Hand", UiRect.Left(-24, 0, 16, 16), SpineArt.Still("ui_wheel_pointer"));
+        var tap = UiBuilder.Text(card, "Tap", UiRect.Bottom(0, -8, 400, 12), GameTexts.Get("tutorial.start"), 1, TextAnchor.MiddleCenter, MenuLook.gold);
+        // Just before the line that says what to press, pointing at it.
+        var hand = UiBuilder.Image(card, "Hand", UiRect.Center(-tap.preferredWidth / 2f - 12f, 10, 16, 16), SpineArt.Still("ui_arrow_right"), MenuLook.gold);
         hand.gameObject.AddComponent<TitleBob>();
         card.gameObject.SetActive(false);
         info.handPointer = card.gameObject;

@@ -208,7 +208,7 @@ public sealed class FieldOverride
         }
         if (t.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(t).Contains(v.GetString())) { value = Enum.Parse(t, v.GetString()); return true; }
+            if (v.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames(t), v.GetString()) >= 0) { value = Enum.Parse(t, v.GetString()); return true; }
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Enum.IsDefined(t, n)) { value = Enum.ToObject(t, n); return true; }
             problem = Bad($"one of {string.Join(", ", Enum.GetNames(t))}"); return false;
         }
@@ -242,7 +242,7 @@ public sealed class FieldOverride
         }
         if (t == typeof(AudioClip))
         {
-            if (v.ValueKind == JsonValueKind.String && GameSounds.Names.Contains(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
+            if (v.ValueKind == JsonValueKind.String && GameSounds.IsName(v.GetString())) { value = GameSounds.Get(v.GetString()); return true; }
             problem = Bad("the name of a sound of the game (music_level, coin, ...)"); return false;
         }
         problem = $"fields of type {t.Name} can't be set from a map";

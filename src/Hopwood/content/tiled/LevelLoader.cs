@@ -240,6 +240,13 @@ public static class LevelLoader
         return ts != null && ts.tileTypes.TryGetValue((int)(gid - ts.firstGid), out var type) && type == PlankTileClass;
     }
 
+    static LevelLoadException UnknownPrefab(string file, int id, string prefab)
+    {
+        var known = new List<string>(Prefabs.Names);
+        known.Sort(StringComparer.Ordinal);
+        return new LevelLoadException(file, id, null, $"unknown prefab \"{prefab}\" (known: {string.Join(", ", known)})");
+    }
+
     static Placement PlanObject(TiledMap map, TiledObject o)
     {
         string file = map.file;
@@ -265,7 +272,7 @@ public static class LevelLoader
         if (!Prefabs.Has(prefab))
         {
             if (optional) return null;
-            throw new LevelLoadException(file, o.id, null, $"unknown prefab \"{prefab}\" (known: {string.Join(", ", Prefabs.Names.OrderBy(n => n, StringComparer.Ordinal))})");
+            throw UnknownPrefab(file, o.id, prefab);
         }
         GameObject template;
         try { template = Prefabs.Get(prefab); }
