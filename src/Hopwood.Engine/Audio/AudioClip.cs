@@ -160,5 +160,20 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>A clip whose samples couldn't be made plays as silence from now on, as a missing clip does, instead
+    /// of failing again at every use. A streamed clip, or one already made, is left as it is.</summary>
+    public void MakeSilent()
+    {
+        if (open != null || Volatile.Read(ref make) == null) return;
+        lock (gate)
+        {
+            if (make == null) return;
+            _frequency = 44100;
+            _samples = Array.Empty<float>();
+            _length = 0f;
+            Volatile.Write(ref make, null);
+        }
+    }
+
     public override string ToString() => loaded ? $"AudioClip {name} {_length:0.###}s @{_frequency}{(streamed ? " streamed" : "")}" : $"AudioClip {name} (not made yet)";
 }

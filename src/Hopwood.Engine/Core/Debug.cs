@@ -35,10 +35,18 @@ public sealed class GameLog
         catch (Exception e) { Write($"Log file {path} can't be opened: {e.Message}", false); }
     }
 
+    // Lines may come from a worker (sounds made in the background) while the game writes its own.
+    private readonly object writing = new();
+
     public void Write(string line, bool error)
     {
         // Lines quote file names, senders and bad input: none of it may reach the terminal as control codes.
         line = OutsideText.Printable(line) ?? "";
+        lock (writing) WriteLine(line, error);
+    }
+
+    private void WriteLine(string line, bool error)
+    {
         var list = error ? errors : lines;
         if (list.Count >= keepLines) list.RemoveAt(0);
         list.Add(line);
@@ -68,7 +76,14 @@ public sealed class GameLog
         LineWritten?.Invoke(line, error);
     }
 
-    public void Close() { file?.Dispose(); file = null; }
+    public void Close()
+    {
+        lock (writing)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
 }
 
 public static class Debug

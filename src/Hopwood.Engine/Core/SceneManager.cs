@@ -40,6 +40,12 @@ public sealed class SceneRegistry
     /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
     public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
+    /// <summary>A background load of the named scene has begun: it is built once its loading frames are over, and
+    /// the game may start preparing it (reading its files on a worker) so the switch itself has less to do.</summary>
+    public event Action<string> backgroundLoadStarted;
+    /// <summary>A frame of a background load before its switch, with the scene's name: room for a slice of the
+    /// preparation that has to happen on the game's own thread.</summary>
+    public event Action<string> backgroundLoadFrame;
     /// <summary>A scene failed to build during play, or wasn't there (its name, why); the scene before it, or the
     /// fallback its loader named, has been put in its place.</summary>
     public event Action<string, string> sceneFailed;
@@ -100,6 +106,7 @@ public sealed class SceneRegistry
             return null;
         }
         pendingAsync = op;
+        backgroundLoadStarted?.Invoke(op.sceneName);
         return op;
     }
 
@@ -117,6 +124,7 @@ public sealed class SceneRegistry
         if (pendingAsync != null && pendingLoad == null)
         {
             var op = pendingAsync;
+            backgroundLoadFrame?.Invoke(op.sceneName);
             op.framesLoaded++;
             op.progress = MathF.Min(0.9f, 0.9f * op.framesLoaded / Math.Max(1, backgroundLoadFrames));
             if (op.progress >= 0.9f && op.allowSceneActivation)

@@ -337,6 +337,23 @@ public sealed class TerrainCollider2D : Collider2D
     /// anything resting on the surface, so that they cost nothing until something sinks in.</summary>
     internal const float CoreInset = 0.22f;
 
+    /// <summary>Runs the outline code once on a small made-up terrain (a floor with a step and a hole) and throws the
+    /// result away. Its collections over the engine's own value types are compiled at their first call even in a
+    /// precompiled build; run on a worker at start-up, that happens there instead of in the frame that builds the
+    /// first level. It touches nothing shared, so it may run beside the game.</summary>
+    public static void WarmUp()
+    {
+        var rects = new List<RectF> { new(0, 0, 8, 1), new(2, 1, 2, 1), new(5, 1, 3, 2), new(6, 1, 1, 1) };
+        TerrainOutline.Tops(rects);
+        TerrainOutline.Cores(rects, CoreInset);
+        foreach (var loop in TerrainOutline.Trace(rects))
+        {
+            var verts = new Vertices(loop.Count);
+            foreach (var p in loop) verts.Add(new AeVec(p.X, p.Y));
+            verts.Reverse();
+        }
+    }
+
     internal override void BuildShapes(in ShapePlacement place, List<Shape> into)
     {
         if (oneWay)

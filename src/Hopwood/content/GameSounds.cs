@@ -156,21 +156,39 @@ public static class GameSounds
         foreach (var name in names) Get(name).LoadAudioData();
     }
 
-    /// <summary>Makes the clips of the scene's audio sources as it loads, so a level's music and effects are ready
-    /// before its first frame rather than synthesised mid-level.</summary>
+    /// <summary>Starts making the clips of the scene's audio sources as it loads, on a worker, so a level's music and
+    /// effects are ready before they are first played rather than synthesised mid-level, and the frame that builds
+    /// the level doesn't wait for them. A clip wanted before the worker has reached it is made by whoever asks first
+    /// (the other one waits for it), so what plays, and when, is the same either way.</summary>
     public static void PrepareSceneSounds(Scene scene)
     {
+        List<AudioClip> toMake = null;
         foreach (var go in GameRuntime.current.allObjects)
             foreach (var source in go.GetComponents<AudioSource>())
             {
-                // A sound that can't be made leaves its source silent, as a missing one does; the level still loads.
-                try { source.clip?.LoadAudioData(); }
-                catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException or IOException or InvalidDataException)
-                {
-                    Debug.LogError($"Sound \"{source.clip.name}\" can't be made: {e.Message}");
-                    source.clip = null;
-                }
+                var clip = source.clip;
+                if (clip == null || clip.loaded || (toMake != null && toMake.Contains(clip))) continue;
+                (toMake ??= new List<AudioClip>()).Add(clip);
             }
+        if (toMake == null) return;
+        // The music starts with the level: streamed clips (songs) first.
+        toMake.Sort((a, b) => b.streamed.CompareTo(a.streamed));
+        var log = GameRuntime.current.log;
+        Task.Run(() => Make(toMake, log));
+    }
+
+    // A sound that can't be made plays as silence, as a missing one does; the level goes on.
+    static void Make(List<AudioClip> clips, GameLog log)
+    {
+        foreach (var clip in clips)
+        {
+            try { clip.LoadAudioData(); }
+            catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException or IOException or InvalidDataException)
+            {
+                clip.MakeSilent();
+                log.Write($"Sound \"{clip.name}\" can't be made: {e.Message}", true);
+            }
+        }
     }
 
     // Names the level, player and menu components use for their sound fields.

@@ -32,15 +32,93 @@ public static class LevelScenes
     /// <summary>Makes <paramref name="scene"/> the level built from the map at <paramref name="path"/>.</summary>
     public static void AddMap(GameRuntime rt, string scene, string path)
     {
-        var files = mapFiles.GetOrCreateValue(rt);
+        if (!mapFiles.TryGetValue(rt, out var files))
+        {
+            files = mapFiles.GetOrCreateValue(rt);
+            rt.scenes.backgroundLoadStarted += name => StartReading(rt, name);
+            rt.scenes.backgroundLoadFrame += name => MakeSomeTemplates(rt, name);
+            // A read that another scene's build overtook is of no use: a later load reads the file again.
+            rt.scenes.sceneSwitching += name =>
+            {
+                if (readingFor != rt || MapFileOf(rt, name) != readingFile) DropRead();
+            };
+        }
         if (files.ContainsKey(scene)) return;
         files[scene] = path;
         rt.scenes.Add(scene, () =>
         {
-            var plan = TakePrepared(path) ?? LevelLoader.Plan(TiledReader.Load(path));
+            var plan = TakePrepared(path);
+            if (plan != null) DropRead();
+            else plan = LevelLoader.Plan(TakeRead(rt, path) ?? TiledReader.Load(path));
             LevelLoader.Build(plan);
             lastBuilt = (rt, scene, plan);
         });
+    }
+
+    // A level loading behind its loading panel is read on a worker meanwhile, and the templates its objects are
+    // copied from are made a few each loading frame, so the frame that switches to it mostly just builds. What is
+    // built is the same however far that got: the map is the file's, the templates are made once whenever asked.
+    const double TemplateMsPerFrame = 3;
+    // Made for every level beside the map's own objects.
+    static readonly string[] levelTemplates = { "RunServices", "LevelScreens" };
+    static GameRuntime readingFor;
+    static string readingFile;
+    static Task<TiledMap> reading;
+    static List<string> templatesToMake;
+    static int templatesMade;
+
+    static void StartReading(GameRuntime rt, string scene)
+    {
+        string path = MapFileOf(rt, scene);
+        if (path == null || (readingFor == rt && path == readingFile)) return;
+        readingFor = rt;
+        readingFile = path;
+        templatesToMake = null;
+        templatesMade = 0;
+        reading = Task.Run(() => TiledReader.Load(path));
+    }
+
+    static void MakeSomeTemplates(GameRuntime rt, string scene)
+    {
+        if (reading == null || !reading.IsCompletedSuccessfully || readingFor != rt || MapFileOf(rt, scene) != readingFile) return;
+        templatesToMake ??= TemplatesOf(reading.Result);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (templatesMade < templatesToMake.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < TemplateMsPerFrame)
+        {
+            // A template that fails to build fails again in the build, which names the map's object.
+            try { Prefabs.Get(templatesToMake[templatesMade]); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+            templatesMade++;
+        }
+    }
+
+    static List<string> TemplatesOf(TiledMap map)
+    {
+        var names = new List<string>();
+        foreach (var layer in map.layers)
+            foreach (var o in layer.objects)
+                if (o.type.Length > 0 && !names.Contains(o.type) && Prefabs.Has(o.type)) names.Add(o.type);
+        foreach (var name in levelTemplates)
+            if (!names.Contains(name) && Prefabs.Has(name)) names.Add(name);
+        return names;
+    }
+
+    /// <summary>The map read for <paramref name="path"/> behind a loading panel, waiting for the read if it is still
+    /// going (its failure is thrown here, as the read's own would be); null when none was started for it.</summary>
+    static TiledMap TakeRead(GameRuntime rt, string path)
+    {
+        var task = reading;
+        bool ours = task != null && readingFor == rt && readingFile == path;
+        DropRead();
+        return ours ? task.GetAwaiter().GetResult() : null;
+    }
+
+    static void DropRead()
+    {
+        reading = null;
+        readingFor = null;
+        readingFile = null;
+        templatesToMake = null;
     }
 
     static (GameRuntime rt, string scene, LevelLoader.LevelPlan plan) lastBuilt;

@@ -33,6 +33,9 @@ public class CameraFareeze : Component
     internal bool fired;
     /// <summary>The first boss this trigger created, while it lives.</summary>
     internal GameObject createdBoss;
+    // The first boss copied with the level, so the walk into the arena doesn't copy its eleven objects mid-play; a
+    // fight started again after a death makes a fresh one.
+    [NonSerialized] private GameObject preparedBoss;
 
     protected override void Start()
     {
@@ -44,6 +47,8 @@ public class CameraFareeze : Component
             throw new InvalidOperationException($"CameraFareeze \"{name}\": boss number 1 needs a finalBossGO to create");
         if (bossNumber == 2 && playableDirector == null)
             throw new InvalidOperationException($"CameraFareeze \"{name}\": boss number 2 needs a playableDirector to play");
+        if (bossNumber == 1)
+            preparedBoss = GameObject.PrepareInstance(finalBossGO);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -70,7 +75,11 @@ public class CameraFareeze : Component
         if (bossNumber == 1)
         {
             Vector3 at = transform.position;
-            var boss = Instantiate(finalBossGO, new Vector3(at.X + BossOffsetX, at.Y, at.Z), Quaternion.Identity);
+            var place = new Vector3(at.X + BossOffsetX, at.Y, at.Z);
+            var boss = preparedBoss != null
+                ? GameObject.PlacePrepared(preparedBoss, place, Quaternion.Identity)
+                : Instantiate(finalBossGO, place, Quaternion.Identity);
+            preparedBoss = null;
             boss.name = FirstBossName;
             createdBoss = boss;
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hopwood.Content;
+using Hopwood.Engine.Audio;
 
 namespace Hopwood.Tests.Content;
 
@@ -83,5 +84,46 @@ public class SoundTests
     public void BadNoteNamesAreRejected(string note)
     {
         Assert.Throws<FormatException>(() => Synth.NoteFrequency(note));
+    }
+}
+
+/// <summary>A scene's sounds are made on a worker as it loads; the level never waits for them, and one that can't be
+/// made goes quiet with a line in the log instead of failing every frame it would play.</summary>
+public class SceneSoundTests
+{
+    static void WaitUntil(Func<bool> done)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Assert.True(done(), "the worker never got to the sounds");
+    }
+
+    [Fact]
+    public void A_scenes_sounds_are_made_in_the_background_and_a_broken_one_plays_as_silence()
+    {
+        var rt = new GameRuntime(seed: 1);
+        rt.log.echoToConsole = false;
+        var good = AudioClip.Deferred("good", () => new AudioClip("good", 44100, new float[441]));
+        var broken = AudioClip.Deferred("broken", () => throw new InvalidOperationException("no such waveform"));
+        rt.scenes.Add("Room", () =>
+        {
+            new GameObject("Music").AddComponent<AudioSource>().clip = good;
+            new GameObject("Bell").AddComponent<AudioSource>().clip = broken;
+            // The same clip on a second source is made once.
+            new GameObject("Echo").AddComponent<AudioSource>().clip = good;
+        });
+        rt.scenes.sceneLoaded += GameSounds.PrepareSceneSounds;
+        rt.scenes.LoadImmediately("Room");
+
+        WaitUntil(() => good.loaded && broken.loaded);
+        Assert.Equal(441, good.samples.Length);
+        Assert.Empty(broken.samples);
+        Assert.Equal(0f, broken.length);
+        WaitUntil(() => rt.log.errors.Any(e => e.Contains("broken") && e.Contains("no such waveform")));
+        // Playing it later is quiet, and the frame goes on.
+        var bell = GameObject.Find("Bell").GetComponent<AudioSource>();
+        bell.Play();
+        rt.Frame(1f / 60f);
+        Assert.Empty(rt.log.errors.Where(e => e.Contains("failed")));
     }
 }
