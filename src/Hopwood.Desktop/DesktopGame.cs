@@ -31,6 +31,7 @@ public sealed class DesktopGame : Game
     private RenderTarget2D screen;
     private TextureAtlas atlas;
     private SceneDrawer drawer;
+    private SoftwareFill fill;
     private SoundOutput sound;
     private Rectangle letterbox;
     private bool finishing;
@@ -67,6 +68,10 @@ public sealed class DesktopGame : Game
             // Sprites are drawn in order, never depth-tested: a depth buffer the size of the window is memory for nothing.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The window is drawn whole every frame (the picture, and the bars when there are any), so the clear MonoGame
+        // makes of a discarded back buffer would only be filled over.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // Without a window manager (a virtual X server) the window may never get focus; the game must not crawl then.
@@ -97,8 +102,15 @@ public sealed class DesktopGame : Game
         var rt = host.rt;
         rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
         batch = new SpriteBatch(GraphicsDevice);
+        if (!host.options.plainDrawing) fill = SoftwareFill.TryCreate(GraphicsDevice, line => rt.log.Write(line, false));
+        // Under the software renderer the picture gets a depth buffer it never tests against: without one that
+        // renderer draws rectangles by a quicker route whose rounding picks the neighbouring texel where a pixel's
+        // centre falls exactly on a texel's edge (art enlarged by 2.5 in the menus), and the picture must stay the
+        // one every other driver draws.
         screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            SurfaceFormat.Color, fill != null ? DepthFormat.Depth16 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // Before its first use: the picture is copied into the window from blue-first storage.
+        if (fill != null && !fill.StoreBlueFirst(screen)) { fill.Dispose(); fill = null; }
         host.EndLoad();
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
@@ -278,7 +290,7 @@ public sealed class DesktopGame : Game
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
         drawClock.Restart();
         GraphicsDevice.SetRenderTarget(screen);
-        GraphicsDevice.Clear(SceneDrawer.Background(rt));
+        GraphicsDevice.Clear(ClearOptions.Target, SceneDrawer.Background(rt), 0f, 0);
         try { drawer.Draw(batch, rt); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -293,13 +305,23 @@ public sealed class DesktopGame : Game
         // The bars are black; a picture that fills the whole window leaves none, and clearing under it is work for nothing.
         var pp = GraphicsDevice.PresentationParameters;
         if (letterbox != new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight)) GraphicsDevice.Clear(Color.Black);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // A whole-step enlargement is copied untinted where that is quicker; any other scale (the fit option, a
+        // window smaller than the picture) the usual way, whose rounding between pixels is the one players know.
+        Effect copy = null;
+        if (fill != null && letterbox.Width % screen.Width == 0 && letterbox.Height % screen.Height == 0
+            && letterbox.Width / screen.Width == letterbox.Height / screen.Height)
+        {
+            fill.SetViewport(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
+            copy = fill.untinted;
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, copy);
         batch.Draw(screen, letterbox, Color.White);
         batch.End();
 
         if (finishing)
         {
-            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile);
+            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile, CaptureScreen());
+            if (host.options.windowScreenshotFile != null) SaveScreenshot(host.options.windowScreenshotFile, CaptureWindow());
             Exit();
         }
         base.Draw(gameTime);
@@ -327,11 +349,24 @@ public sealed class DesktopGame : Game
         return tex;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>The window's picture as this frame drew it (the enlarged screen and any bars), as an engine texture.</summary>
+    public EngineTexture CaptureWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var windowPixels = new byte[w * h * 4];
+        GraphicsDevice.GetBackBufferData(windowPixels);
+        var tex = new EngineTexture("window", w, h);
+        Buffer.BlockCopy(windowPixels, 0, tex.pixels, 0, windowPixels.Length);
+        for (int i = 3; i < tex.pixels.Length; i += 4) tex.pixels[i] = 255;
+        return tex;
+    }
+
+    private void SaveScreenshot(string path, EngineTexture picture)
     {
         try
         {
-            Hopwood.Engine.Graphics.Png.Save(CaptureScreen(), path);
+            Hopwood.Engine.Graphics.Png.Save(picture, path);
             host.rt.log.Write($"Screenshot written to {path}", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -348,6 +383,7 @@ public sealed class DesktopGame : Game
         latch.Stop();
         sound?.Dispose();
         atlas?.Dispose();
+        fill?.Dispose();
         screen?.Dispose();
         batch?.Dispose();
         base.UnloadContent();

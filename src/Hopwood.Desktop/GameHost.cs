@@ -155,7 +155,8 @@ public sealed class GameHost
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
             Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
-        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile) })
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile),
+                                                   ("--window-screenshot", o.windowScreenshotFile) })
         {
             if (path == null) continue;
             string target = AtomicFile.FinalTarget(path);
