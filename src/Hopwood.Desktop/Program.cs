@@ -44,8 +44,10 @@ public static class Program
 
     private static int RunInWindow(HostOptions options, QuitSignals signals)
     {
-        // The game's own set-up (data directory, lock, log, settings, scenes) runs on a worker while this thread
-        // checks the display and opens the window and its graphics device, which take longer.
+        // The display is looked for on a thread of its own, first, since the window waits for it; the game's own set-up
+        // (data directory, lock, log, settings, scenes) runs on another while this thread loads the window's code, then
+        // opens the window and its graphics device, which take longer.
+        var looked = OnThreadOfItsOwn("Display check", () => WindowRunner.DisplayAvailable(out string problem, () => signals.requested) ? null : problem);
         var setUp = OnThreadOfItsOwn("Set-up", () =>
         {
             var host = GameHost.Create(options);
@@ -54,8 +56,6 @@ public static class Program
             host.rt.log.Write("Looking for the display" + DisplayNames(), false);
             return host;
         });
-        // The display is looked for on a thread of its own too, while this one loads the window's code.
-        var looked = OnThreadOfItsOwn("Display check", () => WindowRunner.DisplayAvailable(out string problem, () => signals.requested) ? null : problem);
         WindowRunner.Prepare();
         string why = looked.GetAwaiter().GetResult();
         if (why != null)
