@@ -297,6 +297,16 @@ public sealed class GameHost
         framesRun++;
     }
 
+    /// <summary>Plays the first frame on the load's thread, as the window's first update would: the window isn't
+    /// shown yet, so nothing can be held down in it. Its first-time work (the first scene's starts, code that runs for
+    /// the first time) is then done while the window's graphics device is still coming up.</summary>
+    public void StepFirstFrame()
+    {
+        if (framesRun > 0 || done) return;
+        if (script == null) rt.input.ReleaseAll();
+        Step();
+    }
+
     /// <summary>Ends the run as the player would (the quit save runs) and writes the state dump if asked.</summary>
     public void Finish()
     {
