@@ -97,10 +97,14 @@ public sealed class DesktopGame : Game
         if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
-    protected override void LoadContent()
+    // What the first picture needs is made in the first update: MonoGame runs that one before it shows the window
+    // and then sits out the rest of a frame period before the first draw, so what is done there (the load joined,
+    // the art uploaded, the sound device opened) costs the first picture nothing. The load's thread has played the
+    // first frame by then (GameHost.StepFirstFrame).
+    private void PrepareFirstFrame()
     {
+        host.EndLoad();
         var rt = host.rt;
-        rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
         batch = new SpriteBatch(GraphicsDevice);
         if (!host.options.plainDrawing) fill = SoftwareFill.TryCreate(GraphicsDevice, line => rt.log.Write(line, false));
         // Under the software renderer the picture gets a depth buffer it never tests against: without one that
@@ -111,7 +115,10 @@ public sealed class DesktopGame : Game
             SurfaceFormat.Color, fill != null ? DepthFormat.Depth16 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         // Before its first use: the picture is copied into the window from blue-first storage.
         if (fill != null && !fill.StoreBlueFirst(screen)) { fill.Dispose(); fill = null; }
-        host.EndLoad();
+        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
+        atlasLayout = null;
+        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
+        drawer = new SceneDrawer(atlas) { leaveOutHidden = !host.options.plainDrawing };
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
@@ -119,28 +126,20 @@ public sealed class DesktopGame : Game
             var kb = Keyboard.GetState();
             latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
         };
+        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;
-    }
-
-    // The atlas upload and the sound device wait for the first update: MonoGame runs that one before it shows the
-    // window and then sits out the rest of a frame period before the first draw, so what is done there costs the
-    // first picture nothing.
-    private void PrepareFirstFrame()
-    {
-        var rt = host.rt;
-        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
-        atlasLayout = null;
-        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
-        drawer = new SceneDrawer(atlas) { leaveOutHidden = !host.options.plainDrawing };
-        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
-        // The sheets' pixels live on the graphics side now (the window icon was cut from them in LoadContent): the
-        // copies in memory and the atlas's upload buffer go back to the system before play begins.
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them above): the copies in
+        // memory and the atlas's upload buffer go back to the system before play begins.
         atlas.ReleasePackedPixels();
         GameHost.ReturnLoadGarbage();
         started = true;
     }
+
+    /// <summary>The screen the game draws into is this shape: set before the game's first frame, wherever it runs.</summary>
+    public static void SetScreenShape(GameRuntime rt) =>
+        rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
 
     /// <summary>The window for a whole-step scale of the picture, as big as the desktop allows; 0 (fit) keeps the
     /// usual size.</summary>
@@ -194,7 +193,16 @@ public sealed class DesktopGame : Game
 
     private void UpdateGame()
     {
-        if (!started) PrepareFirstFrame();
+        if (!started)
+        {
+            PrepareFirstFrame();
+            // A first frame already played on the load's thread leaves only the window's part of it.
+            if (host.framesRun > 0)
+            {
+                AfterStep(host.rt.input);
+                return;
+            }
+        }
         if (host.rt.quitRequested || host.done)
         {
             // The last frame is drawn (and photographed) before the window closes.
@@ -215,6 +223,12 @@ public sealed class DesktopGame : Game
         // A poll that didn't happen must not leave the chord standing.
         if (host.script != null || !IsActive) devices.ClearChord();
         host.Step();
+        AfterStep(input);
+    }
+
+    // The window's part of a frame: its sounds, and the window following the keys and the options.
+    private void AfterStep(InputState input)
+    {
         sound?.Apply(host.rt.audio);
         // Read from the engine's input, so a scripted run can toggle too.
         bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
