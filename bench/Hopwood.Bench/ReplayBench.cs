@@ -24,6 +24,7 @@ public static class ReplayBench
             for (int i = 1; File.Exists(LevelScenes.MapPath("Level" + i)); i++) scenes.Add("Level" + i);
         var all = new AllocationTally();
         var worst = ("", 0.0);
+        var table = new System.Text.StringBuilder();
         foreach (string scene in scenes)
         {
             string replay = BenchLoop.HasReplay(scene + "-exit") ? scene + "-exit" : scene;
@@ -45,11 +46,17 @@ public static class ReplayBench
                 tally.Print();
                 Console.WriteLine($"  frame time median    {times[times.Count / 2]:0.0000} ms, p99 {times[(int)(times.Count * 0.99)]:0.0000} ms");
                 all.Add(tally);
+                table.AppendLine($"| {scene} | {tally.perFrame:0.0} | {tally.creatingFrames}: {tally.creatingBytes} | {tally.allocatingFrames}: {tally.bytes - tally.creatingBytes} |");
                 if (tally.perFrame > worst.Item2) worst = (scene, tally.perFrame);
             }
             finally { BenchLoop.RemoveDataDirectory(data); }
         }
         Console.WriteLine($"all levels: {all.perFrame:0.0} B per frame over {all.frames} frames; the most, {worst.Item2:0.0} B, in {worst.Item1}   (goal ≤ {AllocationTally.GoalPerFrame:0} B in each)");
+        // The same figures as README's table, so the table is pasted from a run rather than typed.
+        Console.WriteLine();
+        Console.WriteLine("| Level | Bytes per frame | Frames that make objects: their bytes | Other frames that allocate: their bytes |");
+        Console.WriteLine("| --- | --- | --- | --- |");
+        Console.Write(table);
     }
 
     private static void Play(string scene, (int frame, KeyCode key, bool down)[] script, out AllocationTally tally, out List<double> times)
