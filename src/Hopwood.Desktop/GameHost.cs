@@ -172,6 +172,8 @@ public sealed class GameHost
     /// game until <see cref="EndLoad"/> has returned.</summary>
     public void Load()
     {
+        // A level's map is read on a worker meanwhile.
+        rt.scenes.Expect(firstScene);
         if (!GameArt.loaded)
         {
             try { GameArt.Load(); }
