@@ -82,7 +82,13 @@ public static class LevelScenes
     static void MakeSomeTemplates(GameRuntime rt, string scene)
     {
         if (reading == null || !reading.IsCompletedSuccessfully || readingFor != rt || MapFileOf(rt, scene) != readingFile) return;
-        templatesToMake ??= TemplatesOf(reading.Result);
+        if (templatesToMake == null)
+        {
+            templatesToMake = TemplatesOf(reading.Result);
+            // The first level of a run: the physics code's first calls, in a loading frame of their own.
+            PhysicsWorld.WarmUpSolver();
+            return;
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (templatesMade < templatesToMake.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < TemplateMsPerFrame)
         {
