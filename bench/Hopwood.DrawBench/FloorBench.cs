@@ -37,6 +37,17 @@ public static class FloorBench
         return report.ToString().TrimEnd();
     }
 
+    /// <summary>Only the CPU per drawn frame, Level1 and Level8, <paramref name="runs"/> rounds each.</summary>
+    public static string RunCpu(string display, int runs)
+    {
+        var report = new StringBuilder();
+        report.AppendLine($"CPU per drawn frame against the bare window, {runs} alternating runs each, display {display}" +
+                          (beforeBuild != null ? $"; \"before\" is the build in {beforeBuild}" : "") + ":");
+        foreach (string level in new[] { "Level1", "Level8" })
+            report.AppendLine(FrameCpu(display, level, runs));
+        return report.ToString().TrimEnd();
+    }
+
     public static string StartUp(string display, int runs)
     {
         var game = new List<double>();
@@ -112,6 +123,7 @@ public static class FloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var before = new List<double>();
+        string loadBefore = LoadAverage();
         for (int i = 0; i < runs; i++)
         {
             double Game(string build, int frames) => Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--frames", frames.ToString()).cpuMs;
@@ -120,9 +132,34 @@ public static class FloorBench
             game.Add((Game(null, LongRun) - Game(null, ShortRun)) / (LongRun - ShortRun));
             bare.Add((Bare(LongRun) - Bare(ShortRun)) / (LongRun - ShortRun));
         }
+        string picture = beforeBuild != null ? "; " + SamePicture(display, level, script) : "";
         File.Delete(script);
-        return $"  CPU per drawn frame, {level}, running and jumping: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
+        return $"  CPU per drawn frame, {level}, running and jumping (load {loadBefore} → {LoadAverage()}){picture}: game {Figure(game, "ms", "0.00")}, bare window {Figure(bare, "ms", "0.00")}: {Median(game) / Median(bare):0.00}× (goal ≤ 2×)" +
                Before(before, "ms", "0.00", b => $"{b / Median(bare):0.00}×");
+    }
+
+    // The last frame of the short run as each build draws it, compared byte for byte: a quicker frame must still be the
+    // same picture. Runs of their own, so writing the picture costs none of the timed runs anything.
+    private static string SamePicture(string display, string level, string script)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopwood-floor-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            byte[] Shot(string build, string name)
+            {
+                string file = Path.Combine(dir, name + ".png");
+                Launch.GameBuilt(build, display, "--scene", level, "--ads", "error", "--input", script, "--mute", "--seed", "3",
+                    "--frames", ShortRun.ToString(), "--screenshot", file);
+                return Hopwood.Engine.Graphics.Png.Decode(File.ReadAllBytes(file)).pixels;
+            }
+            byte[] now = Shot(null, "now"), then = Shot(beforeBuild, "before");
+            if (now.AsSpan().SequenceEqual(then)) return "picture the same as before's";
+            int differ = 0;
+            for (int i = 0; i < Math.Min(now.Length, then.Length); i++) if (now[i] != then[i]) differ++;
+            throw new InvalidOperationException($"{level}: the picture is not the same as before's ({differ} bytes differ)");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     // The machine may be shared: the one-minute load average says how busy it was while the figures were taken.

@@ -4,6 +4,8 @@
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- level1    (Level1 against a bare SpriteBatch)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs=11] [--before DIR]
 //       (the game against a bare window; with --before, another build of the game by turns as well)
+//   dotnet run --project bench/Hopwood.DrawBench -c Release -- floor [runs] [--before DIR] --cpu
+//       (only the CPU per drawn frame: quick enough to try a drawing change)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- startup [runs=21] [--before DIR]
 //       (only the start-up figure of the floor run: quick enough to try a change)
 //   dotnet run --project bench/Hopwood.DrawBench -c Release -- memory [runs=7] [--before DIR]
@@ -41,6 +43,7 @@ try
         {
             "startup" => FloorBench.StartUp(display, runs),
             "memory" => FloorBench.MemoryOnly(display, runs),
+            _ when Array.IndexOf(args, "--cpu") > 0 => FloorBench.RunCpu(display, runs),
             _ => FloorBench.Run(display, runs),
         });
         return;

@@ -31,6 +31,7 @@ public sealed class DesktopGame : Game
     private RenderTarget2D screen;
     private TextureAtlas atlas;
     private SceneDrawer drawer;
+    private SoftwareFill fill;
     private SoundOutput sound;
     private Rectangle letterbox;
     private bool finishing;
@@ -67,6 +68,10 @@ public sealed class DesktopGame : Game
             // Sprites are drawn in order, never depth-tested: a depth buffer the size of the window is memory for nothing.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The window is drawn whole every frame (the picture, and the bars when there are any), so the clear MonoGame
+        // makes of a discarded back buffer would only be filled over.
+        graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // Without a window manager (a virtual X server) the window may never get focus; the game must not crawl then.
@@ -92,14 +97,28 @@ public sealed class DesktopGame : Game
         if (host.options.frameTimesFile != null) frameTimes = new FrameTimes(host.options.frames);
     }
 
-    protected override void LoadContent()
+    // What the first picture needs is made in the first update: MonoGame runs that one before it shows the window
+    // and then sits out the rest of a frame period before the first draw, so what is done there (the load joined,
+    // the art uploaded, the sound device opened) costs the first picture nothing. The load's thread has played the
+    // first frame by then (GameHost.StepFirstFrame).
+    private void PrepareFirstFrame()
     {
-        var rt = host.rt;
-        rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
-        batch = new SpriteBatch(GraphicsDevice);
-        screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         host.EndLoad();
+        var rt = host.rt;
+        batch = new SpriteBatch(GraphicsDevice);
+        if (!host.options.plainDrawing) fill = SoftwareFill.TryCreate(GraphicsDevice, line => rt.log.Write(line, false));
+        // Under the software renderer the picture gets a depth buffer it never tests against: without one that
+        // renderer draws rectangles by a quicker route whose rounding picks the neighbouring texel where a pixel's
+        // centre falls exactly on a texel's edge (art enlarged by 2.5 in the menus), and the picture must stay the
+        // one every other driver draws.
+        screen = new RenderTarget2D(GraphicsDevice, rt.rendering.screenWidth, rt.rendering.screenHeight, false,
+            SurfaceFormat.Color, fill != null ? DepthFormat.Depth16 : DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        // Before its first use: the picture is copied into the window from blue-first storage.
+        if (fill != null && !fill.StoreBlueFirst(screen)) { fill.Dispose(); fill = null; }
+        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
+        atlasLayout = null;
+        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
+        drawer = new SceneDrawer(atlas) { leaveOutHidden = !host.options.plainDrawing };
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
@@ -107,28 +126,20 @@ public sealed class DesktopGame : Game
             var kb = Keyboard.GetState();
             latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
         };
+        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;
-    }
-
-    // The atlas upload and the sound device wait for the first update: MonoGame runs that one before it shows the
-    // window and then sits out the rest of a frame period before the first draw, so what is done there costs the
-    // first picture nothing.
-    private void PrepareFirstFrame()
-    {
-        var rt = host.rt;
-        var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
-        atlasLayout = null;
-        atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
-        drawer = new SceneDrawer(atlas);
-        if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
-        // The sheets' pixels live on the graphics side now (the window icon was cut from them in LoadContent): the
-        // copies in memory and the atlas's upload buffer go back to the system before play begins.
+        // The sheets' pixels live on the graphics side now (the window icon was cut from them above): the copies in
+        // memory and the atlas's upload buffer go back to the system before play begins.
         atlas.ReleasePackedPixels();
         GameHost.ReturnLoadGarbage();
         started = true;
     }
+
+    /// <summary>The screen the game draws into is this shape: set before the game's first frame, wherever it runs.</summary>
+    public static void SetScreenShape(GameRuntime rt) =>
+        rt.rendering.screenAspect = rt.rendering.screenWidth / (float)rt.rendering.screenHeight;
 
     /// <summary>The window for a whole-step scale of the picture, as big as the desktop allows; 0 (fit) keeps the
     /// usual size.</summary>
@@ -182,7 +193,16 @@ public sealed class DesktopGame : Game
 
     private void UpdateGame()
     {
-        if (!started) PrepareFirstFrame();
+        if (!started)
+        {
+            PrepareFirstFrame();
+            // A first frame already played on the load's thread leaves only the window's part of it.
+            if (host.framesRun > 0)
+            {
+                AfterStep(host.rt.input);
+                return;
+            }
+        }
         if (host.rt.quitRequested || host.done)
         {
             // The last frame is drawn (and photographed) before the window closes.
@@ -203,6 +223,12 @@ public sealed class DesktopGame : Game
         // A poll that didn't happen must not leave the chord standing.
         if (host.script != null || !IsActive) devices.ClearChord();
         host.Step();
+        AfterStep(input);
+    }
+
+    // The window's part of a frame: its sounds, and the window following the keys and the options.
+    private void AfterStep(InputState input)
+    {
         sound?.Apply(host.rt.audio);
         // Read from the engine's input, so a scripted run can toggle too.
         bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
@@ -278,8 +304,8 @@ public sealed class DesktopGame : Game
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
         drawClock.Restart();
         GraphicsDevice.SetRenderTarget(screen);
-        GraphicsDevice.Clear(SceneDrawer.Background(rt));
-        try { drawer.Draw(batch, rt); }
+        // Cleared to the background colour unless the level's opaque backgrounds cover every pixel anyway.
+        try { drawer.Draw(batch, rt, SceneDrawer.Background(rt)); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A broken model must not close the window: log the first fault, keep drawing what can be drawn.
@@ -293,13 +319,23 @@ public sealed class DesktopGame : Game
         // The bars are black; a picture that fills the whole window leaves none, and clearing under it is work for nothing.
         var pp = GraphicsDevice.PresentationParameters;
         if (letterbox != new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight)) GraphicsDevice.Clear(Color.Black);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        // A whole-step enlargement is copied untinted where that is quicker; any other scale (the fit option, a
+        // window smaller than the picture) the usual way, whose rounding between pixels is the one players know.
+        Effect copy = null;
+        if (fill != null && letterbox.Width % screen.Width == 0 && letterbox.Height % screen.Height == 0
+            && letterbox.Width / screen.Width == letterbox.Height / screen.Height)
+        {
+            fill.SetViewport(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
+            copy = fill.untinted;
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, copy);
         batch.Draw(screen, letterbox, Color.White);
         batch.End();
 
         if (finishing)
         {
-            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile);
+            if (host.options.screenshotFile != null) SaveScreenshot(host.options.screenshotFile, CaptureScreen());
+            if (host.options.windowScreenshotFile != null) SaveScreenshot(host.options.windowScreenshotFile, CaptureWindow());
             Exit();
         }
         base.Draw(gameTime);
@@ -327,11 +363,24 @@ public sealed class DesktopGame : Game
         return tex;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>The window's picture as this frame drew it (the enlarged screen and any bars), as an engine texture.</summary>
+    public EngineTexture CaptureWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var windowPixels = new byte[w * h * 4];
+        GraphicsDevice.GetBackBufferData(windowPixels);
+        var tex = new EngineTexture("window", w, h);
+        Buffer.BlockCopy(windowPixels, 0, tex.pixels, 0, windowPixels.Length);
+        for (int i = 3; i < tex.pixels.Length; i += 4) tex.pixels[i] = 255;
+        return tex;
+    }
+
+    private void SaveScreenshot(string path, EngineTexture picture)
     {
         try
         {
-            Hopwood.Engine.Graphics.Png.Save(CaptureScreen(), path);
+            Hopwood.Engine.Graphics.Png.Save(picture, path);
             host.rt.log.Write($"Screenshot written to {path}", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -348,6 +397,7 @@ public sealed class DesktopGame : Game
         latch.Stop();
         sound?.Dispose();
         atlas?.Dispose();
+        fill?.Dispose();
         screen?.Dispose();
         batch?.Dispose();
         base.UnloadContent();

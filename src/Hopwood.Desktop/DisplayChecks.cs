@@ -175,6 +175,7 @@ public static class DisplayChecks
         Buffer.BlockCopy(name, 0, address, 2, name.Length);
         int fd = socket(AfUnix, SockStream | SockNonBlock | SockCloexec, 0);
         if (fd < 0) return Answer.NoConnection;
+        bool kept = false;
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -189,9 +190,26 @@ public static class DisplayChecks
             if (getsockopt(fd, SolSocket, SoError, out int error, ref length) != 0 || error != 0) return Answer.NoConnection;
             // A server that hangs up at once has still answered.
             if (send(fd, hello, (nuint)hello.Length, MsgNoSignal) < 0) return Answer.Spoke;
-            return Wait(fd, PollIn, clock, stop);
+            var answer = Wait(fd, PollIn, clock, stop);
+            kept = answer == Answer.Spoke && Interlocked.CompareExchange(ref heldConnection, fd, -1) == -1;
+            return answer;
         }
-        finally { close(fd); }
+        finally
+        {
+            if (!kept) close(fd);
+        }
+    }
+
+    // An X server with no other client (Xvfb, an X session without a window manager) resets itself when its last
+    // client leaves, and a client that connects meanwhile waits for the reset to end: the connection that found the
+    // server stays open until the window has connected (LetGoOfTheDisplay), so the check costs the start no reset.
+    private static int heldConnection = -1;
+
+    /// <summary>Closes the connection the display check kept open; for once the window has its own.</summary>
+    public static void LetGoOfTheDisplay()
+    {
+        int fd = Interlocked.Exchange(ref heldConnection, -1);
+        if (fd >= 0) close(fd);
     }
 
     // Polls in short slices until the socket is ready (Spoke), the time is up (Silent) or a quit signal came.
@@ -276,8 +294,9 @@ public static class DisplayChecks
     private delegate IntPtr GlGetString(uint name);
 
     /// <summary>
-    /// Why the OpenGL of this display can't draw the game, or null when it can, found on a hidden window and context
-    /// of its own: what explains a graphics device that couldn't be made (no driver, no context, no window).
+    /// Why the OpenGL of this display can't draw the game, or null when it can: checked on a hidden window and context
+    /// of its own once SDL is up and before the graphics device is made, because an OpenGL without what the drawing
+    /// code calls crashes the process instead of failing.
     /// </summary>
     public static string OpenGlProblem()
     {
@@ -292,27 +311,19 @@ public static class DisplayChecks
             SDL_DestroyWindow(window);
             return why;
         }
-        try { return CurrentContextProblem(); }
+        try
+        {
+            IntPtr fn = SDL_GL_GetProcAddress("glGetString");
+            if (fn == IntPtr.Zero) return "The OpenGL driver has no glGetString.";
+            var getString = Marshal.GetDelegateForFunctionPointer<GlGetString>(fn);
+            string version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? "";
+            return VersionProblem(version, () => Marshal.PtrToStringUTF8(getString(GlExtensions)) ?? "");
+        }
         finally
         {
             SDL_GL_DeleteContext(context);
             SDL_DestroyWindow(window);
         }
-    }
-
-    /// <summary>
-    /// Why the OpenGL context current on this thread is too old for the drawing code, or null when it will do:
-    /// asked of the window's own context as soon as it is made, before anything is drawn with it.
-    /// </summary>
-    public static string CurrentContextProblem()
-    {
-        IntPtr fn;
-        try { fn = SDL_GL_GetProcAddress("glGetString"); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
-        if (fn == IntPtr.Zero) return "The OpenGL driver has no glGetString.";
-        var getString = Marshal.GetDelegateForFunctionPointer<GlGetString>(fn);
-        string version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? "";
-        return VersionProblem(version, () => Marshal.PtrToStringUTF8(getString(GlExtensions)) ?? "");
     }
 
     static string SdlError()

@@ -155,7 +155,8 @@ public sealed class GameHost
             Hopwood.Progress.SaveLoad.savePath, Storage.PathOf(PlayerPrefs.FileName), GameSettings.DefaultPath,
             Storage.PathOf(DataDirectoryLock.FileName), Hopwood.Progress.WheelSpins.path,
         };
-        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile) })
+        foreach (var (option, path) in new[] { ("--dump-state", o.dumpStateFile), ("--record", o.recordFile), ("--screenshot", o.screenshotFile), ("--frame-times", o.frameTimesFile),
+                                                   ("--window-screenshot", o.windowScreenshotFile) })
         {
             if (path == null) continue;
             string target = AtomicFile.FinalTarget(path);
@@ -203,13 +204,13 @@ public sealed class GameHost
         try { Load(); }
         catch (HostFailure e) { loadFailure = e; throw; }
         thenOnWorker?.Invoke();
-        ReturnLoadGarbage();
     });
 
     // Reading the art and building the first scene leave a few MB of garbage behind, and steady play allocates far
     // too little to ever start a collection: the collector would keep all of it resident for the whole run. One
-    // collection that compacts what is live and gives the rest back to the system, while the window is still opening
-    // (and one more once the window has uploaded what it needed from the load).
+    // collection that compacts what is live and gives the rest back to the system, once the window has uploaded what
+    // it needed from the load. (Not also on the load's thread when it is done: that one stopped the window's thread
+    // while it made the graphics device, and the peak memory was the same without it.)
     internal static void ReturnLoadGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>What stopped <see cref="BeginLoad"/>'s work, once it has: the art or the first scene, not the window.</summary>
@@ -296,6 +297,16 @@ public sealed class GameHost
             if (frameFaults == MaxLoggedFrameFaults) rt.log.Write("Further frame faults are not logged", true);
         }
         framesRun++;
+    }
+
+    /// <summary>Plays the first frame on the load's thread, as the window's first update would: the window isn't
+    /// shown yet, so nothing can be held down in it. Its first-time work (the first scene's starts, code that runs for
+    /// the first time) is then done while the window's graphics device is still coming up.</summary>
+    public void StepFirstFrame()
+    {
+        if (framesRun > 0 || done) return;
+        if (script == null) rt.input.ReleaseAll();
+        Step();
     }
 
     /// <summary>Ends the run as the player would (the quit save runs) and writes the state dump if asked.</summary>

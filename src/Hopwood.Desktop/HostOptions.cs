@@ -18,6 +18,11 @@ public sealed class HostOptions
     public int frames = -1;
     public string inputFile;
     public string screenshotFile;
+    /// <summary>The window's picture (enlarged, with any bars), where --screenshot writes the game's own 640×360.</summary>
+    public string windowScreenshotFile;
+    /// <summary>Draw everything the straightforward way: nothing left out where it is covered, and none of the software
+    /// renderer's quicker setup.</summary>
+    public bool plainDrawing;
     public bool headless;
     public string dumpStateFile;
     public int seed;
@@ -54,6 +59,11 @@ public sealed class HostOptions
                               <frame> controllers <n>, and header lines: seed N, start SCENE, ads MODE,
                               consent agree|decline, bind ACTION KEY..., shake off
           --screenshot FILE   write the last drawn frame as PNG before quitting
+          --window-screenshot FILE
+                              the same frame as the window shows it (enlarged, with any black bars)
+          --plain-drawing     draw everything the straightforward way: no background left out where
+                              opaque ones in front cover it, and under Mesa's software renderer (llvmpipe)
+                              none of its quicker paths; the pictures are the same, only slower
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
           --seed N            seed of every random draw (default: the input file's "seed" line, else a
@@ -87,6 +97,8 @@ public sealed class HostOptions
                 case "--frames": o.frames = Count(a, Value(args, ref i)); break;
                 case "--input": o.inputFile = Value(args, ref i); break;
                 case "--screenshot": o.screenshotFile = Value(args, ref i); break;
+                case "--window-screenshot": o.windowScreenshotFile = Value(args, ref i); break;
+                case "--plain-drawing": o.plainDrawing = true; break;
                 case "--headless": o.headless = true; break;
                 case "--dump-state": o.dumpStateFile = Value(args, ref i); break;
                 case "--seed": o.seed = Integer(a, Value(args, ref i)); o.seedGiven = true; break;
@@ -101,6 +113,8 @@ public sealed class HostOptions
         }
         if (o.headless && o.frames < 0)
             throw new UsageException("--headless needs --frames N: with no window nothing else would end the run.", showUsage: true);
+        if (o.headless && o.windowScreenshotFile != null)
+            throw new UsageException("--window-screenshot can't be used with --headless: nothing is drawn.", showUsage: true);
         if (o.headless && o.screenshotFile != null)
             throw new UsageException("--screenshot can't be used with --headless: nothing is drawn.", showUsage: true);
         if (o.headless && o.frameTimesFile != null)

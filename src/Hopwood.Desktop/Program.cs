@@ -44,9 +44,11 @@ public static class Program
 
     private static int RunInWindow(HostOptions options, QuitSignals signals)
     {
-        // The game's own set-up (data directory, lock, log, settings, scenes) runs on a worker while this thread
-        // checks the display and opens the window and its graphics device, which take longer.
-        var setUp = OnThreadOfItsOwn(() =>
+        // The display is looked for on a thread of its own, first, since the window waits for it; the game's own set-up
+        // (data directory, lock, log, settings, scenes) runs on another while this thread loads the window's code, then
+        // opens the window and its graphics device, which take longer.
+        var looked = OnThreadOfItsOwn("Display check", () => WindowRunner.DisplayAvailable(out string problem, () => signals.requested) ? null : problem);
+        var setUp = OnThreadOfItsOwn("Set-up", () =>
         {
             var host = GameHost.Create(options);
             host.signals = signals;
@@ -54,7 +56,9 @@ public static class Program
             host.rt.log.Write("Looking for the display" + DisplayNames(), false);
             return host;
         });
-        if (!WindowRunner.DisplayAvailable(out string why, () => signals.requested))
+        WindowRunner.Prepare();
+        string why = looked.GetAwaiter().GetResult();
+        if (why != null)
         {
             // A bad command line is said first, as it would be without the display.
             if (!Finished(setUp, out var host, out int exit)) return exit;
@@ -80,14 +84,14 @@ public static class Program
 
     // A thread rather than the thread pool: starting the pool costs this thread a few milliseconds the window is
     // waiting for, and the set-up's own thread starts it for the load soon enough.
-    private static Task<GameHost> OnThreadOfItsOwn(Func<GameHost> work)
+    private static Task<T> OnThreadOfItsOwn<T>(string name, Func<T> work)
     {
-        var done = new TaskCompletionSource<GameHost>();
+        var done = new TaskCompletionSource<T>();
         new Thread(() =>
         {
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "Set-up" }.Start();
+        }) { IsBackground = true, Name = name }.Start();
         return done.Task;
     }
 

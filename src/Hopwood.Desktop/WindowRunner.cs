@@ -22,15 +22,31 @@ public static class WindowRunner
         return true;
     }
 
+    /// <summary>What can be done before the display is known to be there: the X error hook, and loading the window's
+    /// code (MonoGame's assembly and types), none of which talks to a display.</summary>
+    public static void Prepare()
+    {
+        DisplayChecks.CatchXErrors();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DesktopGame).TypeHandle);
+    }
+
     /// <summary>Opens the window while <paramref name="setUp"/> (the game's own set-up, on a worker) finishes, then
     /// plays. A set-up that failed throws what it threw, before any window is shown.</summary>
     public static int Run(Task<GameHost> setUp)
     {
-        // The art and the first scene load as soon as the set-up is done, and the atlas is laid out from them.
+        // The art and the first scene load as soon as the set-up is done; the atlas is laid out from them and the
+        // first frame played on the same thread.
         TextureAtlas.Layout atlasLayout = null;
         var loadBegun = setUp.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) t.Result.BeginLoad(() => atlasLayout = TextureAtlas.Plan(TextureAtlas.StartupTextures(t.Result.rt)));
+            if (!t.IsCompletedSuccessfully) return;
+            var host = t.Result;
+            host.BeginLoad(() =>
+            {
+                atlasLayout = TextureAtlas.Plan(TextureAtlas.StartupTextures(host.rt));
+                DesktopGame.SetScreenShape(host.rt);
+                host.StepFirstFrame();
+            });
         }, TaskContinuationOptions.ExecuteSynchronously);
         // The set-up's result, once the load it starts is under way (so nothing here loads a second time meanwhile).
         GameHost SetUp()
@@ -39,17 +55,18 @@ public static class WindowRunner
             loadBegun.Wait();
             return done;
         }
-        DisplayChecks.CatchXErrors();
+        Prepare();
         DesktopGame game;
         try
         {
             game = new DesktopGame();
-            // As soon as the graphics device is made, before anything is drawn: an OpenGL too old for the drawing code
-            // ends the start with its own message instead of failing somewhere in the first frame.
+            // Before the graphics device is made: an OpenGL too old for it would crash the process, not fail. (Not
+            // on the device's own context once it is made: a device given up that soon can hang the driver's
+            // teardown when SDL closes.)
             if (game.Services.GetService(typeof(IGraphicsDeviceManager)) is GraphicsDeviceManager graphics)
-                graphics.DeviceCreated += (_, _) =>
+                graphics.PreparingDeviceSettings += (_, _) =>
                 {
-                    string problem = DisplayChecks.CurrentContextProblem();
+                    string problem = DisplayChecks.OpenGlProblem();
                     if (problem != null) throw new HostFailure(problem);
                 };
         }
@@ -57,6 +74,7 @@ public static class WindowRunner
         {
             throw WindowFailure(SetUp(), e);
         }
+        finally { DisplayChecks.LetGoOfTheDisplay(); }
         GameHost host;
         try { host = SetUp(); }
         catch
@@ -74,7 +92,7 @@ public static class WindowRunner
             // A broken installation found by the load is reported as it is, not as a window that can't open.
             catch (Exception e) when (e is not OutOfMemoryException && !game.started && e != host.loadFailure)
             {
-                throw WindowFailure(host, e, explainOpenGl: true);
+                throw WindowFailure(host, e);
             }
             finally
             {
@@ -97,15 +115,12 @@ public static class WindowRunner
         }
     }
 
-    /// <param name="explainOpenGl">The failure may be the graphics device's: a context of our own then says what is
-    /// wrong with the driver, in words, where MonoGame only knows that it got no OpenGL version.</param>
-    private static HostFailure WindowFailure(GameHost host, Exception e, bool explainOpenGl = false)
+    private static HostFailure WindowFailure(GameHost host, Exception e)
     {
         host.SettleLoad();
         while (e is TypeInitializationException { InnerException: not null } t) e = t.InnerException;
         // MonoGame wraps what fails while it makes the device, our own checks included.
         if (e.InnerException is HostFailure check) e = check;
-        else if (explainOpenGl && e is not HostFailure && DisplayChecks.OpenGlProblem() is string problem) e = new HostFailure(problem);
         else if (e.InnerException != null && e.GetType().Name == "NoSuitableGraphicsDeviceException")
             e = new HostFailure($"{e.Message} {e.InnerException.GetType().Name}: {e.InnerException.Message}");
         string why = e is HostFailure ? e.Message : $"{e.GetType().Name}: {e.Message}";

@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("whole number", true, "--seed", "1.5")]
     [InlineData("--headless needs --frames", true, "--headless")]
     [InlineData("nothing is drawn", true, "--headless", "--frames", "1", "--screenshot", "x.png")]
+    [InlineData("--window-screenshot can't be used with --headless", true, "--headless", "--frames", "1", "--window-screenshot", "x.png")]
     [InlineData("nothing is drawn", true, "--headless", "--frames", "1", "--frame-times", "x.tsv")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, bool usage, params string[] args)
     {

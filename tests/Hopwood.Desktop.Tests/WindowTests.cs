@@ -117,6 +117,53 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
         Assert.True(DistinctColours(shot) >= 6, "nothing drawn after the toggles");
     }
 
+    // The usual window shows the game's 640×360 picture at twice its size, each virtual pixel a 2×2 square of one
+    // colour: however the enlargement is drawn, nothing in the window may differ from the picture itself.
+    [WindowFact]
+    public void The_window_shows_the_picture_enlarged_pixel_for_pixel()
+    {
+        string windowShot = Path.Combine(GameProcess.NewTempDir(), "window.png");
+        var (_, picture) = RunWindow("Level1", 40, "0 down right\n20 down jump\n", "--ads", "error", "--window-screenshot", windowShot);
+        var window = Png.Decode(File.ReadAllBytes(windowShot));
+        Assert.Equal((1280, 720), (window.width, window.height));
+        Assert.True(DistinctColours(picture) >= 6, "Level1 looks blank");
+        int wrong = 0;
+        string first = null;
+        for (int y = 0; y < window.height; y++)
+            for (int x = 0; x < window.width; x++)
+            {
+                uint want = picture.GetPixel(x / 2, y / 2), got = window.GetPixel(x, y);
+                if (got != want && wrong++ == 0) first = $"({x}, {y}) is {got:X8}, the picture's ({x / 2}, {y / 2}) {want:X8}";
+            }
+        Assert.True(wrong == 0, $"{wrong} window pixels differ from the picture, the first {first}");
+    }
+
+    // The window is drawn by quicker routes than the plain one: backgrounds left out where opaque ones in front cover
+    // them (with the clear under them), and under the software renderer an untinted copy from blue-first storage.
+    // They must draw the very same pixels as the plain way: also where the art is enlarged by 2.5 (the title's sky)
+    // and pixel centres fall on texel edges, and where the castle's and the mine's backgrounds cover the whole screen.
+    [WindowTheory]
+    [InlineData(null, 90)]
+    [InlineData("Act1", 30)]
+    [InlineData("Level1", 60)]
+    [InlineData("Level8", 60)]
+    [InlineData("Level5", 60)]
+    public void The_quick_drawing_draws_the_same_pictures_as_the_plain_way(string scene, int frames)
+    {
+        (Texture picture, Texture window) Draw(bool plain)
+        {
+            string windowShot = Path.Combine(GameProcess.NewTempDir(), "window.png");
+            var extra = new List<string> { "--ads", "error", "--seed", "5", "--window-screenshot", windowShot };
+            if (plain) extra.Add("--plain-drawing");
+            var (_, picture) = RunWindow(scene, frames, "0 down right\n", extra.ToArray());
+            return (picture, Png.Decode(File.ReadAllBytes(windowShot)));
+        }
+        var quick = Draw(plain: false);
+        var plain = Draw(plain: true);
+        Assert.True(quick.picture.pixels.AsSpan().SequenceEqual(plain.picture.pixels), "the game's picture differs");
+        Assert.True(quick.window.pixels.AsSpan().SequenceEqual(plain.window.pixels), "the window's picture differs");
+    }
+
     [WindowFact]
     public void Mirrored_tiled_sliced_and_filled_pictures_land_where_they_belong()
     {

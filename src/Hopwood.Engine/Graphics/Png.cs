@@ -265,31 +265,46 @@ public static class Png
     /// texture's RGBA pixels: a picture's whole inflated data is never held at once.</summary>
     static Texture Inflated(ChunkStream idat, ImageInfo info, int stride, int bpp, string name, string who)
     {
-        var tex = new Texture(name, info.width, info.height);
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        Span<byte> filter = stackalloc byte[1];
-        long expected = (long)(stride + 1) * info.height, got = 0;
-        try
-        {
-            using var zs = new ZLibStream(idat, CompressionMode.Decompress);
-            for (int y = 0; y < info.height; y++)
-            {
-                int n = zs.ReadAtLeast(filter, 1, throwOnEndOfStream: false);
-                got += n;
-                if (n == 1) got += n = zs.ReadAtLeast(line, stride, throwOnEndOfStream: false);
-                if (n < stride) throw new InvalidDataException($"{who}: image data too short ({got} of {expected} bytes).");
-                if (filter[0] > 4) throw new InvalidDataException($"{who}: unknown filter type {filter[0]} on row {y}.");
-                Unfilter(filter[0], line, prev, bpp);
-                ExpandRow(line, y, tex, info.colorType, info.depth, info.palette, info.paletteCount, info.keyColour, who);
-                (prev, line) = (line, prev);
-            }
-        }
+        var rows = new Rows(new Texture(name, info.width, info.height), info, stride, bpp, who);
+        try { new Inflater(idat).Run(rows); }
         catch (InvalidDataException e) when (!e.Message.StartsWith(who, StringComparison.Ordinal))
         {
             throw new InvalidDataException($"{who}: corrupt compressed image data ({e.Message}).", e);
         }
-        return tex;
+        long expected = (long)(stride + 1) * info.height;
+        if (!rows.full) throw new InvalidDataException($"{who}: image data too short ({rows.got} of {expected} bytes).");
+        return rows.tex;
+    }
+
+    /// <summary>Takes the inflated bytes: each row's filter byte, then its samples, which are unfiltered against the
+    /// row above and expanded into the texture as soon as the row is whole.</summary>
+    sealed class Rows(Texture tex, ImageInfo info, int stride, int bpp, string who) : IInflateSink
+    {
+        public readonly Texture tex = tex;
+        private byte[] line = new byte[stride], prev = new byte[stride];
+        private int filter = -1, at, y;
+        public long got;
+
+        public bool full => y == info.height;
+
+        public void Put(byte b)
+        {
+            got++;
+            if (filter < 0)
+            {
+                if (b > 4) throw new InvalidDataException($"{who}: unknown filter type {b} on row {y}.");
+                filter = b;
+                return;
+            }
+            line[at++] = b;
+            if (at < stride) return;
+            Unfilter(filter, line, prev, bpp);
+            ExpandRow(line, y, tex, info.colorType, info.depth, info.palette, info.paletteCount, info.keyColour, who);
+            (prev, line) = (line, prev);
+            at = 0;
+            filter = -1;
+            y++;
+        }
     }
 
     /// <summary>The IDAT chunks' bodies read one after the other, where they lie in the file's bytes.</summary>

@@ -11,6 +11,9 @@ namespace Hopwood.Tutorial;
 public class GamePlayTutorial : Component
 {
     const float ScrapSeconds = 0.35f;
+    // Out of apples with the target still standing, the apples come back once the last throw has had time to land
+    // (a thrown apple stays in play 2 s).
+    const float ApplesBackSeconds = 2.5f;
 
     public GameObject shootEnemy;
     public GameObject shootEnemyScrap;
@@ -24,6 +27,8 @@ public class GamePlayTutorial : Component
     public GameObject JumpButton;
     public GameObject FireButton;
     public GameObject goThere;
+    /// <summary>The apple power-up the throw step hands out; offered again if every apple misses.</summary>
+    public GameObject apples;
     public GameObject headJump;
     // The hints of the steps between: running on after walking back, the held jump, taking the apples, the flag and
     // the second jump.
@@ -44,6 +49,7 @@ public class GamePlayTutorial : Component
     public GameObject trigger9;
     public GameObject trigger10;
     public LevelManager theLevelManager;
+    [NonSerialized] float outOfApples;
 
     protected override void Start()
     {
@@ -52,15 +58,35 @@ public class GamePlayTutorial : Component
     }
 
     // The throw is shown once there is something to throw: the apple hint gives way to it when the apples are taken,
-    // and the highlight goes over the target.
+    // and the highlight goes over the target. Every apple thrown and the target still there, the apples are offered
+    // again rather than leave a throw hint with nothing to throw.
     protected override void Update()
     {
-        if (appleHint == null || !appleHint.activeSelf || GameMangaer.instance.appleCount <= 0)
+        int held = GameMangaer.instance.appleCount;
+        OfferApplesAgain(held);
+        if (appleHint == null || !appleHint.activeSelf || held <= 0)
             return;
         Hide(appleHint);
         Hide(goThere);
         Show(FireButton);
         MoveLightTo(6);
+    }
+
+    void OfferApplesAgain(int held)
+    {
+        if (FireButton == null || !FireButton.activeSelf || held > 0 || apples == null || apples.activeSelf)
+        {
+            outOfApples = 0f;
+            return;
+        }
+        outOfApples += Time.deltaTime;
+        if (outOfApples < ApplesBackSeconds)
+            return;
+        outOfApples = 0f;
+        Hide(FireButton);
+        Show(apples);
+        Show(appleHint);
+        Show(goThere);
     }
 
     /// <summary>Zone <paramref name="number"/> (1 to 10), or null.</summary>

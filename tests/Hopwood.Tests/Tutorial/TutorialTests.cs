@@ -33,6 +33,7 @@ public class TutorialTests
             t.lightEffect.transform.position = new Vector3(10f, 6f, 3f);
             t.coinsStreak = Hidden("Coins");
             t.goThere = Hidden("GoThere");
+            t.apples = Hidden("Apples"); // taken
             for (int n = 1; n <= 10; n++)
             {
                 var zone = ScreensWorld.Place("TutorialTrigger", new Vector3(n * 10f, 50f, 0f)); // far above the player
@@ -100,6 +101,29 @@ public class TutorialTests
         Enter(r.zones[3], "Player");
         // The walk-back zone goes too, so walking back afterwards can't bring its hint over the jump's.
         Assert.Equal((true, false, false, false, true), (On(t.JumpButton), On(t.moveLeftButton), On(t.trigger2), On(t.trigger3), On(t.trigger4)));
+    }
+
+    [Fact]
+    public void Every_apple_missed_brings_the_apples_back_once_the_last_throw_has_landed()
+    {
+        using var w = new ScreensWorld(Hopwood.Engine.AdFill.nofill);
+        var t = Build(w).t;
+        t.FireButton.SetActive(true);
+        w.state.appleCount = 0;
+        w.RunSeconds(2.3f); // the last apple may still be on its way
+        Assert.Equal((true, false), (On(t.FireButton), On(t.apples)));
+        w.RunSeconds(0.3f);
+        Assert.Equal((false, true, true, true), (On(t.FireButton), On(t.apples), On(t.appleHint), On(t.goThere)));
+        w.state.appleCount = 5;
+        w.Run(1);
+        Assert.Equal((true, false), (On(t.FireButton), On(t.appleHint)));
+
+        // A hit ends the step: nothing comes back after it.
+        t.FireButton.SetActive(false);
+        t.apples.SetActive(false);
+        w.state.appleCount = 0;
+        w.RunSeconds(3f);
+        Assert.Equal((false, false, false), (On(t.apples), On(t.appleHint), On(t.FireButton)));
     }
 
     [Fact]
@@ -315,6 +339,7 @@ public class TutorialTests
             Assert.Equal(n, zone.GetComponent<TutorialTriggers>().triggerNumber);
         }
         Assert.NotNull(t.lightEffect);
+        Assert.NotNull(t.apples?.GetComponent<Hopwood.Player.PowerUp>());
         Assert.False(t.shootEnemy.activeSelf);
         // The throw step counts an apple that reaches the target, not one that flies over its head, lands short or
         // drops behind it: zone 6 is the target's own box, give or take the edge of a tile.
