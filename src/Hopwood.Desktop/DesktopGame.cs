@@ -118,7 +118,7 @@ public sealed class DesktopGame : Game
         var layout = atlasLayout?.Invoke() ?? TextureAtlas.Plan(TextureAtlas.StartupTextures(rt));
         atlasLayout = null;
         atlas = new TextureAtlas(GraphicsDevice, layout, line => rt.log.Write(line, false));
-        drawer = new SceneDrawer(atlas);
+        drawer = new SceneDrawer(atlas) { leaveOutHidden = !host.options.plainDrawing };
         latch.Start(rt.log);
         WindowIcon.Apply(Window.Handle, rt.log);
         Window.KeyDown += (_, e) =>
@@ -304,8 +304,8 @@ public sealed class DesktopGame : Game
         if (drawClock.IsRunning) rt.time.drawnFrameTime = (float)drawClock.Elapsed.TotalSeconds;
         drawClock.Restart();
         GraphicsDevice.SetRenderTarget(screen);
-        GraphicsDevice.Clear(ClearOptions.Target, SceneDrawer.Background(rt), 0f, 0);
-        try { drawer.Draw(batch, rt); }
+        // Cleared to the background colour unless the level's opaque backgrounds cover every pixel anyway.
+        try { drawer.Draw(batch, rt, SceneDrawer.Background(rt)); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A broken model must not close the window: log the first fault, keep drawing what can be drawn.

@@ -202,13 +202,13 @@ public sealed class GameHost
         try { Load(); }
         catch (HostFailure e) { loadFailure = e; throw; }
         thenOnWorker?.Invoke();
-        ReturnLoadGarbage();
     });
 
     // Reading the art and building the first scene leave a few MB of garbage behind, and steady play allocates far
     // too little to ever start a collection: the collector would keep all of it resident for the whole run. One
-    // collection that compacts what is live and gives the rest back to the system, while the window is still opening
-    // (and one more once the window has uploaded what it needed from the load).
+    // collection that compacts what is live and gives the rest back to the system, once the window has uploaded what
+    // it needed from the load. (Not also on the load's thread when it is done: that one stopped the window's thread
+    // while it made the graphics device, and the peak memory was the same without it.)
     internal static void ReturnLoadGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>What stopped <see cref="BeginLoad"/>'s work, once it has: the art or the first scene, not the window.</summary>

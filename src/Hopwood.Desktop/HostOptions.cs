@@ -20,7 +20,8 @@ public sealed class HostOptions
     public string screenshotFile;
     /// <summary>The window's picture (enlarged, with any bars), where --screenshot writes the game's own 640×360.</summary>
     public string windowScreenshotFile;
-    /// <summary>Draw the window the way every driver does, without the software renderer's quicker setup.</summary>
+    /// <summary>Draw everything the straightforward way: nothing left out where it is covered, and none of the software
+    /// renderer's quicker setup.</summary>
     public bool plainDrawing;
     public bool headless;
     public string dumpStateFile;
@@ -60,9 +61,9 @@ public sealed class HostOptions
           --screenshot FILE   write the last drawn frame as PNG before quitting
           --window-screenshot FILE
                               the same frame as the window shows it (enlarged, with any black bars)
-          --plain-drawing     draw the way hardware drivers are drawn for, even under Mesa's software
-                              renderer (llvmpipe), which is otherwise drawn for its quicker paths; the
-                              pictures are the same, only slower
+          --plain-drawing     draw everything the straightforward way: no background left out where
+                              opaque ones in front cover it, and under Mesa's software renderer (llvmpipe)
+                              none of its quicker paths; the pictures are the same, only slower
           --headless          no window, no drawing, no sound: the simulation alone (needs --frames)
           --dump-state FILE   at quit write the scene, game state, level and player as JSON
           --seed N            seed of every random draw (default: the input file's "seed" line, else a

@@ -138,13 +138,16 @@ public class WindowTests(VirtualDisplay x) : IClassFixture<VirtualDisplay>
         Assert.True(wrong == 0, $"{wrong} window pixels differ from the picture, the first {first}");
     }
 
-    // Under the software renderer the window is drawn by quicker routes than elsewhere; they must draw the very same
-    // pixels as the plain way, also where the art is enlarged by 2.5 (the title's sky) and pixel centres fall on
-    // texel edges.
+    // The window is drawn by quicker routes than the plain one: backgrounds left out where opaque ones in front cover
+    // them (with the clear under them), and under the software renderer an untinted copy from blue-first storage.
+    // They must draw the very same pixels as the plain way: also where the art is enlarged by 2.5 (the title's sky)
+    // and pixel centres fall on texel edges, and where the castle's and the mine's backgrounds cover the whole screen.
     [WindowTheory]
     [InlineData(null, 90)]
     [InlineData("Act1", 30)]
     [InlineData("Level1", 60)]
+    [InlineData("Level8", 60)]
+    [InlineData("Level5", 60)]
     public void The_quick_drawing_draws_the_same_pictures_as_the_plain_way(string scene, int frames)
     {
         (Texture picture, Texture window) Draw(bool plain)

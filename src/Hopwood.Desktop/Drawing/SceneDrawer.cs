@@ -25,6 +25,12 @@ public sealed class SceneDrawer
     private RectF view;
 
     public int spritesDrawn { get; private set; }
+    /// <summary>The last frame's opaque backgrounds covered the whole screen, so nothing behind them showed.</summary>
+    public bool coveredScreen { get; private set; }
+    /// <summary>Leave out what opaque backgrounds in front cover (and the clear under them); off draws everything.</summary>
+    public bool leaveOutHidden = true;
+    // For each renderer of the draw list: the screen row from which everything in front of it hides the rows below.
+    private int[] hiddenFrom = new int[64];
 
     public SceneDrawer(TextureAtlas atlas) { this.atlas = atlas; }
 
@@ -43,24 +49,30 @@ public sealed class SceneDrawer
         return ToXna(c);
     }
 
-    /// <summary>Draws one frame of <paramref name="rt"/>; the batch must not be begun.</summary>
-    public void Draw(SpriteBatch batch, GameRuntime rt)
+    /// <summary>Draws one frame of <paramref name="rt"/>; the batch must not be begun. With <paramref name="clearTo"/>
+    /// the target is cleared to it first, unless opaque backgrounds cover every pixel anyway.</summary>
+    public void Draw(SpriteBatch batch, GameRuntime rt, XnaColor? clearTo = null)
     {
         spritesDrawn = 0;
         batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        DrawWorld(batch, rt.rendering);
+        // A deferred batch sends nothing before End, so a clear made while the world is laid out still comes first.
+        DrawWorld(batch, rt.rendering, clearTo);
         DrawUi(batch, rt.ui);
         batch.End();
     }
 
     // ---- world -----------------------------------------------------------------------------
 
-    public void DrawWorld(SpriteBatch batch, RenderWorld world)
+    public void DrawWorld(SpriteBatch batch, RenderWorld world, XnaColor? clearTo = null)
     {
+        coveredScreen = false;
         var cam = world.mainCamera;
-        if (cam == null) return;
-        view = cam.drawViewRect;
-        if (view.height <= 0f) return;
+        view = cam != null ? cam.drawViewRect : default;
+        if (cam == null || view.height <= 0f)
+        {
+            if (clearTo.HasValue) batch.GraphicsDevice.Clear(ClearOptions.Target, clearTo.Value, 0f, 0);
+            return;
+        }
         ppu = world.screenHeight / view.height;
         // The view's corner snaps to whole virtual pixels so the pixel art doesn't shimmer as the camera glides.
         originX = MathF.Round(view.x * ppu);
@@ -68,15 +80,66 @@ public sealed class SceneDrawer
 
         // A unit of margin: culling uses the simulated places, drawing the blended ones.
         var list = world.BuildDrawList(new RectF(view.x - 1f, view.y - 1f, view.width + 2f, view.height + 2f));
+        coveredScreen = FindHiddenRows(list, world.screenHeight) <= 0;
+        if (clearTo.HasValue && !coveredScreen) batch.GraphicsDevice.Clear(ClearOptions.Target, clearTo.Value, 0f, 0);
         for (int i = 0; i < list.Length; i++)
         {
             switch (list[i])
             {
-                case SpriteRenderer s: DrawSprite(batch, s); break;
+                case SpriteRenderer s: DrawSprite(batch, s, hiddenFrom[i]); break;
                 case TileLayer t: DrawTiles(batch, t); break;
                 case ParticleSystem p: DrawParticles(batch, p); break;
             }
         }
+    }
+
+    // Going from the front back: a tiled background as wide as the view whose last rows are opaque all the way across
+    // hides everything behind it there. Bands that reach down to what is already hidden grow it upwards from the
+    // screen's bottom; hiddenFrom[i] is that row for renderer i, from what is in front of it. Returns the row for
+    // the whole list (0 or less: nothing behind the backgrounds shows).
+    private int FindHiddenRows(ReadOnlySpan<Renderer> list, int screenHeight)
+    {
+        if (hiddenFrom.Length < list.Length) hiddenFrom = new int[Math.Max(list.Length, hiddenFrom.Length * 2)];
+        int hidden = screenHeight;
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            hiddenFrom[i] = hidden;
+            if (leaveOutHidden && list[i] is SpriteRenderer { drawMode: SpriteDrawMode.Tiled } r && OpaqueBand(r, out int top, out int bottom)
+                && bottom >= hidden && top < hidden)
+                hidden = Math.Max(top, 0);
+        }
+        return hidden;
+    }
+
+    // The screen rows [top, bottom) that the lowest row of repeats of a tiled sprite covers with opaque pixels from
+    // the left edge of the screen to the right, laid out exactly as DrawTiledSprite draws it.
+    private bool OpaqueBand(SpriteRenderer r, out int top, out int bottom)
+    {
+        top = bottom = 0;
+        var sprite = r.sprite;
+        if (sprite?.texture == null || r.color.a < 1f) return false;
+        var t = r.transform;
+        var scale = t.lossyScale;
+        if (scale.X == 0f || scale.Y == 0f || (scale.Y < 0f) ^ r.flipY) return false;
+        var area = r.bounds;
+        var shift = t.drawOffset;
+        area = new RectF(area.x + shift.X, area.y + shift.Y, area.width, area.height);
+        float th = sprite.size.Y * MathF.Abs(scale.Y);
+        if (th <= 0f || sprite.size.X * MathF.Abs(scale.X) <= 0f || area.x > view.x || area.xMax < view.xMax) return false;
+        float y0 = MathF.Max(area.y, view.y), y1 = MathF.Min(area.yMax, view.yMax);
+        if (y0 >= y1) return false;
+        int row = (int)MathF.Ceiling((area.yMax - y0) / th) - 1;
+        float rowTop = area.yMax - row * th, rowBottom = MathF.Max(area.y, rowTop - th);
+        float fracH = (rowTop - rowBottom) / th;
+        if (fracH <= 0f) return false;
+        int sh = Math.Max(1, (int)MathF.Round(sprite.rect.height * fracH));
+        int dy = (int)MathF.Round(ScreenY(rowTop)), dh = (int)MathF.Round(ScreenY(rowBottom)) - dy;
+        if (dh <= 0 || dh % sh != 0) return false;
+        int opaque = atlas.OpaqueFrom(sprite.texture, new RectInt(sprite.rect.x, sprite.rect.y, sprite.rect.width, sh));
+        if (opaque >= sh) return false;
+        top = dy + opaque * (dh / sh);
+        bottom = dy + dh;
+        return true;
     }
 
     private float ScreenX(float wx) => wx * ppu - originX;
@@ -90,7 +153,7 @@ public sealed class SceneDrawer
         return new Rectangle(slot.x + s.rect.x, slot.y + s.rect.y, s.rect.width, s.rect.height);
     }
 
-    private void DrawSprite(SpriteBatch batch, SpriteRenderer r)
+    private void DrawSprite(SpriteBatch batch, SpriteRenderer r, int hiddenBelow)
     {
         var sprite = r.sprite;
         if (sprite?.texture == null || r.color.a <= 0f) return;
@@ -104,7 +167,7 @@ public sealed class SceneDrawer
             var area = r.bounds;
             var shift = t.drawOffset;
             area = new RectF(area.x + shift.X, area.y + shift.Y, area.width, area.height);
-            DrawTiledSprite(batch, sprite, area, MathF.Abs(scale.X), MathF.Abs(scale.Y), color, flipH, flipV);
+            DrawTiledSprite(batch, sprite, area, MathF.Abs(scale.X), MathF.Abs(scale.Y), color, flipH, flipV, hiddenBelow);
             return;
         }
 
@@ -131,7 +194,9 @@ public sealed class SceneDrawer
     }
 
     // Repeats the sprite over the world rectangle, drawing only the repeats inside the view; the last ones are cut.
-    private void DrawTiledSprite(SpriteBatch batch, Sprite sprite, RectF area, float sx, float sy, XnaColor color, bool flipH, bool flipV)
+    // Rows from hiddenBelow down are covered by opaque backgrounds in front: they are left out in whole texels.
+    private void DrawTiledSprite(SpriteBatch batch, Sprite sprite, RectF area, float sx, float sy, XnaColor color, bool flipH, bool flipV,
+        int hiddenBelow)
     {
         float tw = sprite.size.X * sx, th = sprite.size.Y * sy;
         if (tw <= 0f || th <= 0f) return;
@@ -151,6 +216,16 @@ public sealed class SceneDrawer
             float fracH = (top - bottom) / th;
             if (fracH <= 0f) continue;
             int sh = Math.Max(1, (int)MathF.Round(src.Height * fracH));
+            int dy = (int)MathF.Round(ScreenY(top)), dh = (int)MathF.Round(ScreenY(bottom)) - dy;
+            if (dy >= hiddenBelow) continue;
+            if (dy + dh > hiddenBelow && !flipV && dh % sh == 0)
+            {
+                // Whole texel rows only, each as tall on screen as before, so every pixel left samples the same texel.
+                int k = dh / sh;
+                sh = (hiddenBelow - dy) / k;
+                if (sh <= 0) continue;
+                dh = sh * k;
+            }
             for (int col = c0; col < c1; col++)
             {
                 float left = area.x + col * tw;
@@ -159,8 +234,8 @@ public sealed class SceneDrawer
                 if (fracW <= 0f) continue;
                 int sw = Math.Max(1, (int)MathF.Round(src.Width * fracW));
                 var part = new Rectangle(flipH ? src.X + src.Width - sw : src.X, flipV ? src.Y + src.Height - sh : src.Y, sw, sh);
-                int dx = (int)MathF.Round(ScreenX(left)), dy = (int)MathF.Round(ScreenY(top));
-                var dest = new Rectangle(dx, dy, (int)MathF.Round(ScreenX(right)) - dx, (int)MathF.Round(ScreenY(bottom)) - dy);
+                int dx = (int)MathF.Round(ScreenX(left));
+                var dest = new Rectangle(dx, dy, (int)MathF.Round(ScreenX(right)) - dx, dh);
                 batch.Draw(tex, dest, part, color, 0f, XnaVector2.Zero, effects, 0f);
                 spritesDrawn++;
             }

@@ -32,6 +32,9 @@ public sealed class TextureAtlas : IDisposable
     private readonly Action<string> log;
     // Slots by the index each texture carries for its latest atlas (Texture.hostSlot).
     private readonly List<AtlasSlot> slotList = new();
+    // By the same index: for each row of the texture, how many rows from it down are opaque all the way across (0 for
+    // a row with a see-through pixel). Worked out while the pixels are still in memory; they may be let go after.
+    private readonly List<int[]> opaqueRuns = new();
 
     public Texture2D page { get; private set; }
     public Rectangle white { get; private set; }
@@ -104,6 +107,33 @@ public sealed class TextureAtlas : IDisposable
         tex.hostOwner = this;
         tex.hostSlot = slotList.Count;
         slotList.Add(slot);
+        opaqueRuns.Add(slot.texture != null ? OpaqueRuns(tex) : null);
+    }
+
+    private static int[] OpaqueRuns(EngineTexture t)
+    {
+        var runs = new int[t.height];
+        var px = t.pixels;
+        for (int row = t.height - 1; row >= 0; row--)
+        {
+            bool opaque = true;
+            for (int i = row * t.width * 4 + 3, end = i + t.width * 4; i < end && opaque; i += 4) opaque = px[i] == 255;
+            runs[row] = opaque ? 1 + (row + 1 < t.height ? runs[row + 1] : 0) : 0;
+        }
+        return runs;
+    }
+
+    /// <summary>How many rows from the top of <paramref name="rect"/> of <paramref name="tex"/> go by before every row
+    /// down to its bottom is opaque all the way across; <c>rect.height</c> when its last row isn't, or when the
+    /// rectangle is narrower than its texture (only whole-width rows are known).</summary>
+    public int OpaqueFrom(EngineTexture tex, Hopwood.Engine.Graphics.RectInt rect)
+    {
+        if (!ReferenceEquals(tex.hostOwner, this) || rect.x != 0 || rect.width != tex.width) return rect.height;
+        var runs = opaqueRuns[tex.hostSlot];
+        if (runs == null || rect.y < 0 || rect.height <= 0 || rect.y + rect.height > runs.Length) return rect.height;
+        for (int o = 0; o < rect.height; o++)
+            if (runs[rect.y + o] >= rect.height - o) return o;
+        return rect.height;
     }
 
     private static string Fault(EngineTexture t)
@@ -274,6 +304,7 @@ public sealed class TextureAtlas : IDisposable
             if (ReferenceEquals(t.hostOwner, this)) t.hostOwner = null;
         slots.Clear();
         slotList.Clear();
+        opaqueRuns.Clear();
     }
 
     /// <summary>Every texture the game has made by now: the art sheets, the fonts and whatever the first scene
