@@ -180,7 +180,8 @@ public sealed class GameHost
             try { GameArt.Load(); }
             catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ArgumentException or UnauthorizedAccessException)
             {
-                rt.log.Write($"Art couldn't be loaded: {e.Message}", true);
+                // Into the log file only: the start prints the failure itself, once.
+                LogOnly($"Art couldn't be loaded: {e.Message}");
                 rt.log.Close();
                 throw new HostFailure($"Art couldn't be loaded: {e.Message}");
             }

@@ -208,6 +208,7 @@ public sealed partial class PhysicsWorld
     internal void PrepareForPlay()
     {
         if (world.IsLocked) return;
+        ReportMissingInternals();
         world.Island.Reset(world.BodyList.Count + 32, ContactsPrepared, world.JointList.Count + 8, world.ContactManager);
         world.Island.Clear();
         PrepareContactSolver(world.Island);
@@ -278,6 +279,31 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly FieldInfo stackField = typeof(World).GetField("_stack", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // A build without one of the parts of Aether prepared above by name (a later Aether, a release whose trimming
+    // dropped it) plays the same, only making those things in play: the log says so, once a run, since the
+    // garbage per frame then grows with no other sign of why.
+    private static int missingReported;
+
+    private void ReportMissingInternals()
+    {
+        if (Interlocked.Exchange(ref missingReported, 1) != 0) return;
+        string missing = MissingInternals();
+        if (missing != null)
+            rt.log.Write($"Physics: Aether's {missing} not found: made in play instead of at the load", false);
+    }
+
+    /// <summary>The parts of Aether the load prepares by name that this build doesn't have, or null.</summary>
+    internal static string MissingInternals()
+    {
+        var missing = new List<string>();
+        if (stackField == null) missing.Add("island stack");
+        if (solverField == null || velocityConstraintsField == null || positionConstraintsField == null) missing.Add("contact solver's constraints");
+        if (contactPoolField == null || contactNextProperty?.SetMethod == null || contactConstructor == null) missing.Add("contact pool");
+        if (moveBufferField == null || moveCapacityField == null || moveCountField == null || pairBufferField == null || pairCapacityField == null)
+            missing.Add("broad phase's buffers");
+        return missing.Count == 0 ? null : string.Join(", ", missing);
+    }
 
     // Aether keeps the contact solver's constraints to itself and makes them at the first step that solves a
     // contact; they are plain objects, made here in the same way. Should a later Aether name them otherwise, they
