@@ -144,12 +144,14 @@ public sealed class AudioClip
 
     /// <summary>Lets go of a made deferred clip's samples once nothing needs them in memory (a sound device has its
     /// own copy, or there is no device to play them): its length and rate stay, and the samples are made again,
-    /// the same, if anything asks for them later. Any other clip is left as it is.</summary>
+    /// the same, if anything asks for them later. A made streamed clip lets go of the stream it kept for its first
+    /// play (a new one is opened then). A clip of its own samples is left as it is.</summary>
     public void ReleaseSamples()
     {
         if (Volatile.Read(ref make) != null) return;
         lock (gate)
         {
+            spare = null;
             if (remake == null) return;
             _samples = null;
             _pcm16 = null;

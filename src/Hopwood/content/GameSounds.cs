@@ -156,11 +156,13 @@ public static class GameSounds
         foreach (var name in names) Get(name).LoadAudioData();
     }
 
-    // Set once the window has found no sound device: a made effect then keeps only its length (the engine's clock).
+    // Set once the window has found no sound device: a made effect then keeps only its length (the engine's clock),
+    // a song no stream opened for a play that will never come.
     static volatile bool nothingPlays;
 
     /// <summary>For a window without a sound device: the effects made and to be made let go of their samples (they
-    /// would be made again, the same, if a tool asked for them), as nothing will ever play them.</summary>
+    /// would be made again, the same, if a tool asked for them) and the songs of the stream each kept for its first
+    /// play, as nothing will ever play them.</summary>
     public static void LetGoOfSamples()
     {
         nothingPlays = true;

@@ -135,6 +135,15 @@ public class StreamedClipTests
         Assert.Equal(2, Counting.opened);
         Assert.NotSame(first, second);
         Assert.Null(new AudioClip("fx", 22050, new float[10]).OpenStream());
+
+        // Where nothing will play it, the stream kept from the length's read is let go: a play then opens its own.
+        var kept = AudioClip.Streamed("kept", () => new Counting());
+        Assert.Equal(0.5f, kept.length, 4);
+        kept.ReleaseSamples();
+        Assert.Equal(3, Counting.opened);
+        Assert.NotNull(kept.OpenStream());
+        Assert.Equal(4, Counting.opened);
+        Assert.Equal(0.5f, kept.length, 4);
     }
 
     [Fact]
