@@ -80,6 +80,8 @@ for replay in "$ROOT"/tests/Hopwood.Tests/Levels/replays/*.txt; do
     --dump-state "$data/state.json" >"$WORK/replay.out" 2>&1 || { tail -20 "$WORK/replay.out"; fail "replay $name failed"; }
   scene_fault="Scene .*failed to load|couldn't be loaded|Exception"
   ! grep -qE "$scene_fault" "$WORK/replay.out" || { grep -E "$scene_fault" "$WORK/replay.out"; fail "a scene failed in replay $name"; }
+  # The physics' preparation at the load reaches inside Aether by name, which trimming could take away.
+  ! grep -q "^Physics: Aether's .* not found" "$WORK/replay.out" || { grep "^Physics: Aether's" "$WORK/replay.out"; fail "the trimmed release lost what the physics prepares at the load"; }
   if head -1 "$replay" | grep -q "to the exit"; then
     start=$(sed -n 's/^start //p' "$replay" | head -1)
     python3 -c 'import json,sys; sys.exit(json.load(open(sys.argv[1]))["scene"] == sys.argv[2])' "$data/state.json" "$start" \
@@ -104,6 +106,8 @@ mkdir "$home2"
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 1 --mute --screenshot "$WORK/first.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
 ok "window opened: $(grep -o 'First frame drawn [0-9]* ms after start' "$WORK/window.out" || echo 'no first-frame line')"
+# Under Xvfb the window is drawn by Mesa's software renderer, whose quicker setup reaches inside MonoGame by name.
+! grep -q "^Drawing the usual way" "$WORK/window.out" || { grep "^Drawing the usual way" "$WORK/window.out"; fail "the trimmed release lost the software renderer's quicker drawing"; }
 player "$home2" env DISPLAY="$display" "$game/hopwood" --frames 90 --mute --screenshot "$WORK/frame90.png" \
   >"$WORK/window.out" 2>&1 || { cat "$WORK/window.out"; fail "the window run failed"; }
 python3 "$HERE/check-picture.py" "$WORK/first.png" 640 360 >/dev/null || fail "the first frame is not a 640x360 picture"

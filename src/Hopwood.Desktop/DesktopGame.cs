@@ -127,6 +127,8 @@ public sealed class DesktopGame : Game
             latch.KeyPressed(DeviceInput.CodeOf(e.Key), kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt));
         };
         if (!host.options.mute) sound = SoundOutput.TryCreate(rt.log);
+        // Made before the collection below, so what no device will ever play is returned with the load's garbage.
+        if (sound == null) GameSounds.LetGoOfSamples();
         UpdateLetterbox();
         if (host.settings.fullscreen) ToggleFullscreen();
         shownFullscreen = graphics.IsFullScreen;

@@ -173,12 +173,15 @@ public sealed class GameHost
     /// game until <see cref="EndLoad"/> has returned.</summary>
     public void Load()
     {
+        // A level's map is read on a worker meanwhile.
+        rt.scenes.Expect(firstScene);
         if (!GameArt.loaded)
         {
             try { GameArt.Load(); }
             catch (Exception e) when (e is IOException or InvalidDataException or FormatException or ArgumentException or UnauthorizedAccessException)
             {
-                rt.log.Write($"Art couldn't be loaded: {e.Message}", true);
+                // Into the log file only: the start prints the failure itself, once.
+                LogOnly($"Art couldn't be loaded: {e.Message}");
                 rt.log.Close();
                 throw new HostFailure($"Art couldn't be loaded: {e.Message}");
             }

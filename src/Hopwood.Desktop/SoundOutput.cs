@@ -131,12 +131,10 @@ public sealed class SoundOutput : IDisposable
             playing[voice] = player.instance;
             return;
         }
-        // The clip's PCM, not its float samples: a made sound keeps only the PCM, and asking for the floats would
-        // synthesise them again.
-        var pcm = clip.pcm16;
-        if (pcm == null || pcm.Length == 0) return;
+        var fx = EffectOf(clip);
+        if (fx == null) return;
         Stop(voice);
-        var inst = EffectOf(clip, pcm).CreateInstance();
+        var inst = fx.CreateInstance();
         inst.IsLooped = loop;
         inst.Play();
         playing[voice] = inst;
@@ -162,11 +160,17 @@ public sealed class SoundOutput : IDisposable
         inst.Dispose();
     }
 
-    private SoundEffect EffectOf(AudioClip clip, byte[] pcm)
+    // The clip's sound effect, made from its PCM the first time it plays (null for a silent clip). The clip's PCM,
+    // not its float samples: a made sound keeps only the PCM, and asking for the floats would convert it back. The
+    // device copies the PCM into its own buffer, so the clip lets go of its copy then.
+    private SoundEffect EffectOf(AudioClip clip)
     {
         if (effects.TryGetValue(clip, out var fx)) return fx;
+        var pcm = clip.pcm16;
+        if (pcm == null || pcm.Length == 0) return null;
         fx = new SoundEffect(pcm, clip.frequency, AudioChannels.Mono);
         effects[clip] = fx;
+        clip.ReleaseSamples();
         return fx;
     }
 

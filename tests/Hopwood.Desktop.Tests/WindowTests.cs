@@ -305,6 +305,23 @@ public class ScrollingWindowTests(VirtualDisplay x) : IClassFixture<VirtualDispl
         Assert.DoesNotContain("First frame drawn", r.stdout);
     }
 
+    // The art is read on the load's thread while this one opens the window: a sheet that can't be read ends the start
+    // with what is wrong with it, said once, and not as a window that can't be opened.
+    [WindowFact]
+    public void Art_that_cannot_be_read_while_the_window_opens_exits_1_saying_once_which_file()
+    {
+        string game = GameProcess.CopyOfTheGame();
+        string sheet = Path.Combine(game, "content", "textures", "items.png");
+        var bytes = File.ReadAllBytes(sheet);
+        File.WriteAllBytes(sheet, bytes[..(bytes.Length / 2)]);
+        var r = GameProcess.RunCopy(game, x.display, "--frames", "600", "--mute");
+
+        Assert.True(r.exitCode == 1, r.ToString());
+        Assert.Single(r.stderr.Split('\n'), l => l.StartsWith("Art couldn't be loaded") && l.Contains("items.png"));
+        Assert.DoesNotContain("The game window can't be opened", r.stderr);
+        Assert.DoesNotContain("First frame drawn", r.stdout);
+    }
+
     [WindowFact]
     public void A_logout_closes_the_window_with_the_quit_save()
     {

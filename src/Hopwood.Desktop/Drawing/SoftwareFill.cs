@@ -76,10 +76,21 @@ public sealed class SoftwareFill : IDisposable
             var texImage2D = Load<TexImage2DFn>("glTexImage2D");
             // MonoGame keeps its OpenGL name of a texture in an internal field; without it no texture can be restored.
             var textureName = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
-            if (getError == null || getIntegerv == null || bindTexture == null || texImage2D == null || textureName?.FieldType != typeof(int))
+            // On this renderer a missing piece is worth a line: the window is then drawn several times slower.
+            string missing = getError == null || getIntegerv == null || bindTexture == null || texImage2D == null ? "an OpenGL call is missing"
+                : textureName?.FieldType != typeof(int) ? "MonoGame's texture names can't be reached"
+                : null;
+            var untinted = missing == null ? UntintedSpriteEffect(device) : null;
+            if (missing == null && untinted?.Parameters["MatrixTransform"] == null)
+            {
+                missing = "MonoGame's sprite effect isn't the one this knows";
+                untinted?.Dispose();
+            }
+            if (missing != null)
+            {
+                log?.Invoke($"Drawing the usual way under the software renderer ({renderer}): {missing}");
                 return null;
-            var untinted = UntintedSpriteEffect(device);
-            if (untinted?.Parameters["MatrixTransform"] == null) { untinted?.Dispose(); return null; }
+            }
             log?.Invoke($"Drawing for the software renderer ({renderer}): untinted sprites, blue-first textures");
             return new SoftwareFill(getError, getIntegerv, bindTexture, texImage2D, textureName, untinted, log);
         }
@@ -118,7 +129,8 @@ public sealed class SoftwareFill : IDisposable
     {
         int name = (int)textureName.GetValue(texture);
         if (name <= 0 || texture.LevelCount != 1 || texture.Format != SurfaceFormat.Color) return false;
-        while (getError() != 0) { }
+        // Errors left over from before are cleared, a few at most: a lost context reports one for ever.
+        for (int i = 0; i < 8 && getError() != 0; i++) { }
         getIntegerv(GlTextureBinding2D, out int bound);
         bindTexture(GlTexture2D, name);
         texImage2D(GlTexture2D, 0, (int)GlRgba, texture.Width, texture.Height, 0, GlBgra, GlUnsignedByte, IntPtr.Zero);

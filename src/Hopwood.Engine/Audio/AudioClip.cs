@@ -16,6 +16,9 @@ public sealed class AudioClip
     private float _length;
     // Set while the samples are still to be made; cleared once they are.
     private Func<AudioClip> make;
+    // A deferred clip's maker, kept after it has run: samples let go of (see ReleaseSamples) are made again with it
+    // if anything asks for them.
+    private Func<AudioClip> remake;
     private readonly object gate = new();
     // A streamed clip: opens a stream for each playback; the first one opened (for the length) is kept for the first play.
     private readonly Func<AudioStream> open;
@@ -38,6 +41,7 @@ public sealed class AudioClip
     {
         this.name = name;
         this.make = make ?? throw new ArgumentNullException(nameof(make));
+        remake = make;
     }
 
     private AudioClip(string name, Func<AudioStream> open, bool streamed)
@@ -100,9 +104,9 @@ public sealed class AudioClip
         get
         {
             LoadAudioData();
-            if (Volatile.Read(ref _samples) == null && _pcm16 != null)
+            if (Volatile.Read(ref _samples) == null && open == null)
                 lock (gate)
-                    _samples ??= Pcm16.ToFloats(_pcm16);
+                    if (_samples == null && PcmLocked() is { } pcm) _samples = Pcm16.ToFloats(pcm);
             return _samples;
         }
         set
@@ -112,6 +116,8 @@ public sealed class AudioClip
             {
                 _samples = value;
                 _pcm16 = null;
+                // Samples set by hand are the clip's own now: nothing could make them again.
+                remake = null;
             }
         }
     }
@@ -124,11 +130,31 @@ public sealed class AudioClip
             LoadAudioData();
             var pcm = Volatile.Read(ref _pcm16);
             if (pcm != null) return pcm;
-            lock (gate)
-            {
-                if (_pcm16 == null && _samples != null) _pcm16 = Pcm16.From(_samples);
-                return _pcm16;
-            }
+            lock (gate) return PcmLocked();
+        }
+    }
+
+    // Under the gate: the PCM, made from the floats, or made again by a clip that let go of both.
+    private byte[] PcmLocked()
+    {
+        if (_pcm16 == null && _samples != null) _pcm16 = Pcm16.From(_samples);
+        if (_pcm16 == null && remake != null) _pcm16 = Pcm16.From(remake()._samples ?? Array.Empty<float>());
+        return _pcm16;
+    }
+
+    /// <summary>Lets go of a made deferred clip's samples once nothing needs them in memory (a sound device has its
+    /// own copy, or there is no device to play them): its length and rate stay, and the samples are made again,
+    /// the same, if anything asks for them later. A made streamed clip lets go of the stream it kept for its first
+    /// play (a new one is opened then). A clip of its own samples is left as it is.</summary>
+    public void ReleaseSamples()
+    {
+        if (Volatile.Read(ref make) != null) return;
+        lock (gate)
+        {
+            spare = null;
+            if (remake == null) return;
+            _samples = null;
+            _pcm16 = null;
         }
     }
 
@@ -171,6 +197,7 @@ public sealed class AudioClip
             _frequency = 44100;
             _samples = Array.Empty<float>();
             _length = 0f;
+            remake = null;
             Volatile.Write(ref make, null);
         }
     }

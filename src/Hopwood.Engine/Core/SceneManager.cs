@@ -40,9 +40,10 @@ public sealed class SceneRegistry
     /// <summary>The named scene is about to be built: the old one is gone, nothing of the new one exists yet.</summary>
     public event Action<string> sceneSwitching;
     public event Action<Scene> sceneLoaded;
-    /// <summary>A background load of the named scene has begun: it is built once its loading frames are over, and
-    /// the game may start preparing it (reading its files on a worker) so the switch itself has less to do.</summary>
-    public event Action<string> backgroundLoadStarted;
+    /// <summary>The named scene is built soon: at the end of a background load's loading frames, or as the first
+    /// scene once the art is in (<see cref="Expect"/>). The game may start preparing it (reading its files on a
+    /// worker) so the build itself has less to do.</summary>
+    public event Action<string> sceneExpected;
     /// <summary>A frame of a background load before its switch, with the scene's name: room for a slice of the
     /// preparation that has to happen on the game's own thread.</summary>
     public event Action<string> backgroundLoadFrame;
@@ -106,8 +107,16 @@ public sealed class SceneRegistry
             return null;
         }
         pendingAsync = op;
-        backgroundLoadStarted?.Invoke(op.sceneName);
+        sceneExpected?.Invoke(op.sceneName);
         return op;
+    }
+
+    /// <summary>Says that the named scene is built next, before the call that builds it comes (the first scene,
+    /// while the art loads).</summary>
+    public void Expect(string name)
+    {
+        var resolved = Resolve(name);
+        if (resolved != null) sceneExpected?.Invoke(resolved);
     }
 
     /// <summary>Builds a scene now, outside the frame: used to start the game.</summary>

@@ -4,7 +4,8 @@ using System.IO.Compression;
 namespace Hopwood.Engine.Graphics;
 
 /// <summary>
-/// PNG reading and writing for the game's own art, with nothing but the runtime's zlib.
+/// PNG reading and writing for the game's own art and the tilesets of players' levels: read with the engine's own
+/// <see cref="Inflater"/>, written with the runtime's zlib (screenshots and the art tool only).
 /// Writes RGBA8; reads 8-bit (and 1/2/4/16-bit) grey, grey+alpha, RGB, RGBA and palette images, non-interlaced.
 /// Anything malformed throws <see cref="InvalidDataException"/> saying what is wrong.
 /// </summary>

@@ -156,6 +156,30 @@ public sealed partial class PhysicsWorld
         return w;
     }
 
+    private static bool solverWarmed;
+
+    /// <summary>Steps a small world of its own for half a second (a box and a ball dropped on a floor outline, a ray
+    /// and a query) and drops it, once a run. Aether's broad phase, contacts and solver over its own value types are
+    /// compiled at their first call even in a precompiled build: a loading frame pays for that instead of the frame
+    /// that builds the first level. Aether keeps scratch state in statics, so this runs on the game's own thread; the
+    /// game's world is not touched.</summary>
+    public static void WarmUpSolver()
+    {
+        if (solverWarmed) return;
+        solverWarmed = true;
+        var w = new World(new AeVec(0f, -30f));
+        var floor = w.CreateBody(AeVec.Zero, 0f, BodyType.Static);
+        floor.Add(new Fixture(new ChainShape(new nkast.Aether.Physics2D.Common.Vertices { new(-6f, 0f), new(-6f, -1f), new(6f, -1f), new(6f, 0f) }, createLoop: true)));
+        var box = w.CreateBody(new AeVec(-1f, 0.6f), 0f, BodyType.Dynamic);
+        box.Add(new Fixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(0.5f, 0.5f), 1f)));
+        var ball = w.CreateBody(new AeVec(1f, 2f), 0f, BodyType.Dynamic);
+        ball.Add(new Fixture(new CircleShape(0.5f, 1f)));
+        for (int i = 0; i < 30; i++) w.Step(1f / 60f);
+        w.RayCast((_, _, _, fraction) => fraction, new AeVec(-5f, 3f), new AeVec(5f, -0.5f));
+        var bounds = new AABB(new AeVec(-2f, -1f), new AeVec(2f, 3f));
+        w.QueryAABB(_ => true, ref bounds);
+    }
+
     /// <summary>
     /// A new scene gets an empty world of its own when nothing physical outlived the old one. Aether's contact order
     /// follows its proxy ids, which come from the whole history of the world; a fresh world makes a level play the same
@@ -184,6 +208,7 @@ public sealed partial class PhysicsWorld
     internal void PrepareForPlay()
     {
         if (world.IsLocked) return;
+        ReportMissingInternals();
         world.Island.Reset(world.BodyList.Count + 32, ContactsPrepared, world.JointList.Count + 8, world.ContactManager);
         world.Island.Clear();
         PrepareContactSolver(world.Island);
@@ -254,6 +279,31 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly FieldInfo stackField = typeof(World).GetField("_stack", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // A build without one of the parts of Aether prepared above by name (a later Aether, a release whose trimming
+    // dropped it) plays the same, only making those things in play: the log says so, once a run, since the
+    // garbage per frame then grows with no other sign of why.
+    private static int missingReported;
+
+    private void ReportMissingInternals()
+    {
+        if (Interlocked.Exchange(ref missingReported, 1) != 0) return;
+        string missing = MissingInternals();
+        if (missing != null)
+            rt.log.Write($"Physics: Aether's {missing} not found: made in play instead of at the load", false);
+    }
+
+    /// <summary>The parts of Aether the load prepares by name that this build doesn't have, or null.</summary>
+    internal static string MissingInternals()
+    {
+        var missing = new List<string>();
+        if (stackField == null) missing.Add("island stack");
+        if (solverField == null || velocityConstraintsField == null || positionConstraintsField == null) missing.Add("contact solver's constraints");
+        if (contactPoolField == null || contactNextProperty?.SetMethod == null || contactConstructor == null) missing.Add("contact pool");
+        if (moveBufferField == null || moveCapacityField == null || moveCountField == null || pairBufferField == null || pairCapacityField == null)
+            missing.Add("broad phase's buffers");
+        return missing.Count == 0 ? null : string.Join(", ", missing);
+    }
 
     // Aether keeps the contact solver's constraints to itself and makes them at the first step that solves a
     // contact; they are plain objects, made here in the same way. Should a later Aether name them otherwise, they

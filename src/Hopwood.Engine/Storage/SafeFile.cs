@@ -50,20 +50,25 @@ public static class SafeFile
         // The reported length is only a hint (files under /proc report 0): the bound is kept while reading.
         long reported = fs.Length;
         if (reported > maxBytes) throw TooLarge(path, reported, maxBytes);
-        var buffer = new byte[Math.Max(1, Math.Min(reported + 1, (long)maxBytes + 1))];
+        // Sized to the reported length, so the usual file is read into its final array with no copy: one more byte
+        // read once it is full tells whether the file went on (it grew, or reported nothing).
+        var buffer = new byte[reported];
         int total = 0;
         while (true)
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw TooLarge(path, total, maxBytes);
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
+                int more = fs.ReadByte();
+                if (more < 0) break;
+                if (total >= maxBytes) throw TooLarge(path, total + 1L, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(Math.Max((long)buffer.Length * 2, 4096), maxBytes));
+                buffer[total++] = (byte)more;
+                continue;
             }
             int n = fs.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > maxBytes) throw TooLarge(path, total, maxBytes);
         if (total != buffer.Length) Array.Resize(ref buffer, total);
         return buffer;
     }

@@ -156,6 +156,21 @@ public static class GameSounds
         foreach (var name in names) Get(name).LoadAudioData();
     }
 
+    // Set once the window has found no sound device: a made effect then keeps only its length (the engine's clock),
+    // a song no stream opened for a play that will never come.
+    static volatile bool nothingPlays;
+
+    /// <summary>For a window without a sound device: the effects made and to be made let go of their samples (they
+    /// would be made again, the same, if a tool asked for them) and the songs of the stream each kept for its first
+    /// play, as nothing will ever play them.</summary>
+    public static void LetGoOfSamples()
+    {
+        nothingPlays = true;
+        lock (gate)
+            foreach (var clip in cache.Values)
+                if (clip.loaded) clip.ReleaseSamples();
+    }
+
     /// <summary>Starts making the clips of the scene's audio sources as it loads, on a worker, so a level's music and
     /// effects are ready before they are first played rather than synthesised mid-level, and the frame that builds
     /// the level doesn't wait for them. A clip wanted before the worker has reached it is made by whoever asks first
@@ -182,7 +197,11 @@ public static class GameSounds
     {
         foreach (var clip in clips)
         {
-            try { clip.LoadAudioData(); }
+            try
+            {
+                clip.LoadAudioData();
+                if (nothingPlays) clip.ReleaseSamples();
+            }
             catch (Exception e) when (e is KeyNotFoundException or ArgumentException or InvalidOperationException or IOException or InvalidDataException)
             {
                 clip.MakeSilent();

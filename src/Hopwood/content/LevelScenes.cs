@@ -35,7 +35,7 @@ public static class LevelScenes
         if (!mapFiles.TryGetValue(rt, out var files))
         {
             files = mapFiles.GetOrCreateValue(rt);
-            rt.scenes.backgroundLoadStarted += name => StartReading(rt, name);
+            rt.scenes.sceneExpected += name => StartReading(rt, name);
             rt.scenes.backgroundLoadFrame += name => MakeSomeTemplates(rt, name);
             // A read that another scene's build overtook is of no use: a later load reads the file again.
             rt.scenes.sceneSwitching += name =>
@@ -56,7 +56,8 @@ public static class LevelScenes
     }
 
     // A level loading behind its loading panel is read on a worker meanwhile, and the templates its objects are
-    // copied from are made a few each loading frame, so the frame that switches to it mostly just builds. What is
+    // copied from are made a few each loading frame, so the frame that switches to it mostly just builds (the first
+    // scene of a run is read while the art loads). What is
     // built is the same however far that got: the map is the file's, the templates are made once whenever asked.
     const double TemplateMsPerFrame = 3;
     // Made for every level beside the map's own objects.
@@ -76,12 +77,21 @@ public static class LevelScenes
         templatesToMake = null;
         templatesMade = 0;
         reading = Task.Run(() => TiledReader.Load(path));
+        // The first level on its way: its terrain code gets its first calls beside the read (a run that never
+        // leaves the menus never pays for them).
+        LevelWarmUp.Start();
     }
 
     static void MakeSomeTemplates(GameRuntime rt, string scene)
     {
         if (reading == null || !reading.IsCompletedSuccessfully || readingFor != rt || MapFileOf(rt, scene) != readingFile) return;
-        templatesToMake ??= TemplatesOf(reading.Result);
+        if (templatesToMake == null)
+        {
+            templatesToMake = TemplatesOf(reading.Result);
+            // The first level of a run: the physics code's first calls, in a loading frame of their own.
+            PhysicsWorld.WarmUpSolver();
+            return;
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (templatesMade < templatesToMake.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < TemplateMsPerFrame)
         {

@@ -63,6 +63,32 @@ public static class GameProcess
         var psi = StartInfo(display, data, args);
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        return Run(psi, data, args);
+    }
+
+    /// <summary>A copy of the built game in a folder of its own, for a run with one of its files broken.</summary>
+    public static string CopyOfTheGame()
+    {
+        string from = Path.GetDirectoryName(ExecutableDll)!, to = Path.Combine(NewTempDir(), "game");
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
+    }
+
+    /// <summary>Runs the copy of the game in <paramref name="game"/> (<see cref="CopyOfTheGame"/>) as <see cref="Run"/> runs the build.</summary>
+    public static RunResult RunCopy(string game, string display, params string[] args)
+    {
+        string data = NewTempDir();
+        var psi = StartInfo(display, data, args);
+        psi.ArgumentList[0] = Path.Combine(game, Path.GetFileName(ExecutableDll));
+        return Run(psi, data, args);
+    }
+
+    private static RunResult Run(ProcessStartInfo psi, string data, string[] args)
+    {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = new StringBuilder();

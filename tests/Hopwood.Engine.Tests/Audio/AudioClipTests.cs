@@ -48,6 +48,35 @@ public class AudioClipTests
     }
 
     [Fact]
+    public void AClipThatLetGoOfItsSamplesMakesThemAgainTheSameWhenAsked()
+    {
+        var floats = new[] { 0f, 0.5f, -0.25f, 1f };
+        int made = 0;
+        var clip = AudioClip.Deferred("again", () => { made++; return new AudioClip(null, 22050, floats); });
+        clip.ReleaseSamples();
+        Assert.Equal(0, made);
+        byte[] pcm = clip.pcm16;
+        clip.ReleaseSamples();
+        Assert.Equal(4 / 22050f, clip.length, 6);
+        Assert.Equal(22050, clip.frequency);
+        Assert.Equal(1, made);
+        Assert.Equal(pcm, clip.pcm16);
+        Assert.Equal(2, made);
+        clip.ReleaseSamples();
+        Assert.Equal(floats.Length, clip.samples.Length);
+        Assert.Equal(3, made);
+
+        // A clip of its own samples, or one set by hand, has nothing to make them again with: it keeps them.
+        var own = new AudioClip("own", 44100, floats);
+        own.ReleaseSamples();
+        Assert.Same(floats, own.samples);
+        clip.samples = floats;
+        clip.ReleaseSamples();
+        Assert.Same(floats, clip.samples);
+        Assert.Equal(3, made);
+    }
+
+    [Fact]
     public void FailedMakingIsThrownAndTriedAgain()
     {
         int tries = 0;
@@ -106,6 +135,15 @@ public class StreamedClipTests
         Assert.Equal(2, Counting.opened);
         Assert.NotSame(first, second);
         Assert.Null(new AudioClip("fx", 22050, new float[10]).OpenStream());
+
+        // Where nothing will play it, the stream kept from the length's read is let go: a play then opens its own.
+        var kept = AudioClip.Streamed("kept", () => new Counting());
+        Assert.Equal(0.5f, kept.length, 4);
+        kept.ReleaseSamples();
+        Assert.Equal(3, Counting.opened);
+        Assert.NotNull(kept.OpenStream());
+        Assert.Equal(4, Counting.opened);
+        Assert.Equal(0.5f, kept.length, 4);
     }
 
     [Fact]

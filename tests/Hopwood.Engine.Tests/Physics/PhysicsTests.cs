@@ -329,6 +329,8 @@ public class PhysicsTests
     [Fact]
     public void BodiesLandingInPlayBeginTheirContactsWithoutMakingAny()
     {
+        // what the load prepares is reached by name inside Aether: a later Aether may name it otherwise
+        Assert.Null(PhysicsWorld.MissingInternals());
         // sixty crates, each landing a little later than the one before on a floor of its own: their contacts
         // begin one or two at a time, and many bodies move at once
         List<GameObject> Drop(GameRuntime on)

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Runtime.InteropServices;
 using Hopwood.Engine;
 
@@ -76,6 +77,11 @@ public class SafeFileTests : IDisposable
         Assert.Throws<IOException>(() => SafeFile.ReadAllBytes(path, 6));
         Assert.Throws<FileNotFoundException>(() => SafeFile.ReadAllBytes(Path.Combine(dir, "none"), 6));
         Assert.Throws<FileNotFoundException>(() => SafeFile.ReadAllBytes(Path.Combine(dir, "none", "deeper"), 6));
+        // A file whose reported length is 0 (the kernel's own) is read on to its end, and still within the bound.
+        string status = Encoding.ASCII.GetString(SafeFile.ReadAllBytes("/proc/self/status", 64 * 1024));
+        Assert.StartsWith("Name:", status);
+        Assert.Contains("VmHWM:", status);
+        Assert.Throws<IOException>(() => SafeFile.ReadAllBytes("/proc/self/status", 16));
     }
 
     [Theory]

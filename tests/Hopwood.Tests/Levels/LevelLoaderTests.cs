@@ -180,6 +180,24 @@ public class LevelLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_map_and_its_tileset_saved_with_a_byte_order_mark_read_as_without_one()
+    {
+        var withMark = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+        File.WriteAllText(Path.Combine(maps.dir, "tiny.tsj"), """
+            {"columns":2,"image":"tiny.png","imageheight":16,"imagewidth":32,"margin":0,"name":"tiny","spacing":0,
+             "tilecount":2,"tileheight":16,"tilewidth":16,"type":"tileset"}
+            """, withMark);
+        string path = maps.Write(Tiles("Ground", "1,1,0,0, 0,0,0,0, 2,2,2,2"));
+        File.WriteAllText(path, File.ReadAllText(path), withMark);
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+
+        var map = TiledReader.Load(path);
+
+        Assert.Equal(4, map.width);
+        Assert.Equal("tiny", map.tilesets.Single().name);
+    }
+
+    [Fact]
     public void Plank_tiles_of_the_solid_layer_become_a_one_way_terrain_beside_the_solid_one()
     {
         File.WriteAllText(Path.Combine(maps.dir, "tiny.tsj"), """

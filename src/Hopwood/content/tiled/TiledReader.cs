@@ -21,19 +21,26 @@ public static class TiledReader
     public static TiledMap Load(string path)
     {
         string file = Path.GetFileName(path);
-        string text;
-        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
+        byte[] bytes;
+        try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelLoadException(file, 0, null, $"can't be read: {e.Message}");
         }
-        return Parse(text, file, Path.GetDirectoryName(Path.GetFullPath(path)));
+        // The file's UTF-8 is parsed as it is: a text copy of a large map would be garbage the size of two maps.
+        using var doc = ParseJson(bytes, file);
+        return Read(doc, file, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
     /// <summary>Reads a map from its text; external tilesets are looked up in <paramref name="directory"/>.</summary>
     public static TiledMap Parse(string json, string file, string directory)
     {
         using var doc = ParseJson(json, file);
+        return Read(doc, file, directory);
+    }
+
+    static TiledMap Read(JsonDocument doc, string file, string directory)
+    {
         var root = doc.RootElement;
         var r = new Reader(file);
         if (root.ValueKind != JsonValueKind.Object) throw r.Fail("a map must be a JSON object");
@@ -67,6 +74,15 @@ public static class TiledReader
         catch (JsonException e) { throw new LevelLoadException(file, 0, null, $"is not valid JSON: {e.Message}"); }
     }
 
+    // A file's bytes as UTF-8 JSON (a byte-order mark is skipped, as a text read drops it). The document reads from
+    // the array for as long as it lives.
+    static JsonDocument ParseJson(byte[] utf8, string file)
+    {
+        int skip = utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF ? 3 : 0;
+        try { return JsonDocument.Parse(utf8.AsMemory(skip), new JsonDocumentOptions { AllowTrailingCommas = false }); }
+        catch (JsonException e) { throw new LevelLoadException(file, 0, null, $"is not valid JSON: {e.Message}"); }
+    }
+
     static TiledTileset ReadTileset(JsonElement e, Reader r, string directory)
     {
         var ts = new TiledTileset { firstGid = (uint)r.Int(e, "firstgid") };
@@ -83,13 +99,13 @@ public static class TiledReader
                 string tsPath = Path.GetFullPath(Path.Combine(directory, ts.source));
                 if (!tsPath.EndsWith(".tsj", StringComparison.OrdinalIgnoreCase) && !tsPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
                     throw r.Fail($"tileset \"{ts.source}\" must be saved as JSON (.tsj)");
-                string text;
-                try { text = SafeFile.ReadAllText(tsPath, MaxFileBytes); }
+                byte[] bytes;
+                try { bytes = SafeFile.ReadAllBytes(tsPath, MaxFileBytes); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     throw r.Fail($"tileset \"{ts.source}\" can't be read: {ex.Message}");
                 }
-                external = ParseJson(text, Path.GetFileName(tsPath));
+                external = ParseJson(bytes, Path.GetFileName(tsPath));
                 body = external.RootElement;
                 baseDir = Path.GetDirectoryName(tsPath);
                 tsReader = new Reader(Path.GetFileName(tsPath));
