@@ -10,9 +10,5 @@ public static class Boot
 
     /// <summary>Registers every scene of the game with the runtime's scene registry. Each subsystem adds its own
     /// scenes in <see cref="GameScenes"/>.</summary>
-    public static void RegisterScenes(GameRuntime rt)
-    {
-        Content.LevelWarmUp.Start();
-        GameScenes.Register(rt);
-    }
+    public static void RegisterScenes(GameRuntime rt) => GameScenes.Register(rt);
 }

@@ -77,6 +77,9 @@ public static class LevelScenes
         templatesToMake = null;
         templatesMade = 0;
         reading = Task.Run(() => TiledReader.Load(path));
+        // The first level on its way: its terrain code gets its first calls beside the read (a run that never
+        // leaves the menus never pays for them).
+        LevelWarmUp.Start();
     }
 
     static void MakeSomeTemplates(GameRuntime rt, string scene)

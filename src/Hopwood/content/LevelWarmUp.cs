@@ -3,8 +3,9 @@ namespace Hopwood.Content;
 /// <summary>
 /// The first level a run builds pays for the first calls of the code that turns its tiles into terrain: generic
 /// collections over the game's own value types are compiled when first called, even in a precompiled build. Once a
-/// run, at start-up, a worker runs that code on a small made-up grid and throws the result away, so the compiling
-/// happens while the title shows. Only code that touches nothing shared runs there.
+/// run, when the first level is on its way (behind its loading bar, or as the first scene while the art loads), a
+/// worker runs that code on a small made-up grid and throws the result away, so the compiling happens before the
+/// build. Only code that touches nothing shared runs there.
 /// </summary>
 public static class LevelWarmUp
 {
