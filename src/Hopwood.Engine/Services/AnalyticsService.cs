@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Hopwood.Engine;
 
@@ -22,10 +21,8 @@ public sealed class AnalyticsService
 
     public static string path => filePath.path;
     private static readonly DataFilePath filePath = new(FileName);
-    // An event ends every level: its line is written into kept buffers, not made anew each time. Both are made at
-    // the first event, so a run that sends none never loads the JSON writer.
+    // An event ends every level: its line is written into a kept buffer, not made anew each time.
     private ArrayBufferWriter<byte> pending;
-    private Utf8JsonWriter writer;
 
     /// <summary>An event of the app analytics service: a name and no parameters.</summary>
     public void LogEvent(string name) => Append("app", name, null);
@@ -37,10 +34,8 @@ public sealed class AnalyticsService
     {
         pending ??= new ArrayBufferWriter<byte>(256);
         pending.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(pending);
-        else writer.Reset(pending);
-        Write(writer, clock(), service, name, parameters);
-        pending.Write("\n"u8);
+        Write(pending, clock(), service, name, parameters);
+        Raw(pending, "\n");
         try
         {
             // A FIFO or device in the file's place is refused before it is opened: opening one could block the game.
@@ -62,40 +57,91 @@ public sealed class AnalyticsService
     public static string Line(DateTime time, string service, string name, IDictionary<string, object> parameters)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
-            Write(w, time, service, name, parameters);
+        Write(buffer, time, service, name, parameters);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void Write(Utf8JsonWriter w, DateTime time, string service, string name, IDictionary<string, object> parameters)
+    // The line is written here rather than by the runtime's JSON writer, which would load its library and its text
+    // encoders into a run for a handful of short lines. Text is escaped as that writer escapes it: anything outside
+    // printable ASCII, and the characters HTML treats specially, as \uXXXX.
+    private static void Write(ArrayBufferWriter<byte> o, DateTime time, string service, string name, IDictionary<string, object> parameters)
     {
-        w.WriteStartObject();
         Span<char> stamp = stackalloc char[32];
         time.ToUniversalTime().TryFormat(stamp, out int stampLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
-        w.WriteString("t", stamp[..stampLength]);
-        w.WriteString("service", service);
-        w.WriteString("name", name);
-        w.WriteStartObject("params");
+        Raw(o, "{\"t\":");
+        Text(o, stamp[..stampLength]);
+        Raw(o, ",\"service\":");
+        Text(o, service);
+        Raw(o, ",\"name\":");
+        Text(o, name);
+        Raw(o, ",\"params\":{");
+        bool first = true;
         if (parameters != null)
             foreach (var (key, value) in parameters)
-                WriteValue(w, key, value);
-        w.WriteEndObject();
-        w.WriteEndObject();
-        w.Flush();
+            {
+                if (!first) Raw(o, ",");
+                first = false;
+                Text(o, key);
+                Raw(o, ":");
+                Value(o, value);
+            }
+        Raw(o, "}}");
     }
 
-    private static void WriteValue(Utf8JsonWriter w, string key, object value)
+    private static void Value(ArrayBufferWriter<byte> o, object value)
     {
+        Span<char> digits = stackalloc char[40];
+        int n;
         switch (value)
         {
-            case null: w.WriteNull(key); break;
-            case bool b: w.WriteBoolean(key, b); break;
-            case int i: w.WriteNumber(key, i); break;
-            case long l: w.WriteNumber(key, l); break;
-            case float f: w.WriteNumber(key, f); break;
-            case double d: w.WriteNumber(key, d); break;
-            default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+            case null: Raw(o, "null"); return;
+            case bool b: Raw(o, b ? "true" : "false"); return;
+            case int i: i.TryFormat(digits, out n, default, CultureInfo.InvariantCulture); break;
+            case long l: l.TryFormat(digits, out n, default, CultureInfo.InvariantCulture); break;
+            // JSON has no NaN or infinity: such a figure is written as null rather than breaking the line.
+            case float f when !float.IsFinite(f): Raw(o, "null"); return;
+            case float f: f.TryFormat(digits, out n, "R", CultureInfo.InvariantCulture); break;
+            case double d when !double.IsFinite(d): Raw(o, "null"); return;
+            case double d: d.TryFormat(digits, out n, "R", CultureInfo.InvariantCulture); break;
+            default: Text(o, Convert.ToString(value, CultureInfo.InvariantCulture)); return;
         }
+        Raw(o, digits[..n]);
+    }
+
+    // ASCII the caller knows needs no escaping, a byte a character.
+    private static void Raw(ArrayBufferWriter<byte> o, ReadOnlySpan<char> ascii)
+    {
+        var span = o.GetSpan(ascii.Length);
+        for (int i = 0; i < ascii.Length; i++) span[i] = (byte)ascii[i];
+        o.Advance(ascii.Length);
+    }
+
+    private static void Text(ArrayBufferWriter<byte> o, ReadOnlySpan<char> text)
+    {
+        const string Hex = "0123456789ABCDEF";
+        Span<char> u = stackalloc char[6];
+        u[0] = '\\';
+        u[1] = 'u';
+        Raw(o, "\"");
+        foreach (char c in text)
+        {
+            string shortForm = c switch { '\\' => "\\\\", '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", '\b' => "\\b", '\f' => "\\f", _ => null };
+            if (shortForm != null) Raw(o, shortForm);
+            else if (c >= 0x20 && c < 0x7F && c is not ('"' or '&' or '\'' or '+' or '<' or '>' or '`'))
+            {
+                o.GetSpan(1)[0] = (byte)c;
+                o.Advance(1);
+            }
+            else
+            {
+                u[2] = Hex[c >> 12];
+                u[3] = Hex[(c >> 8) & 15];
+                u[4] = Hex[(c >> 4) & 15];
+                u[5] = Hex[c & 15];
+                Raw(o, u);
+            }
+        }
+        Raw(o, "\"");
     }
 }
 

@@ -17,6 +17,45 @@ public class AnalyticsTests
         return a;
     }
 
+    [Theory]
+    [InlineData("Level_StartLevel1")]
+    [InlineData("Level_Complete : ")]
+    [InlineData("quote \" back\\slash <tag> & 'it' + `x`")]
+    [InlineData("lines\n\r\t\b\f\u0001\u001f\u007f end")]
+    [InlineData("Ébène ✓ 🎮")]
+    public void An_event_line_is_the_one_the_runtimes_json_writer_writes(string text)
+    {
+        var time = new DateTime(2026, 3, 4, 5, 6, 7, 890, DateTimeKind.Utc);
+        var parameters = new Dictionary<string, object>
+        {
+            [text] = text, ["n"] = 42, ["big"] = long.MaxValue, ["f"] = 0.1f, ["d"] = -1.25e-7, ["yes"] = true, ["none"] = null,
+        };
+
+        var expected = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(expected))
+        {
+            w.WriteStartObject();
+            w.WriteString("t", "2026-03-04T05:06:07.890Z");
+            w.WriteString("service", "engine");
+            w.WriteString("name", text);
+            w.WriteStartObject("params");
+            w.WriteString(text, text);
+            w.WriteNumber("n", 42);
+            w.WriteNumber("big", long.MaxValue);
+            w.WriteNumber("f", 0.1f);
+            w.WriteNumber("d", -1.25e-7);
+            w.WriteBoolean("yes", true);
+            w.WriteNull("none");
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(expected.WrittenSpan), AnalyticsService.Line(time, "engine", text, parameters));
+        // JSON has no NaN: such a figure is written as null, and the line still reads.
+        string odd = AnalyticsService.Line(time, "engine", "odd", new Dictionary<string, object> { ["x"] = float.NaN, ["y"] = double.PositiveInfinity });
+        Assert.Equal(JsonValueKind.Null, JsonDocument.Parse(odd).RootElement.GetProperty("params").GetProperty("y").ValueKind);
+    }
+
     [Fact]
     public void Each_event_is_one_json_line_named_from_the_level()
     {
