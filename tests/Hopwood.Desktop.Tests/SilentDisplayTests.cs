@@ -32,9 +32,10 @@ public class SilentDisplayTests
         throw new InvalidOperationException("no free display number from 950 to 999");
     }
 
-    static (Process process, StringBuilder output) Start(int display)
+    static (Process process, StringBuilder output) Start(int display) => Start(display, GameProcess.NewTempDir());
+
+    static (Process process, StringBuilder output) Start(int display, string data)
     {
-        string data = GameProcess.NewTempDir();
         var p = Process.Start(GameProcess.StartInfo($":{display}", data, new[] { "--frames", "600" }))!;
         p.StandardInput.Close();
         var output = new StringBuilder();
@@ -51,7 +52,8 @@ public class SilentDisplayTests
     public void The_start_gives_up_on_a_display_that_never_answers_and_says_so()
     {
         using var server = SilentServer(out int display);
-        var (p, output) = Start(display);
+        string data = GameProcess.NewTempDir();
+        var (p, output) = Start(display, data);
         using (p)
         {
             var clock = Stopwatch.StartNew();
@@ -62,7 +64,10 @@ public class SilentDisplayTests
             Assert.Contains($"Looking for the display: DISPLAY=:{display}", said);
             Assert.Contains($"No X server answers on DISPLAY \":{display}\"", said);
             Assert.Contains("said nothing within 3 s", said);
-            Assert.True(said.IndexOf("Looking for the display") < said.IndexOf("said nothing"), said);
+            // The order is the log's: the terminal's two streams are read apart, so lines written moments apart on
+            // stdout and stderr may arrive in either order.
+            string log = File.ReadAllText(Path.Combine(data, "hopwood.log"));
+            Assert.True(log.IndexOf("Looking for the display") >= 0 && log.IndexOf("Looking for the display") < log.IndexOf("said nothing"), log);
         }
     }
 
