@@ -174,12 +174,6 @@ public sealed class SoundOutput : IDisposable
         return fx;
     }
 
-    /// <summary>Float samples in -1..1 as 16-bit little-endian PCM.</summary>
-    public static byte[] ToPcm16(float[] samples) => Pcm16.From(samples);
-
-    /// <summary>Writes samples as 16-bit little-endian PCM into <paramref name="pcm"/>; returns the bytes written.</summary>
-    public static int ToPcm16(ReadOnlySpan<float> samples, Span<byte> pcm) => Pcm16.Write(samples, pcm);
-
     public void Dispose()
     {
         foreach (var (id, inst) in playing)

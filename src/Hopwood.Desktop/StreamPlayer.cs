@@ -47,7 +47,7 @@ public sealed class StreamPlayer : IDisposable
         {
             int frames = stream.Read(block);
             if (frames == 0) { ended = true; break; }
-            int bytes = SoundOutput.ToPcm16(block.AsSpan(0, frames * stream.channels), pcm);
+            int bytes = Pcm16.Write(block.AsSpan(0, frames * stream.channels), pcm);
             instance.SubmitBuffer(pcm, 0, bytes);
             if (frames < BlockFrames) ended = true;
         }

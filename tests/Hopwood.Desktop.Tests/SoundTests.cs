@@ -12,7 +12,7 @@ public class SoundTests
     [InlineData(float.NaN, 0)]   // a broken synth sample is silence, not a click
     public void Samples_become_little_endian_16_bit_pcm(float sample, short expected)
     {
-        var pcm = SoundOutput.ToPcm16(new[] { 0.25f, sample });
+        var pcm = Hopwood.Engine.Audio.Pcm16.From(new[] { 0.25f, sample });
         Assert.Equal(4, pcm.Length);
         Assert.Equal(expected, (short)(pcm[2] | pcm[3] << 8));
     }

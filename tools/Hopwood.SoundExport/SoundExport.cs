@@ -91,11 +91,7 @@ public static class SoundExport
         BinaryPrimitives.WriteInt16LittleEndian(b[34..], 16);
         "data"u8.CopyTo(b[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(b[40..], samples.Length * 2);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? samples[i] : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(b[(header + 2 * i)..], (short)Math.Clamp((int)MathF.Round(s * 32767f), short.MinValue, short.MaxValue));
-        }
+        Hopwood.Engine.Audio.Pcm16.Write(samples, b[header..]);
         return bytes;
     }
 }
